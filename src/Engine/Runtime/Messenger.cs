@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Tinkerphone.Engine;
+
+/// <summary>
+/// Messages by name: buttons, tween completions and delayed calls all come through here. On each behaviour
+/// of the target object it calls the method of that name (public or not) that takes no argument, or one
+/// argument the value fits. Each (type, name, argument kind) is resolved once into a compiled call, so a
+/// message costs a dictionary lookup and a delegate call. A name no method answers is ignored, with one
+/// debug line, and counts as a failure in strict mode.
+/// </summary>
+public sealed class Messenger
+{
+    private delegate void Handler(Behaviour target, in MessageArg arg);
+
+    private static readonly ConcurrentDictionary<(Type, string, MessageArg.ArgKind), Handler?> Cache = new();
+
+    private readonly Runtime _runtime;
+    private readonly List<Behaviour> _targets = [];
+
+    internal Messenger(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Sends to every behaviour of <paramref name="target"/>; returns how many answered.</summary>
+    public int Send(SceneObject? target, string method, MessageArg arg = default)
+    {
+        if (target == null || target.IsDestroyed || string.IsNullOrEmpty(method)) return 0;
+        // Copy first: a handler may add or remove behaviours on the same object.
+        _targets.Clear();
+        for (var i = 0; i < target.Components.Count; i++)
+            if (target.Components[i] is Behaviour b) _targets.Add(b);
+        var answered = 0;
+        var count = _targets.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _targets[i];
+            if (b.IsRemoved) continue;
+            if (Invoke(b, method, arg)) answered++;
+        }
+        _targets.Clear();
+        if (answered == 0) _runtime.ReportUnanswered(target, method, arg);
+        return answered;
+    }
+
+    /// <summary>Calls the method on one behaviour only (delayed calls); false when it has no such method.</summary>
+    public bool SendTo(Behaviour target, string method, MessageArg arg = default)
+    {
+        if (target.IsRemoved) return false;
+        var ok = Invoke(target, method, arg);
+        if (!ok) _runtime.ReportUnanswered(target.Object, method, arg);
+        return ok;
+    }
+
+    /// <summary>Whether any behaviour type on the object has a method of that name (the scene checker asks).</summary>
+    public static bool Answers(Type behaviourType, string method, MessageArg.ArgKind kind) =>
+        Resolve(behaviourType, method, kind) != null;
+
+    private bool Invoke(Behaviour b, string method, in MessageArg arg)
+    {
+        var handler = Resolve(b.GetType(), method, arg.Kind);
+        if (handler == null) return false;
+        try
+        {
+            handler(b, arg);
+        }
+        catch (Exception e)
+        {
+            _runtime.ReportFailure(b, method, e);
+        }
+        return true;
+    }
+
+    private static Handler? Resolve(Type type, string method, MessageArg.ArgKind kind) =>
+        Cache.GetOrAdd((type, method, kind), static key => Build(key.Item1, key.Item2, key.Item3));
+
+    private static Handler? Build(Type type, string name, MessageArg.ArgKind kind)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? noArg = null, withArg = null;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) noArg ??= m;
+                else if (ps.Length == 1 && withArg == null && Fits(ps[0].ParameterType, kind)) withArg = m;
+            }
+        }
+        // A method with a matching parameter wins; otherwise a parameterless one takes the message and drops the value.
+        var chosen = withArg ?? noArg;
+        if (chosen == null) return null;
+        var target = Expression.Parameter(typeof(Behaviour), "target");
+        var arg = Expression.Parameter(typeof(MessageArg).MakeByRefType(), "arg");
+        var self = Expression.Convert(target, chosen.DeclaringType!);
+        Expression call = chosen.GetParameters().Length == 0
+            ? Expression.Call(self, chosen)
+            : Expression.Call(self, chosen, Extract(arg, chosen.GetParameters()[0].ParameterType, kind));
+        return Expression.Lambda<Handler>(call, target, arg).Compile();
+    }
+
+    private static bool Fits(Type p, MessageArg.ArgKind kind) => kind switch
+    {
+        MessageArg.ArgKind.Int => p == typeof(int) || p == typeof(float) || p == typeof(object),
+        MessageArg.ArgKind.Float => p == typeof(float) || p == typeof(object),
+        MessageArg.ArgKind.Bool => p == typeof(bool) || p == typeof(object),
+        MessageArg.ArgKind.String => p == typeof(string) || p == typeof(object),
+        MessageArg.ArgKind.Object => !p.IsValueType,
+        _ => false,
+    };
+
+    private static Expression Extract(ParameterExpression arg, Type p, MessageArg.ArgKind kind)
+    {
+        var ref_ = Expression.Field(arg, nameof(MessageArg.Ref));
+        return kind switch
+        {
+            MessageArg.ArgKind.Int when p == typeof(float) => Expression.Convert(Expression.Field(arg, nameof(MessageArg.Int)), typeof(float)),
+            MessageArg.ArgKind.Int when p == typeof(object) => Expression.Convert(Expression.Field(arg, nameof(MessageArg.Int)), typeof(object)),
+            MessageArg.ArgKind.Int => Expression.Field(arg, nameof(MessageArg.Int)),
+            MessageArg.ArgKind.Float when p == typeof(object) => Expression.Convert(Expression.Field(arg, nameof(MessageArg.Float)), typeof(object)),
+            MessageArg.ArgKind.Float => Expression.Field(arg, nameof(MessageArg.Float)),
+            MessageArg.ArgKind.Bool => Expression.Convert(Expression.NotEqual(Expression.Field(arg, nameof(MessageArg.Int)), Expression.Constant(0)), p),
+            _ => Expression.TypeAs(ref_, p),
+        };
+    }
+}

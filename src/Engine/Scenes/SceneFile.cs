@@ -1,0 +1,211 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Tinkerphone.Engine;
+
+/// <summary>
+/// Reads a scene file (YAML) into a <see cref="SceneDefinition"/>, checking every key, type, value and
+/// reference by name before anything is built. Any problem throws a <see cref="SceneLoadException"/> naming
+/// the file and the line.
+/// <code>
+/// objects:
+///   - name: bowl                  # required
+///     tag: grains                 # optional
+///     active: false               # optional, default true
+///     position: [x, y] | [x, y, z]  # local
+///     rotation: z | [x, y, z]     # degrees
+///     scale: s | [sx, sy] | [sx, sy, sz]
+///     sprite: { collection: mixing, name: bowl, order: 10, tint: "#ffffffff" }
+///     box: { size: [1.2, 0.8] }   # or circle: { radius: 0.5 }
+///     sound: { clip: downs }
+///     behaviours:
+///       - MessageButton: { ObjectNumber: 2, TouchUp: Valve, targetObject: s1_Mixing }
+///     children: [ … ]
+/// </code>
+/// </summary>
+public static class SceneFileReader
+{
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "behaviours", "children"];
+
+    public static SceneDefinition Read(string path, ComponentTypes types)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException(path, 0, $"cannot be read: {e.Message}");
+        }
+        return Parse(text, path, types);
+    }
+
+    public static SceneDefinition Parse(string text, string file, ComponentTypes types)
+    {
+        var stream = new YamlStream();
+        try { stream.Load(new StringReader(text)); }
+        catch (YamlException e)
+        {
+            throw new SceneLoadException(file, (int)e.Start.Line, $"not valid YAML: {Inner(e).Message}");
+        }
+        var scene = new SceneDefinition(file);
+        if (stream.Documents.Count == 0) throw new SceneLoadException(file, 1, "the file is empty");
+        if (stream.Documents[0].RootNode is not YamlMappingNode root)
+            throw new SceneLoadException(file, (int)stream.Documents[0].RootNode.Start.Line, "expected a mapping with an 'objects:' list");
+        foreach (var (k, v) in root.Children)
+        {
+            var key = SceneValues.Scalar(k, file);
+            if (key != "objects") throw new SceneLoadException(file, (int)k.Start.Line, $"unknown key \"{key}\" (only 'objects' is allowed here)");
+            foreach (var o in List(v, file)) scene.Objects.Add(ReadObject(o, file, types));
+        }
+
+        // Second pass: convert every value once, checking references against the names in this file.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in scene.AllObjects()) names.Add(o.Name);
+        var check = new NameCheck(names);
+        foreach (var o in scene.AllObjects())
+            foreach (var c in o.Components)
+                foreach (var f in c.Fields)
+                    SceneValues.Convert(f.Node, f.ValueType, file, check);
+        return scene;
+    }
+
+    private static Exception Inner(Exception e) => e.InnerException is { } i && e.Message.Contains("See inner", StringComparison.Ordinal) ? i : e;
+
+    private static ObjectDefinition ReadObject(YamlNode node, string file, ComponentTypes types)
+    {
+        if (node is not YamlMappingNode map) throw new SceneLoadException(file, (int)node.Start.Line, "expected an object (a mapping with a name)");
+        var nameNode = map.Children.TryGetValue(new YamlScalarNode("name"), out var n) ? n : null;
+        var name = nameNode == null ? throw new SceneLoadException(file, (int)map.Start.Line, "object without a name") : SceneValues.Scalar(nameNode, file);
+        if (name.Length == 0) throw new SceneLoadException(file, (int)nameNode.Start.Line, "object with an empty name");
+        var def = new ObjectDefinition { Name = name, Line = (int)map.Start.Line };
+        foreach (var (k, v) in map.Children)
+        {
+            var key = SceneValues.Scalar(k, file);
+            var line = (int)k.Start.Line;
+            switch (key)
+            {
+                case "name": break;
+                case "tag": def.Tag = SceneValues.Scalar(v, file); break;
+                case "active": def.Active = (bool)SceneValues.Convert(v, typeof(bool), file, NameCheck.None)!; break;
+                case "position": def.Position = SceneValues.Vector(v, file, 0); break;
+                case "rotation": def.Rotation = v is YamlScalarNode ? new(0, 0, SceneValues.Float(v, file)) : SceneValues.Vector(v, file, 0); break;
+                case "scale": def.Scale = SceneValues.Vector(v, file, 1, uniformFromOne: true); break;
+                case "children":
+                    foreach (var c in List(v, file)) def.Children.Add(ReadObject(c, file, types));
+                    break;
+                case "behaviours":
+                    foreach (var b in List(v, file)) def.Components.Add(ReadBehaviour(b, file, types));
+                    break;
+                default:
+                    var type = ComponentTypes.Builtin(key)
+                        ?? throw new SceneLoadException(file, line, $"unknown key \"{key}\" on object \"{name}\" (expected {string.Join(", ", ObjectKeys.Concat(ComponentTypes.BuiltinKeys))})");
+                    def.Components.Add(ReadComponent(type, v, line, file, isBehaviour: false));
+                    break;
+            }
+        }
+        return def;
+    }
+
+    private static ComponentDefinition ReadBehaviour(YamlNode node, string file, ComponentTypes types)
+    {
+        // "- TypeName" or "- TypeName: { field: value }"
+        if (node is YamlScalarNode s)
+            return new ComponentDefinition { Type = BehaviourType(s.Value ?? "", (int)s.Start.Line, file, types), Line = (int)s.Start.Line };
+        if (node is not YamlMappingNode { Children.Count: 1 } map)
+            throw new SceneLoadException(file, (int)node.Start.Line, "expected a behaviour: \"- TypeName\" or \"- TypeName: { field: value }\"");
+        var (k, v) = map.Children.First();
+        var line = (int)k.Start.Line;
+        var type = BehaviourType(SceneValues.Scalar(k, file), line, file, types);
+        return ReadComponent(type, v, line, file, isBehaviour: true);
+    }
+
+    private static Type BehaviourType(string name, int line, string file, ComponentTypes types) =>
+        types.Behaviour(name) ?? throw new SceneLoadException(file, line, $"unknown behaviour \"{name}\"");
+
+    private static ComponentDefinition ReadComponent(Type type, YamlNode fields, int line, string file, bool isBehaviour)
+    {
+        var def = new ComponentDefinition { Type = type, Line = line };
+        if (fields is YamlScalarNode { Value: null or "" or "~" or "null" }) return def;
+        if (fields is not YamlMappingNode map) throw new SceneLoadException(file, (int)fields.Start.Line, $"expected the fields of {type.Name} as a mapping");
+        foreach (var (k, v) in map.Children)
+        {
+            var key = SceneValues.Scalar(k, file);
+            var member = SceneValues.Member(type, key, isBehaviour)
+                ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Name} has no field \"{key}\" that a scene can set");
+            def.Fields.Add(new FieldDefinition { Key = key, Member = member, Node = v });
+        }
+        return def;
+    }
+
+    private static IList<YamlNode> List(YamlNode node, string file) =>
+        node is YamlSequenceNode seq ? seq.Children : throw new SceneLoadException(file, (int)node.Start.Line, "expected a list here");
+
+    private sealed class NameCheck(HashSet<string> names) : SceneValues.IResolver
+    {
+        public static readonly NameCheck None = new([]);
+        public bool Knows(string objectName) => names.Contains(objectName);
+        public SceneObject? Object(string name) => null;
+        public SoundClip? Clip(string name) => null;
+    }
+}
+
+/// <summary>Builds a checked <see cref="SceneDefinition"/> into live objects.</summary>
+internal static class SceneBuilder
+{
+    public static void Build(Runtime runtime, SceneDefinition scene)
+    {
+        var built = new List<(ObjectDefinition Def, SceneObject Obj)>();
+        foreach (var o in scene.Objects) Create(runtime, o, null, scene.File, built);
+
+        var resolver = new Resolver(runtime, built);
+        var components = new List<(SceneObject Obj, Component C)>();
+        foreach (var (def, obj) in built)
+        {
+            foreach (var cd in def.Components)
+            {
+                var c = (Component)Activator.CreateInstance(cd.Type)!;
+                // Fields go in before the component attaches: sprites and clips are looked up as it does.
+                foreach (var f in cd.Fields) f.Set(c, SceneValues.Convert(f.Node, f.ValueType, scene.File, resolver));
+                components.Add((obj, c));
+            }
+        }
+        // Every object exists and every field is set before the first created step runs.
+        runtime.Behaviours.DeferCreation = true;
+        try
+        {
+            foreach (var (obj, c) in components) obj.Add(c);
+        }
+        finally
+        {
+            runtime.Behaviours.DeferCreation = false;
+        }
+        runtime.Behaviours.FlushDeferredCreation();
+    }
+
+    private static void Create(Runtime runtime, ObjectDefinition def, SceneObject? parent, string file, List<(ObjectDefinition, SceneObject)> built)
+    {
+        var obj = runtime.CreateObject(def.Name, def.Position, parent);
+        obj.Origin = $"{file}:{def.Line}";
+        if (def.Tag != null) obj.Tag = def.Tag;
+        obj.LocalEulerAngles = def.Rotation;
+        obj.LocalScale = def.Scale;
+        if (!def.Active) obj.SetActive(false);
+        built.Add((def, obj));
+        foreach (var child in def.Children) Create(runtime, child, obj, file, built);
+    }
+
+    private sealed class Resolver(Runtime runtime, List<(ObjectDefinition Def, SceneObject Obj)> built) : SceneValues.IResolver
+    {
+        private readonly Dictionary<string, SceneObject> _byName = First(built);
+
+        public bool Knows(string objectName) => _byName.ContainsKey(objectName);
+        public SceneObject? Object(string name) => _byName.GetValueOrDefault(name);
+        public SoundClip? Clip(string name) => runtime.Sounds.Get(name);
+
+        private static Dictionary<string, SceneObject> First(List<(ObjectDefinition Def, SceneObject Obj)> built)
+        {
+            var map = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            foreach (var (_, obj) in built) map.TryAdd(obj.Name, obj);
+            return map;
+        }
+    }
+}
