@@ -57,8 +57,6 @@ public sealed class ParticleEmitter : Drawable
     [SceneKey("max")]
     public int MaxParticles { get; set; } = 64;
     public bool PlayOnStart { get; set; }
-    [SceneKey("order")]
-    public int Order { get => DrawOrder; set => DrawOrder = value; }
 
     public bool IsPlaying { get; private set; }
 

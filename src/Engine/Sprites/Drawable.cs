@@ -11,6 +11,7 @@ public enum Anchor { LowerLeft, LowerCenter, LowerRight, MiddleLeft, MiddleCente
 /// </summary>
 public abstract class Drawable : Component
 {
+    [SceneKey("order")]
     public int DrawOrder { get; set; }
 
     /// <summary>Turned off, the component is not drawn (its object still is active).</summary>

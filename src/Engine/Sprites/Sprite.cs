@@ -42,9 +42,6 @@ public class Sprite : Drawable
         set { _spriteName = value; if (IsAttached) Resolve(); }
     }
 
-    [SceneKey("order")]
-    public int Order { get => DrawOrder; set => DrawOrder = value; }
-
     [SceneKey("material")]
     public string? MaterialName
     {

@@ -1,0 +1,31 @@
+namespace Tinkerphone.Game;
+
+/// <summary>
+/// The game's build settings: advert unit ids, the package name, the privacy-policy address, the store link,
+/// the parental gate, and the advertising simulation's behaviour. The desktop reads them from its settings
+/// file (environment variables and the command line override it); tests make their own.
+/// The advert ids default to our simulated test units; a real build sets its own.
+/// </summary>
+public sealed class GameSettings
+{
+    public string BannerID { get; set; } = "test-banner";
+    public string RewardedVideoId { get; set; } = "test-rewarded";
+    public string[] InterstitialIds { get; set; } = ["test-interstitial-1", "test-interstitial-2", "test-interstitial-3"];
+    public string PackageName { get; set; } = "com.tinkerphone.factory";
+    public string PrivacyPolicyUrl { get; set; } = "https://tinkerphone.example/privacy";
+    /// <summary>The store's details-page link; "{id}" is replaced by the escaped package name.</summary>
+    public string StoreLink { get; set; } = "https://store.example/details?id={id}";
+    /// <summary>An adult task guards every outside address (policy, store page).</summary>
+    public bool ParentalGate { get; set; } = true;
+
+    /// <summary>Seconds before the simulated advertising network answers a load.</summary>
+    public float AdsLatency { get; set; } = 0.5f;
+    /// <summary>Share of loads that bring an advert, 0 to 1.</summary>
+    public float AdsFillRate { get; set; } = 1f;
+    /// <summary>Share of loads that fail with a network error, 0 to 1.</summary>
+    public float AdsFailureRate { get; set; }
+    /// <summary>Seconds before a full-screen advert's close button appears (at most 5).</summary>
+    public float AdsCloseDelay { get; set; } = 3f;
+    /// <summary>Show the simulated adverts at all (banner strip and full-screen overlays).</summary>
+    public bool AdsEnabled { get; set; } = true;
+}
