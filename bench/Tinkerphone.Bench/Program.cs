@@ -1,0 +1,2 @@
+// The benchmark harness arrives with the shared behaviours.
+return 0;
