@@ -67,7 +67,8 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
     public KeyValueStore Store { get; }
     public IAudioDevice Audio { get; }
-    public IPlatform Platform { get; }
+    /// <summary>The operating-system side; the game may wrap it (the parental gate does) before the first scene loads.</summary>
+    public IPlatform Platform { get; set; }
     public ObjectIndex Objects { get; }
     public BehaviourScheduler Behaviours { get; }
     public SequenceScheduler Sequences { get; }
