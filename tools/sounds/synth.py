@@ -548,7 +548,10 @@ def engine(dur, fire, level, cutoff, rng):
     of time."""
     n = ns(dur)
     ph = phases(n, fire)
-    amps = [0.0, 0.5, 1.0, 0.7, 0.9, 0.45, 0.35, 0.2, 0.15, 0.1, 0.06]
+    # a low body around the 4th harmonic and a throaty "brrr" around the 13th,
+    # so the engine still sounds on small speakers
+    amps = [0.0] + [0.9 * math.exp(-((k - 4) / 3.0) ** 2) + 0.5 * math.exp(-((k - 13) / 5.0) ** 2) + 0.05
+                    for k in range(1, 31)]
     out = [0.0] * n
     for k, a in enumerate(amps):
         if a == 0:
@@ -568,7 +571,7 @@ def engine(dur, fire, level, cutoff, rng):
 def truck_engine(rng):
     # idling truck, "brrrm", loops round every 2 s; 25 Hz firing is whole cycles
     L = 2.0
-    x = engine(L + 0.3, lambda t: 25.0, lambda t: 1.0 + 0.12 * math.sin(TAU * 1.0 * t), 700, rng)
+    x = engine(L + 0.3, lambda t: 25.0, lambda t: 1.0 + 0.12 * math.sin(TAU * 1.0 * t), 900, rng)
     return rotate_to_quiet_zero(loop_crossfade(x, L))
 
 
@@ -623,7 +626,7 @@ def sack_drop(rng):
     # a sack landing in the bowl: soft thump, then the grains pour and settle
     d = 1.1
     x = silence(d)
-    mix(x, thud(95, 45, 0.35, 0.1, rng, 0.6), 0, 0.8)
+    mix(x, thud(95, 45, 0.35, 0.1, rng, 0.6), 0, 0.5)
     mix(x, cardboard(rng, 0.25, 0.05), 0, 0.5)
     g = grains(rng, 0.95, 600, 1800, 5500, lambda t: math.exp(-t / 0.4))
     mix(x, g, 0.04, 0.8)
@@ -846,10 +849,11 @@ def belt_loop(rng):
             hum[i] += a * math.sin(w * i)
     for k in range(8):
         at = k * 0.25
-        clack = biquad(click(rng, 0.012, 900, 2.0), "lp", 2500)
-        mix(hum, clack, at, 1.6 if k % 2 == 0 else 1.0, wrap=True)
-    rumble = loop_crossfade(biquad(noise(L + 0.3, rng), "bp", 400, 0.8), L)
-    hum = [a + 0.5 * b for a, b in zip(hum, rumble)]
+        g = 1.0 if k % 2 == 0 else 0.65
+        mix(hum, bell(560, 0.08, 0.02, MARIMBA), at, 0.9 * g, wrap=True)
+        mix(hum, click(rng, 0.006, 1500, 2.0), at, 2.0 * g, wrap=True)
+    rumble = biquad(biquad(noise(L + 0.3, rng), "bp", 300, 1.0), "lp", 800, 0.7)
+    hum = [a + 0.8 * b for a, b in zip(hum, loop_crossfade(rumble, L))]
     return rotate_to_quiet_zero(hum)
 
 
@@ -993,7 +997,7 @@ def box_close(rng):
         flap = mul(flap, env_points(ns(0.16), [(0, 0), (0.03, 1.0), (0.16, 0)]))
         mix(x, flap, at, g)
         mix(x, cardboard(rng, 0.15, 0.03), at + 0.03, 0.4 * g)
-    mix(x, thud(150, 70, 0.4, 0.08, rng, 0.8), 0.36, 0.8)
+    mix(x, thud(150, 70, 0.4, 0.08, rng, 0.8), 0.36, 0.45)
     mix(x, cardboard(rng, 0.35, 0.07), 0.36, 1.0)
     return x
 
@@ -1036,8 +1040,8 @@ def machine_chug(rng):
         at = k * 0.25
         g = 1.0 if k % 2 == 0 else 0.6
         mix(x, thud(110, 70, 0.2, 0.04, rng, 0.6), at, g, wrap=True)
-        puff = biquad(noise(0.1, rng), "bp", 1800, 1.0)
-        mix(x, mul(puff, env_perc(ns(0.1), 0.003, 0.03)), at + 0.12, 0.3 * g, wrap=True)
+        puff = biquad(biquad(noise(0.1, rng), "bp", 1500, 1.2), "lp", 3500, 0.7)
+        mix(x, mul(puff, env_perc(ns(0.1), 0.003, 0.03)), at + 0.12, 0.25 * g, wrap=True)
     motor = [0.0] * ns(L)
     for f, a in ((150, 0.2), (300, 0.08)):
         w = TAU * f / SR
