@@ -1231,7 +1231,8 @@ def stage_music(rng):
 
 # (name, kind, level offset in dB, source, description)
 # kind: fx = one-shot effect, loop = seamless effect loop, music = music loop,
-# voice = spoken by espeak-ng (source is "voice:pitch:speed:text").
+# voice = spoken by espeak-ng; its source is "voice:pitch:speed:lead-in:text",
+# lead-in being "-" or an earlier clip played just before the words.
 CLIPS = [
     ("button_down", "fx", -2, button_down, "soft click as a button is pressed down"),
     ("button_up", "fx", -5, button_up, "lighter, higher click when a press slides off a button"),
@@ -1243,15 +1244,14 @@ CLIPS = [
     ("snap_back", "fx", 0, snap_back, "soft low boing for a part springing back"),
     ("pickup", "fx", 0, pickup, "pop-up blip when something is picked up"),
     ("drop_ok", "fx", 0, drop_ok, "soft thud with a little chime: it went in"),
-    ("voice1", "voice", 0, "en-us+f3:78:150:Great job!", "spoken praise: \"Great job!\""),
-    ("voice2", "voice", 0, "en-us+f3:86:140:Wow!", "spoken praise: \"Wow!\""),
-    ("voice3", "voice", 0, "en-us+f3:82:150:Super!", "spoken praise: \"Super!\""),
-    ("voice4", "voice", 0, "en-us+f3:76:145:Well done!", "spoken praise: \"Well done!\""),
-    ("voice5", "voice", 0, "en-us+f3:90:140:Yay!", "spoken praise: \"Yay!\""),
-    ("voice6", "voice", 0, "en-us+f3:80:150:Amazing!", "spoken praise: \"Amazing!\""),
-    ("voice7", "voice", 0, "en-us+f3:80:155:Fantastic!", "spoken praise: \"Fantastic!\""),
-    ("awesome", "voice", 0, "en-us+f3:84:145:Awesome!", "spoken praise: \"Awesome!\" (the robot arm closes a phone)"),
-    ("didit", "voice", 0, "en-us+f3:80:150:You did it!", "spoken praise: \"You did it!\" (the chip test passes)"),
+    ("voice1", "voice", 0, "en-us+f3:78:150:-:Great job!", "spoken praise: \"Great job!\""),
+    ("voice2", "voice", 0, "en-us+f3:86:140:-:Wow!", "spoken praise: \"Wow!\""),
+    ("voice3", "voice", 0, "en-us+f3:82:150:-:Super!", "spoken praise: \"Super!\""),
+    ("voice4", "voice", 0, "en-us+f3:76:145:-:Well done!", "spoken praise: \"Well done!\""),
+    ("voice5", "voice", 0, "en-us+f3:90:140:-:Yay!", "spoken praise: \"Yay!\""),
+    ("voice6", "voice", 0, "en-us+f3:80:150:-:Amazing!", "spoken praise: \"Amazing!\""),
+    ("voice7", "voice", 0, "en-us+f3:80:155:-:Fantastic!", "spoken praise: \"Fantastic!\""),
+    ("awesome", "voice", 0, "en-us+f3:84:145:-:Awesome!", "spoken praise: \"Awesome!\" (the robot arm closes a phone)"),
     ("random1", "fx", 0, random1, "toy slide whistle, up and down"),
     ("random2", "fx", 0, random2, "squeaky rubber toy, squeezed twice"),
     ("random3", "fx", 0, random3, "xylophone run up the scale"),
@@ -1287,6 +1287,8 @@ CLIPS = [
     ("chip_snap", "fx", 0, chip_snap, "a chip clicking into its socket with a tiny electric bip"),
     ("test_scan", "fx", -3, test_scan, "test machine thinking: soft computer blips for 3 s"),
     ("chip_test_good", "fx", 0, chip_test_good, "test passed: three rising beeps"),
+    ("didit", "voice", 0, "en-us+f3:80:150:chip_test_good:You did it!",
+     "the test-pass beeps, then spoken praise: \"You did it!\""),
     ("chip_test_fail", "fx", 0, chip_test_fail, "test failed: a gentle bwomp-womp sliding down"),
     ("chip_out", "fx", 0, chip_out, "faulty chip popping out: falling whistle and a little clatter"),
     ("robot_servo", "fx", -2, robot_servo, "robot arm motor: whirr speeding up, running, winding down (2 s)"),
