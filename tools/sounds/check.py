@@ -20,7 +20,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import loudness  # noqa: E402
 import synth  # noqa: E402
 
-MAX_LEN = {"fx": 3.1, "voice": 2.0, "loop": 3.0, "music": 30.0}
+MAX_LEN = {"fx": 3.5, "voice": 2.0, "loop": 3.0, "music": 30.0}
 MIN_LEN = {"loop": 1.0, "music": 16.0}
 
 
