@@ -140,7 +140,7 @@ def loading_bg():
             o += g(poly(pts_, col) + circle(x, y, R * 0.55, 'gear', stroke=True) +
                    circle(x, y, R * 0.22, col, stroke=True), op=op)
     # sparkles
-    for x, y, s in ((-200, -120, 1.0), (300, -110, 0.8), (-380, 150, 0.7), (180, 170, 0.9), (0, -210, 0.6)):
+    for x, y, s in ((-200, -120, 1.0), (300, -110, 0.8), (-380, 150, 0.7), (300, 40, 0.9), (0, -210, 0.6)):
         d = (f'M {x} {y - 20 * s} Q {x + 4 * s} {y - 4 * s} {x + 20 * s} {y} Q {x + 4 * s} {y + 4 * s} {x} {y + 20 * s} '
              f'Q {x - 4 * s} {y + 4 * s} {x - 20 * s} {y} Q {x - 4 * s} {y - 4 * s} {x} {y - 20 * s} Z')
         o += path(d, 'white', stroke=False, op=0.7)

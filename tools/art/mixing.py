@@ -93,9 +93,9 @@ def draw_melted():
     o += ellipse(0, sy, rx, ry, 'molten')
     o += ellipse(-10, sy - 2, rx - 40, ry - 9, 'molten_l', stroke=False)
     o += line(f'M -70 {sy - 6} Q -40 {sy - 12} -8 {sy - 8}', 'white', 6, op=0.7)
-    o += circle(52, sy + 2, 7, 'molten_l')
-    o += circle(76, sy - 4, 4.5, 'molten_l')
-    o += circle(-60, sy + 6, 5, 'molten_l')
+    for x, y, r in ((52, sy + 4, 8), (80, sy - 4, 5), (-62, sy + 8, 6)):
+        o += circle(x, y, r, 'molten_d', stroke=False)
+        o += circle(x - r * 0.3, y - r * 0.3, r * 0.45, 'white', stroke=False, op=0.8)
     return o
 
 
@@ -185,7 +185,8 @@ def draw_plasticmix():
     o = path('M -46 0 Q -42 -26 0 -27 Q 42 -26 46 0 A 46 13 0 0 1 -46 0 Z', 'molten')
     o += ellipse(-8, -14, 24, 7, 'molten_l', stroke=False)
     o += line('M -30 -10 Q -20 -20 -4 -21', 'white', 5, op=0.75)
-    o += circle(22, -8, 4.5, 'molten_l')
+    o += circle(24, -8, 6, 'molten_d', stroke=False)
+    o += circle(22, -10, 2.5, 'white', stroke=False, op=0.8)
     return o
 
 

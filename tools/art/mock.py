@@ -50,6 +50,13 @@ MIXING = [
     ('common', 'hand_pointer', -7.9, -0.4, 20),
 ]
 
+LOADING = [
+    ('common', 'loading_bg', 0, 0),
+    ('common', 'loadbar_back', 0, -1.5),
+    ('common', 'loadbar_fill', -3.68, -1.5, 0, 4.6, 1),
+    ('common', 'loadbar_frame', 0, -1.5),
+]
+
 MENU = [
     ('menu', 'menu_bg', 0, 0),
     ('menu', 'title_plate', -1.8, 0.4),
@@ -97,8 +104,9 @@ def main():
     os.makedirs(out, exist_ok=True)
     for camx in (-3.5, 0.88, 4.8):
         render(compose(MIXING, camx), os.path.join(out, f'mixing_cam{camx:+.2f}.png'))
+    render(compose(LOADING), os.path.join(out, 'loading_mock.png'))
     if os.path.exists(os.path.join(SPR, 'menu', 'menu_bg.svg')):
-        render(compose(MENU), os.path.join(out, 'menu.png'))
+        render(compose(MENU), os.path.join(out, 'menu_mock.png'))
     print(out)
 
 
