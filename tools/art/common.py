@@ -31,24 +31,24 @@ def hint_arrows():
 def buttons():
     # next: round green plate with a right chevron, 1.3 across
     write(C, 'btn_next', plate_round_box(62), plate_round(62, 'green') + g_chevron(1.15, 'right', 3, 0),
-          'centre of the face', 'next button')
+          'centre of the face', 'next button, face 1.24 across')
     write(C, 'btn_home', plate_round_box(55), plate_round(55, 'blue') + g_house(1.05), 'centre of the face',
-          'home button')
+          'home button, face 1.1 across')
     write(C, 'btn_replay', plate_round_box(55), plate_round(55, 'orange') + g_replay(1.15, -2, 5), 'centre of the face',
-          'replay button')
+          'replay button, face 1.1 across')
     write(C, 'btn_ok', plate_rect_box(160, 84), plate_rect(160, 84, 'green') + g_check(1.2), 'centre of the face',
-          'OK / confirm pill')
+          'OK / confirm pill, face 1.6 x 0.84')
     write(C, 'btn_yes', plate_round_box(55), plate_round(55, 'green') + g_check(1.2), 'centre of the face',
-          'yes (check)')
+          'yes (check), face 1.1 across')
     write(C, 'btn_no', plate_round_box(55), plate_round(55, 'red') + g_cross(1.2), 'centre of the face',
-          'no (cross)')
+          'no (cross), face 1.1 across')
     write(C, 'btn_close', plate_round_box(36), plate_round(36, 'red') + g_cross(0.75), 'centre of the face',
-          'close (X), small')
+          'close (X), face 0.72 across')
     for col in ('green', 'blue', 'yellow', 'orange', 'red', 'purple'):
         write(C, f'plate_round_{col}', plate_round_box(55), plate_round(55, col), 'centre of the face',
-              'plain round button plate')
+              'plain round button plate, face 1.1 across')
         write(C, f'plate_rect_{col}', plate_rect_box(240, 90), plate_rect(240, 90, col, rx=34),
-              'centre of the face', 'plain rounded-rect button plate')
+              'centre of the face', 'plain rounded-rect button plate, face 2.4 x 0.9')
 
 
 def hand_pointer():

@@ -33,7 +33,7 @@ def logo_badges():
     o += blob(inner_, 'cream', 8)
     for p in hexa:
         x, y = p[0] * 0.89, p[1] * 0.89
-        o += circle(x, y, 5, 'teal_d', stroke=False)
+        o += circle(x, y, 5, 'white', stroke=False, op=0.8)
     o += line('M -52 -40 L -20 -58', 'white', 6, op=0.9)
     write(C, 'logo_bral', (-110, -98, 220, 200), o, 'centre',
           'splash badge for the word "bral" (text area about 1.3 x 1.1)')
@@ -157,7 +157,7 @@ def title():
     o = shadow(0, 108, 280, 14)
     for sgn in (-1, 1):   # ribbon tails behind the plate
         x0 = sgn * (w / 2 - 24)
-        tail = [(x0, -36), (x0 + sgn * 92, -30), (x0 + sgn * 66, 16), (x0 + sgn * 92, 62), (x0, 56)]
+        tail = [(x0, -36), (x0 + sgn * 74, -30), (x0 + sgn * 52, 16), (x0 + sgn * 74, 62), (x0, 56)]
         o += blob(tail, 'blue_d', 6)
         o += blob([(x0, 40), (x0 + sgn * 36, 56), (x0, 56)], 'navy', 2)
     o += rect(-w / 2, -h / 2 + LIP, w, h, 52, 'blue_d')
@@ -167,8 +167,8 @@ def title():
     for x in (-w / 2 + 20, w / 2 - 20):
         for y in (-h / 2 + 20, h / 2 - 20):
             o += circle(x * 0.97, y * 0.8, 7, 'yellow')
-    write(C, 'title_plate', (-376, -88, 752, 214), o, 'centre',
-          'title banner, 5.6 x 1.6 face (7.5 with the ribbon tails); the title text goes on the cream face')
+    write(C, 'title_plate', (-358, -88, 716, 214), o, 'centre',
+          'title banner, 5.6 x 1.6 face (7.1 with the ribbon tails); the title text goes on the cream face')
 
 
 def draw_phone(col='red', apps=True):
@@ -199,13 +199,13 @@ def phone_illustration():
 
 def buttons():
     write(C, 'btn_play', plate_round_box(88), plate_round(88, 'green') + g_play(1.6, 5, 0), 'centre of the face',
-          'big Play button, 1.8 across')
+          'big Play button, face 1.76 across')
     write(C, 'btn_privacy', plate_round_box(42), plate_round(42, 'blue') + g_shield(0.88), 'centre of the face',
-          'privacy button: shield with a keyhole')
+          'privacy button: shield with a keyhole, face 0.84 across')
     for d in ('left', 'right', 'up', 'down'):
         write(C, f'btn_arrow_{d}', plate_round_box(50), plate_round(50, 'blue') +
               g_chevron(0.95, d, {'left': -3, 'right': 3}.get(d, 0), {'up': -3, 'down': 3}.get(d, 0)),
-              'centre of the face', f'carousel arrow button pointing {d}')
+              'centre of the face', f'carousel arrow button pointing {d}, face 1.0 across')
     write(C, 'btn_policy', plate_rect_box(200, 80), plate_rect(200, 80, 'blue', rx=30) + g_shield(0.9, -56, 0) +
           rect(-24, -8, 90, 16, 8, 'white'), 'centre of the face',
           'privacy-policy link button (shield; the engine may write the link text on it)')
