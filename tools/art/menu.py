@@ -116,10 +116,6 @@ def draw_menu_bg():
             o += line(f'M {cx} {top - 10} L {cx} {bot} M {cx - w / 2} {top + 150} L {cx + w / 2} {top + 150}', 'steel_l', 12)
             o += line(f'M {cx - w / 2 + 20} {top + 80} L {cx - w / 2 + 56} {top + 40}', 'white', 9, op=0.6)
             o += rect(cx - w / 2 - 22, bot, w + 44, 18, 9, 'steel')
-        # big soft gears on the wall between windows
-        for x, y, R, col in ((-190, 40, 46, 'yellow'), (190, 40, 46, 'orange'), (-560, 20, 56, 'teal'), (560, 20, 56, 'purple')):
-            o += g(poly(gear_points(R, R * 0.22, 9, x, y, 0.2), col) + circle(x, y, R * 0.45, 'wall') +
-                   circle(x, y, R * 0.18, col), op=0.55)
         # wainscot and floor
         o += rect(-W / 2 - 10, 100, W + 20, 110, 0, 'wall_d')
         o += rect(-W / 2 - 10, 200, W + 20, 130, 0, 'floor')

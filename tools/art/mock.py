@@ -57,6 +57,15 @@ LOADING = [
     ('common', 'loadbar_frame', 0, -1.5),
 ]
 
+SPLASH = [
+    ('menu', 'menu_bg', 0, 0),
+    ('common', 'panel', 0, 10),
+    ('menu', 'logo_tovi', -3.3, 0.3),
+    ('menu', 'logo_bral', -1.05, 0.3),
+    ('menu', 'logo_quenmar', 1.95, 0.3),
+    ('menu', 'hat_3', 4.55, -0.25),
+]
+
 MENU = [
     ('menu', 'menu_bg', 0, 0),
     ('menu', 'title_plate', -1.8, 0.4),
@@ -107,6 +116,7 @@ def main():
     render(compose(LOADING), os.path.join(out, 'loading_mock.png'))
     if os.path.exists(os.path.join(SPR, 'menu', 'menu_bg.svg')):
         render(compose(MENU), os.path.join(out, 'menu_mock.png'))
+        render(compose(SPLASH), os.path.join(out, 'splash_mock.png'))
     print(out)
 
 

@@ -174,8 +174,9 @@ renders the three camera views into `tools/art/out/`.
 
 `menu/menu_bg` at (0, 0); `title_plate` moves to (-1.8, 0.4) (Part 1.3) with `title_phone` as its child
 at local (3.55, 0.15); `btn_play` at about (3.3, -1.6) (scaled to 0.8 by the menu chain); `btn_privacy`
-in a corner, e.g. (-4.9, -2.6). The splash badges sit in a row, e.g. x -3.4, -1.2, 1.8 at y 0.6, with
-the hat to their right. `tools/art/mock.py` writes `out/menu_mock.png`.
+in a corner, e.g. (-4.9, -2.6). The splash badges sit in a row at full size: "Tovi" (-3.3, 0.3),
+"Bral" (-1.05, 0.3), "Quenmar" (1.95, 0.3), and "HatAnim" at (4.55, -0.25) (its pivot is the brim's
+bottom). `tools/art/mock.py` writes `out/menu_mock.png` and `out/splash_mock.png`.
 
 ## Previewing
 
@@ -184,6 +185,7 @@ apt-get update && apt-get install -y imagemagick librsvg2-bin
 tools/art/preview.sh common            # -> tools/art/out/common.png, a labelled contact sheet
 tools/art/preview.sh mixing out.png 2  # any output name, zoom 2 (200 px per world unit)
 python3 tools/art/mock.py              # the suggested scene layouts, rendered as the camera sees them
+python3 tools/art/check_sprites.py     # every SVG against the conventions above (names, viewBox, elements)
 ```
 
 `preview.sh` renders each SVG with `rsvg-convert` (the faithful renderer) at 100 px per world unit and
