@@ -155,6 +155,8 @@ def loading_bg():
 
 def panels():
     write(C, 'panel', panel_box(600, 400), panel(600, 400), 'centre', 'generic dialog backdrop 6 x 4')
+    write(C, 'dim', (-50, -50, 100, 100), rect(-50, -50, 100, 100, 0, 'navy', stroke=False, op=0.45), 'centre',
+          'screen dimmer behind a dialog: 1 x 1 of navy at 45 %; scale it to (11.4, 6.4)')
 
 
 def build():
