@@ -111,7 +111,7 @@ def render(svg, out):
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(HERE, 'out')
     os.makedirs(out, exist_ok=True)
-    for camx in (-3.5, 0.88, 4.8):
+    for camx in (-3.6, 0.88, 4.8):
         render(compose(MIXING, camx), os.path.join(out, f'mixing_cam{camx:+.2f}.png'))
     render(compose(LOADING), os.path.join(out, 'loading_mock.png'))
     if os.path.exists(os.path.join(SPR, 'menu', 'menu_bg.svg')):

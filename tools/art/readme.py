@@ -147,8 +147,8 @@ LAYERING = """
 The stage's numbers (Parts 2.1 - 2.3) fix the truck's stop (-7.23, -1.51), the bowl's drop area
 (x -4.19 .. -0.42), the pour area (x -0.7 .. 1.73, y 0.17 .. 1.27), the camera stops (x 0.88, 4.8) and
 the flask's pour places (6, -0.91) and (7.44, -0.91), tilted 127 degrees. The truck at -7.23 is only in
-view if the camera starts left of the bowl, so: **StageCamera starts at (-3.5, 0)** (view x -9.19 ..
-2.19), and the background `mixing/bg` (21.2 wide, centred) sits at (0, 0). The floor line where things
+view if the camera starts left of the bowl, so: **StageCamera starts at (-3.6, 0)** (view x -9.29 ..
+2.09), and the background `mixing/bg` (21.2 wide, centred) sits at (0, 0). The floor line where things
 stand is y = -2.5 (the floor band is y -1.96 .. -3.2). `tools/art/mock.py` composes exactly this and
 renders the three camera views into `tools/art/out/`.
 
