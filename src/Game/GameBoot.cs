@@ -28,6 +28,7 @@ public static class GameBoot
         GameManager.ResetInstance();
         BgSoundController.instance = null;
         SoundController.inst = null;
+        SlideEffect.isSlideEffectDone = true;
     }
 
     /// <summary>A headless host with the game installed (tests, tools, the --headless run).</summary>
