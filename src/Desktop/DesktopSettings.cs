@@ -146,6 +146,9 @@ public sealed class SettingsFile
     /// <summary>False when the file was malformed (or could not be read): it is then never written.</summary>
     public bool Writable { get; private set; } = true;
 
+    /// <summary>Never writes the file (its folder is known to be unwritable, and that has been said once already).</summary>
+    public void KeepReadOnly() => Writable = false;
+
     public DesktopSettings Load()
     {
         if (!File.Exists(Path))

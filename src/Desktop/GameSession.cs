@@ -75,8 +75,12 @@ public sealed class GameSession
     public sealed record Prepared(DesktopPaths Paths, SettingsFile SettingsFile, DesktopSettings Settings, KeyValueStore Store);
 
     // The settings file lives in an unwritable data folder: read it if it is there, never try to create it.
-    private static DesktopSettings LoadWithoutWriting(SettingsFile file) =>
-        File.Exists(file.Path) ? file.Load() : new DesktopSettings();
+    private static DesktopSettings LoadWithoutWriting(SettingsFile file)
+    {
+        var settings = File.Exists(file.Path) ? file.Load() : new DesktopSettings();
+        file.KeepReadOnly();
+        return settings;
+    }
 
     /// <summary>Builds the runtime with the game installed and loads the first scene. Throws <see cref="SceneLoadException"/>.</summary>
     public static GameSession Start(LaunchOptions options, Log log, Prepared prepared, IAudioDevice audio, bool window)

@@ -116,40 +116,30 @@ public sealed class Renderer : IDisposable
     private void Wrapped(in AtlasRegion region, in Affine m, float l, float b, float w, float h, float tileW, float tileH,
         Vector2 offset, bool flipX, bool flipY, byte r, byte g, byte bl, byte a)
     {
+        Span<WrapSegment> columns = stackalloc WrapSegment[MaxSegments];
+        Span<WrapSegment> rows = stackalloc WrapSegment[MaxSegments];
+        var nx = WrapSegment.Cut(w, tileW, offset.X, columns);
+        var ny = WrapSegment.Cut(h, tileH, offset.Y, rows);
         var du = region.U1 - region.U0;
         var dv = region.V1 - region.V0;
-        var y = 0f;
-        var guardY = 0;
-        while (y < h - 1e-5f && guardY++ < 256)
+        for (var j = 0; j < ny; j++)
         {
-            var fy0 = Frac(y / tileH + offset.Y);
-            var segH = MathF.Min(h - y, (1 - fy0) * tileH);
-            var fy1 = fy0 + segH / tileH;
-            // fy counts upwards from the picture's bottom; texture rows count down from its top.
-            float vb = 1 - fy0, vt = 1 - fy1;
+            var row = rows[j];
+            // Rows count upwards from the picture's bottom; texture rows count down from its top.
+            float vb = 1 - row.T0, vt = 1 - row.T1;
             if (flipY) (vb, vt) = (1 - vb, 1 - vt);
-            var x = 0f;
-            var guardX = 0;
-            while (x < w - 1e-5f && guardX++ < 256)
+            for (var i = 0; i < nx; i++)
             {
-                var fx0 = Frac(x / tileW + offset.X);
-                var segW = MathF.Min(w - x, (1 - fx0) * tileW);
-                var fx1 = fx0 + segW / tileW;
-                float ul = fx0, ur = fx1;
+                var col = columns[i];
+                float ul = col.T0, ur = col.T1;
                 if (flipX) (ul, ur) = (1 - ul, 1 - ur);
-                Quad(region.Texture, m, l + x, b + y, l + x + segW, b + y + segH,
+                Quad(region.Texture, m, l + col.From, b + row.From, l + col.To, b + row.To,
                     region.U0 + ul * du, region.V0 + vt * dv, region.U0 + ur * du, region.V0 + vb * dv, r, g, bl, a);
-                x += segW;
             }
-            y += segH;
         }
     }
 
-    private static float Frac(float v)
-    {
-        var f = v - MathF.Floor(v);
-        return f >= 1 - 1e-6f ? 0 : f;
-    }
+    private const int MaxSegments = 256;
 
     private void DrawParticles(ParticleEmitter e, in ViewMap view)
     {
