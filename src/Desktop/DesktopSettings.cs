@@ -134,6 +134,7 @@ public sealed class DesktopSettings
 public sealed class SettingsFile
 {
     private readonly Log _log;
+    private DesktopSettings? _onDisk;
 
     public SettingsFile(string path, Log log)
     {
@@ -151,10 +152,16 @@ public sealed class SettingsFile
 
     public DesktopSettings Load()
     {
+        _onDisk = Read();
+        return Clone(_onDisk);
+    }
+
+    private DesktopSettings Read()
+    {
         if (!File.Exists(Path))
         {
             var defaults = new DesktopSettings();
-            Save(defaults);
+            Write(defaults);
             return defaults;
         }
         try
@@ -178,8 +185,27 @@ public sealed class SettingsFile
         return new DesktopSettings();
     }
 
-    /// <summary>Writes the settings atomically (temporary file, then rename); false (logged once) when it cannot.</summary>
-    public bool Save(DesktopSettings settings)
+    /// <summary>
+    /// Remembers what the player chose while playing (volumes, mute, the window) in the file. The rest of the
+    /// file stays as it was read: values from the environment or the command line are for one run only.
+    /// False (logged once) when it cannot be written, or must not be.
+    /// </summary>
+    public bool Save(DesktopSettings live)
+    {
+        var disk = _onDisk ?? Clone(live);
+        disk.MusicVolume = live.MusicVolume;
+        disk.EffectsVolume = live.EffectsVolume;
+        disk.Muted = live.Muted;
+        disk.WindowWidth = live.WindowWidth;
+        disk.WindowHeight = live.WindowHeight;
+        disk.WindowX = live.WindowX;
+        disk.WindowY = live.WindowY;
+        disk.FullScreen = live.FullScreen;
+        _onDisk = disk;
+        return Write(disk);
+    }
+
+    private bool Write(DesktopSettings settings)
     {
         if (!Writable) return false;
         var temp = Path + ".tmp";
@@ -197,6 +223,9 @@ public sealed class SettingsFile
             return false;
         }
     }
+
+    private static DesktopSettings Clone(DesktopSettings s) =>
+        JsonSerializer.Deserialize<DesktopSettings>(JsonSerializer.SerializeToUtf8Bytes(s, DesktopSettings.Json), DesktopSettings.Json)!;
 
     /// <summary>Applies the environment's TINKERPHONE_… variables; a bad value is logged and ignored.</summary>
     public static void ApplyEnvironment(DesktopSettings settings, Func<string, string?> env, Log log)

@@ -51,6 +51,22 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Overrides_last_one_run_but_the_players_choices_are_remembered()
+    {
+        var file = new SettingsFile(FilePath, _log);
+        var live = file.Load();
+        Assert.True(live.TrySet("game.packageName", "com.example.once", out _));
+        live.Muted = true;
+        live.WindowWidth = 1600;
+        file.Save(live);
+
+        var again = new SettingsFile(FilePath, _log).Load();
+        Assert.Equal(new Tinkerphone.Game.GameSettings().PackageName, again.Game.PackageName);
+        Assert.True(again.Muted);
+        Assert.Equal(1600, again.WindowWidth);
+    }
+
+    [Fact]
     public void Values_out_of_range_are_brought_into_it()
     {
         File.WriteAllText(FilePath, """{ "musicVolume": 7, "effectsVolume": -1, "windowWidth": 10, "windowHeight": 99999, "game": null }""");
