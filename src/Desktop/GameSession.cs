@@ -101,7 +101,7 @@ public sealed class GameSession
         GameBoot.Install(runtime, settings.Game);
         var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
         if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
-        else runtime.LoadSceneNow(options.Scene ?? 0);
+        else GameStart.At(runtime, options.Scene ?? 0);
         if (options.Autoplay) Autoplay.Attach(runtime, options.Strict);
         session._started = true;
         return session;
@@ -178,6 +178,21 @@ public static class Assets
                 if (Directory.Exists(Path.Combine(candidate, "sprites")) || Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
             }
         throw new DirectoryNotFoundException($"no assets folder found from {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
+    }
+}
+
+/// <summary>
+/// Starts the game at a scene the way the game wants it started: <c>GameBoot.StartAt(runtime, index)</c> gives a
+/// stage started on its own what the menu would have left alive. A game without it loads the scene plainly.
+/// </summary>
+public static class GameStart
+{
+    public static void At(Runtime runtime, int sceneIndex)
+    {
+        var startAt = typeof(GameBoot).GetMethod("StartAt", BindingFlags.Public | BindingFlags.Static, [typeof(Runtime), typeof(int)]);
+        if (startAt == null) { runtime.LoadSceneNow(sceneIndex); return; }
+        try { startAt.Invoke(null, [runtime, sceneIndex]); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
     }
 }
 
