@@ -43,9 +43,12 @@ log.AddSink(new ConsoleLogSink());
 var renderer = new Renderer(new SpritePictures(new SvgRasterizer(cache), log), new TextRenderer(TextRenderer.FindFont(assets)));
 renderer.Pictures.SetScale(viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
 
-foreach (var file in files)
+// A game-like crowd on top of the showcase: 200 sprites, 300 particles, 10 strings.
+var runs = files.Select(f => (File: f, Name: Path.GetFileNameWithoutExtension(f), Crowd: false)).ToList();
+if (runs.Count > 0 && runs[0].Name == "showcase") runs.Insert(1, (runs[0].File, "busy", true));
+
+foreach (var (file, name, crowd) in runs)
 {
-    var name = Path.GetFileNameWithoutExtension(file);
     var host = GameBoot.CreateHost(strict: false, assetsRoot: assets);
     try { host.LoadFile(file); }
     catch (SceneLoadException e)
@@ -54,6 +57,7 @@ foreach (var file in files)
         continue;
     }
     var runtime = host.Runtime;
+    if (crowd) AddCrowd(runtime);
     runtime.Screen.Width = viewport.Width;
     runtime.Screen.Height = viewport.Height;
     host.Step(120); // particles in full flow, behaviours started
@@ -106,6 +110,39 @@ foreach (var file in files)
 renderer.Dispose(); // textures go before the window that owns them
 Raylib.CloseWindow();
 return 0;
+
+static void AddCrowd(Runtime runtime)
+{
+    string[] pictures = ["star", "plate_round_red", "plate_round_green", "btn_next", "arrow_down", "sparkle", "hand_pointer", "dot"];
+    var rng = new Random(3);
+    for (var i = 0; i < 200; i++)
+    {
+        var o = runtime.CreateObject($"crowd{i}", new System.Numerics.Vector3(rng.NextSingle() * 11f - 5.5f, rng.NextSingle() * 6f - 3f, 0));
+        o.LocalEulerAngles = new System.Numerics.Vector3(0, 0, rng.NextSingle() * 360);
+        var sprite = o.Add<Sprite>();
+        sprite.CollectionName = "common";
+        sprite.SpriteName = pictures[i % pictures.Length];
+        sprite.DrawOrder = 100 + rng.Next(50);
+        sprite.Tint = new Tinkerphone.Engine.Color(1, 1, 1, 0.6f + 0.4f * rng.NextSingle());
+    }
+    foreach (var shape in Enum.GetValues<ParticleShape>())
+    {
+        var o = runtime.CreateObject($"burst{shape}", new System.Numerics.Vector3(rng.NextSingle() * 8 - 4, rng.NextSingle() * 4 - 2, 0));
+        var e = o.Add<ParticleEmitter>();
+        e.Shape = shape;
+        e.Mode = EmitMode.Rate;
+        e.Rate = 60;
+        e.Lifetime = 1f;
+        e.MaxParticles = 60;
+        e.DrawOrder = 200;
+        e.Play();
+    }
+    for (var i = 0; i < 10; i++)
+    {
+        var o = runtime.CreateObject($"label{i}", new System.Numerics.Vector3(-4 + i * 0.9f, 2.9f - i * 0.5f, 0));
+        o.Add<TextMesh>().Text = $"Label number {i}";
+    }
+}
 
 static void DrawScene(Renderer renderer, Runtime runtime, Viewport viewport)
 {
