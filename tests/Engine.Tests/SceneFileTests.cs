@@ -1,0 +1,79 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Engine.Tests;
+
+public class SceneFileTests
+{
+    private static readonly ComponentTypes Types = new([typeof(TestKit).Assembly]);
+
+    [Theory]
+    [InlineData("objects:\n  - name: A\n    positon: [1, 2]\n", 3, "unknown key \"positon\"")]
+    [InlineData("objects:\n  - name: A\n    position: [1, two]\n", 3, "\"two\" is not a number")]
+    [InlineData("objects:\n  - name: A\n    behaviours:\n      - Recorder: { Numbr: 3 }\n", 4, "no field \"Numbr\"")]
+    [InlineData("objects:\n  - name: A\n    behaviours:\n      - Recorder: { Other: Nobody }\n", 4, "no object \"Nobody\"")]
+    [InlineData("objects:\n  - name: A\n    behaviours:\n      - Nonesuch\n", 4, "unknown behaviour \"Nonesuch\"")]
+    [InlineData("objects:\n  - name: A\n    sprite: { tint: \"#12\" }\n", 3, "is not a colour")]
+    [InlineData("objects:\n  - name: A\n  - tag: nameless\n", 3, "object without a name")]
+    [InlineData("objects:\n  - name: A\n    children: [ { name: B, scale: [1, 2, 3, 4] } ]\n", 3, "expected 2 to 3 numbers")]
+    [InlineData("objects:\n  - name: [A\n", 3, "not valid YAML")]
+    public void A_broken_scene_names_its_file_and_line(string text, int line, string problem)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => SceneFileReader.Parse(text, "broken.yaml", Types));
+        Assert.Equal("broken.yaml", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith($"broken.yaml:{line}: ", e.Message);
+    }
+
+    [Fact]
+    public void A_broken_scene_never_replaces_the_one_that_is_loaded()
+    {
+        var host = TestKit.Fixture();
+        var broken = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(broken, "objects:\n  - name: Lonely\n    rotation: sideways\n");
+        try
+        {
+            Assert.Throws<SceneLoadException>(() => host.LoadFile(broken));
+            Assert.NotNull(host.Find("Ball"));
+            Assert.False(host.Runtime.TryFind("Lonely", out _));
+        }
+        finally { File.Delete(broken); }
+    }
+
+    [Fact]
+    public void Fields_and_references_are_set_before_any_behaviour_is_created()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"refs-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, """
+            objects:
+              - name: Cam
+                position: [0, 0, -10]
+                camera: {}
+              - name: First
+                behaviours:
+                  - Recorder: { Number: 4, Other: Second }
+              - name: Second
+                tag: late
+                sprite: { collection: fixture, name: bar }
+            """);
+        try
+        {
+            var host = TestKit.Host().LoadFile(file);
+            var rec = host.Find("First").Get<Recorder>()!;
+            Assert.Equal(4, rec.Number);
+            Assert.Same(host.Find("Second"), rec.Other);
+            Assert.Equal("late", rec.Other!.Tag);
+            Assert.Equal(["created", "enabled"], rec.Calls);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Scenes_are_registered_by_the_index_in_their_file_name()
+    {
+        var reg = new SceneRegistry(Path.Combine(TestKit.Fixtures, "scenes"));
+        Assert.EndsWith("0-fixture.yaml", reg.PathOf(0));
+        var e = Assert.Throws<SceneLoadException>(() => reg.PathOf(5));
+        Assert.Contains("no scene file for index 5", e.Message);
+    }
+}

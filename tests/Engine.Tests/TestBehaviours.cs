@@ -1,0 +1,90 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Engine.Tests;
+
+/// <summary>Records the lifecycle and pointer calls it gets, and answers a few messages.</summary>
+public sealed class Recorder : Behaviour
+{
+    public List<string> Calls { get; } = [];
+    public int Number;
+    public SceneObject? Other;
+
+    protected internal override void OnCreated() => Calls.Add("created");
+    protected internal override void OnEnabled() => Calls.Add("enabled");
+    protected internal override void OnStarted() => Calls.Add("started");
+    protected internal override void OnPointerPressed(in Pointer p) => Calls.Add("pressed");
+    protected internal override void OnPointerDragged(in Pointer p) => Calls.Add("dragged");
+    protected internal override void OnPointerReleased(in Pointer p) => Calls.Add("released");
+    protected internal override void OnDisabled() => Calls.Add("disabled");
+    protected internal override void OnDestroyed() => Calls.Add("destroyed");
+
+    private void Done() => Calls.Add("done");
+    private void DoneWith(int n) => Calls.Add($"done {n}");
+    private void DoneWithObject(SceneObject obj) => Calls.Add($"done {obj.Name}");
+    public void Later() => Calls.Add($"later at {Runtime.Clock.Time:0.00}");
+    public void LookForGhost() { Find("Ghost"); Calls.Add("found the ghost"); }
+}
+
+/// <summary>Ticks a counter in a sequence: once at once, then every 0.1 s.</summary>
+public sealed class Ticker : Behaviour
+{
+    public int Ticks;
+
+    protected internal override void OnStarted() => StartSequence(Tick());
+
+    private IEnumerator<Wait> Tick()
+    {
+        while (true)
+        {
+            Ticks++;
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+}
+
+/// <summary>A per-frame step that allocates nothing: what a steady frame of a scene looks like.</summary>
+public sealed class Spinner : Behaviour
+{
+    public float Speed = 90;
+
+    protected internal override void OnStarted()
+    {
+        Tweens.ScaleTo(Object, new TweenSpec { X = 1.2f, Y = 1.2f, Time = 0.5f, Ease = Ease.easeOutElastic, Loop = LoopType.pingPong });
+        StartSequence(Blink());
+    }
+
+    protected internal override void OnFrame()
+    {
+        var e = Object.LocalEulerAngles;
+        Object.LocalEulerAngles = e with { Z = e.Z + Speed * DeltaTime };
+        Log.Debug($"spin {e.Z}");
+    }
+
+    private IEnumerator<Wait> Blink()
+    {
+        var sprite = Object.Sprite!;
+        while (true)
+        {
+            sprite.Tint = Color.WhiteAlpha(0);
+            yield return Wait.Seconds(0.1f);
+            sprite.Tint = Color.WhiteAlpha(1);
+            yield return Wait.Frame;
+        }
+    }
+}
+
+/// <summary>A controller that finds its objects by name, and a button that sends it messages.</summary>
+[LooksUp("Lamp", "Pipe1..2")]
+public sealed class Controller : Behaviour
+{
+    public void Switch() { }
+    public void Valve(int number) { }
+}
+
+public sealed class Pusher : Behaviour
+{
+    public SceneObject? target;
+    public int number;
+    [SendsMessage(nameof(target), ArgumentField = nameof(number))]
+    public string message = "";
+}
