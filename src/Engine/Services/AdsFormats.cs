@@ -4,14 +4,15 @@ namespace Tinkerphone.Engine;
 
 /// <summary>
 /// A banner advert: a strip across the top of the view labelled "Test advert". Loading fills or fails after the
-/// network's latency; <see cref="Show"/> and <see cref="Hide"/> only change what is drawn. The strip has no
+/// network's latency; the strip is drawn once it is loaded and <see cref="Show"/> has been asked for (before or
+/// after the load), until <see cref="Hide"/>. The strip has no
 /// collider, so it never takes a press meant for the game.
 /// </summary>
 public sealed class BannerView
 {
     private readonly AdsSdk _sdk;
     private OverlayPanel? _panel;
-    private bool _wantShown = true; // a loaded banner shows itself until hidden
+    private bool _wantShown; // drawn once loaded and asked for with Show
     private int _loadVersion;
 
     internal BannerView(AdsSdk sdk, string adUnitId, AdSize size, AdPosition position)

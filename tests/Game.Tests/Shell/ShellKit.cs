@@ -43,3 +43,52 @@ internal static class ShellKit
         return dir;
     }
 }
+
+/// <summary>A scene with only a camera, and the advertising service on its own object, as the menu leaves it.</summary>
+internal sealed class ServiceHost
+{
+    private static readonly string CameraScene = WriteCameraScene();
+
+    public ServiceHost(GameSettings? settings = null, Action<KeyValueStore>? store = null)
+    {
+        Host = GameBoot.CreateHost(settings ?? ShellKit.Settings());
+        store?.Invoke(Host.Runtime.Store);
+        Host.LoadFile(CameraScene);
+        var obj = Host.Runtime.CreateObject("MobAdsNetwork");
+        Service = (MobAdsNetwork)obj.Add(new MobAdsNetwork());
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public MobAdsNetwork Service { get; }
+    public AdsSdk Sdk => AdsSdk.Of(Host.Runtime)!;
+
+    /// <summary>Initialises and waits until the three adverts have answered.</summary>
+    public void Initialize()
+    {
+        Service.InitializeAds();
+        Assert.True(Host.StepUntil(() => Service.initialized && Sdk.PendingEvents == 0, 5), "initialisation never completed");
+    }
+
+    /// <summary>Ad-unit ids of the interstitial loads, in order.</summary>
+    public List<string> InterstitialLoads() =>
+        Sdk.Requests.Select(r => r.AdUnitId).Where(id => id.Contains("interstitial", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Shows the loaded interstitial and closes it with its close button, as a parent would.</summary>
+    public void ShowAndClose()
+    {
+        Assert.True(Host.StepUntil(() => MobAdsNetwork.interstitial!.IsLoaded(), 5), "the interstitial never loaded");
+        Service.ShowInterstitial();
+        Assert.True(MobAdsNetwork.interstitial!.IsShowing);
+        Assert.True(Host.StepUntil(() => MobAdsNetwork.interstitial.CloseButton != null, 6), "no close button appeared");
+        Host.Tap(MobAdsNetwork.interstitial.CloseButton!.Object);
+        Host.Step();
+    }
+
+    private static string WriteCameraScene()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tinkerphone-camera-{Environment.ProcessId}.yaml");
+        File.WriteAllText(path, "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n");
+        return path;
+    }
+}
