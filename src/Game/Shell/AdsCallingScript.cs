@@ -8,8 +8,8 @@ public sealed class AdsCallingScript : Behaviour
 {
     public int success;
     public int fails;
-    public TextMesh? successCount;
-    public TextMesh? failCOunt;
+    public SceneObject? successCount;
+    public SceneObject? failCOunt;
 
     public void InitializeAds()
     {
@@ -38,6 +38,9 @@ public sealed class AdsCallingScript : Behaviour
         Text(failCOunt, nameof(failCOunt)).Text = fails.ToString(CultureInfo.InvariantCulture);
     }
 
-    private TextMesh Text(TextMesh? text, string field) =>
-        text ?? throw new MissingObjectException($"{field} of AdsCallingScript on \"{Object.Name}\"");
+    private TextMesh Text(SceneObject? obj, string field)
+    {
+        var holder = obj ?? throw new MissingObjectException($"{field} of AdsCallingScript on \"{Object.Name}\"");
+        return holder.Get<TextMesh>() ?? throw new MissingObjectException($"TextMesh on \"{holder.Name}\"");
+    }
 }

@@ -12,7 +12,7 @@ public sealed class LoadingScene : Behaviour
 {
     public SceneObject? loadingScene;
     public SceneObject? game;
-    public SizedSprite? progressBar;
+    public SceneObject? progressBar;
     public float fillingLimit;
 
     protected override void OnStarted()
@@ -23,7 +23,8 @@ public sealed class LoadingScene : Behaviour
 
     protected override void OnFrame()
     {
-        var bar = progressBar ?? throw new MissingObjectException($"progressBar of LoadingScene on \"{Object.Name}\"");
+        var bar = Field(progressBar, nameof(progressBar)).Get<SizedSprite>()
+            ?? throw new MissingObjectException($"SizedSprite on progressBar \"{progressBar!.Name}\"");
         if (bar.Size.X <= fillingLimit)
         {
             bar.Size = new Vector2(bar.Size.X + DeltaTime, bar.Size.Y);
