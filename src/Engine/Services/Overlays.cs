@@ -88,7 +88,7 @@ public sealed class OverlayLayer
         {
             // The dim veil over the game doubles as the collider that swallows every press behind the dialog.
             var veil = _runtime.CreateObject(name + "_veil", new Vector3(-offset, BlockerDepth), root);
-            veil.Add(new SizedSprite { CollectionName = "common", SpriteName = "dot", Size = new Vector2(40, 24), DrawOrder = drawOrder, Tint = new Color(0.1f, 0.1f, 0.18f, 0.72f) });
+            veil.Add(new SizedSprite { CollectionName = "common", SpriteName = "dim", Size = new Vector2(40, 24), DrawOrder = drawOrder });
             veil.Add(new BoxCollider { Size = new Vector3(40, 24, 0.2f) });
         }
         if (size != Vector2.Zero)
@@ -175,23 +175,28 @@ public sealed class OverlayPanel
     }
 
     /// <summary>
-    /// A pressable button: a plate with a label (or a picture from the common collection), a collider of
-    /// <paramref name="size"/>, and <paramref name="pressed"/> run when a press is released over it.
+    /// A pressable button: a picture of the common collection (a plain plate under a label by default) fitted to
+    /// <paramref name="size"/>, a collider of that size, and <paramref name="pressed"/> run when a press is
+    /// released over it.
     /// </summary>
     public OverlayButton AddButton(string name, Vector2 at, Vector2 size, OverlayButtonRole role, Action pressed,
-        string? label = null, string? picture = null, Color? plate = null)
+        string? label = null, string picture = "plate_rect_blue")
     {
         var runtime = Root.Runtime;
         var obj = runtime.CreateObject(name, new Vector3(at, OverlayLayer.ButtonZ), Root);
-        if (picture != null)
-            obj.Add(new Sprite { CollectionName = "common", SpriteName = picture, DrawOrder = DrawOrder + 5 });
-        else
-            obj.Add(new SizedSprite { CollectionName = "common", SpriteName = "panel", Size = size, DrawOrder = DrawOrder + 5, Tint = plate ?? new Color(1f, 0.82f, 0.3f) });
+        var face = runtime.CreateObject(name + "_face", Vector3.Zero, obj);
+        var sprite = (Sprite)face.Add(new Sprite { CollectionName = "common", SpriteName = picture, DrawOrder = DrawOrder + 5 });
+        if (sprite.Def is { } def)
+        {
+            // the face is the picture less its outline and shadow margin
+            var fit = MathF.Min(size.X / MathF.Max(0.1f, def.Width - 0.08f), size.Y / MathF.Max(0.1f, def.Height - 0.25f));
+            face.LocalScale = new Vector3(fit, fit, 1);
+        }
         obj.Add(new BoxCollider { Size = new Vector3(size, 0.1f) });
         if (label != null)
         {
-            var text = runtime.CreateObject(name + "_label", new Vector3(0, 0, -0.01f), obj);
-            text.Add(new TextMesh { Text = label, Size = MathF.Min(0.42f, size.Y * 0.55f), Color = Color.White, DrawOrder = DrawOrder + 6 });
+            var text = runtime.CreateObject(name + "_label", new Vector3(0, 0.03f, -0.01f), obj);
+            text.Add(new TextMesh { Text = label, Size = MathF.Min(0.42f, size.Y * 0.5f), Color = Color.White, DrawOrder = DrawOrder + 6 });
         }
         var button = (OverlayButton)obj.Add(new OverlayButton { Role = role, Panel = this });
         button.Pressed += pressed;

@@ -8,6 +8,7 @@ namespace Tinkerphone.Game;
 /// step; its link opens the privacy-policy page. On every later launch it clears itself away and starts the
 /// advertising service at once.
 /// </summary>
+[LooksUp("Play", "privacybtn")]
 public sealed class AdsConsent : Behaviour
 {
     private static bool isFirstTime = true;

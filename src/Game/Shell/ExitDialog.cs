@@ -6,6 +6,7 @@ namespace Tinkerphone.Game;
 /// The quit confirmation of the menu: the back key slides it into view (once the policy is accepted and while
 /// the privacy panel is closed) and locks Play and the privacy button; Yes quits, No slides it away again.
 /// </summary>
+[LooksUp("Play", "privacybtn")]
 public sealed class ExitDialog : Behaviour
 {
     public static bool exitcheck;

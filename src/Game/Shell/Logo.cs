@@ -7,6 +7,7 @@ namespace Tinkerphone.Game;
 /// plays its animation, and when the hat is done the menu panel slides into view and hands over to the menu.
 /// The scene starts it (<see cref="LogoStarter"/>); each step is sent by name when the tween before it ends.
 /// </summary>
+[LooksUp("Tovi", "Bral", "Quenmar", "HatAnim", "MainMenu", "MenuObj")]
 public sealed class Logo : Behaviour
 {
     public void StartLogo() =>

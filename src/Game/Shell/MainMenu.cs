@@ -8,6 +8,7 @@ namespace Tinkerphone.Game;
 /// closes it; the banner shows 3 s after the consent gate first starts the advertising service. It starts
 /// the music and holds the screen in landscape.
 /// </summary>
+[LooksUp("title", "Play", "privacybtn", "BgSound")]
 public sealed class MainMenu : Behaviour
 {
     public SceneObject? privacyBtnCheck;

@@ -116,10 +116,10 @@ public sealed class ParentalGate : IPlatform
             var row = d == 0 ? 3 : (d - 1) / 3;
             var digit = d;
             panel.AddButton($"ParentalGate_digit{d}", new Vector2(1.3f + col * 0.95f, 1.55f - row * 0.95f), new Vector2(0.8f, 0.8f),
-                OverlayButtonRole.Answer, () => Digit(digit), label: d.ToString(CultureInfo.InvariantCulture), plate: new Color(0.25f, 0.55f, 0.95f));
+                OverlayButtonRole.Answer, () => Digit(digit), label: d.ToString(CultureInfo.InvariantCulture), picture: "plate_round_blue");
         }
         panel.AddButton("ParentalGate_cancel", new Vector2(-1.9f, -1.75f), new Vector2(2.2f, 0.8f), OverlayButtonRole.Close,
-            Cancel, label: "Cancel", plate: new Color(0.6f, 0.6f, 0.68f));
+            Cancel, label: "Cancel", picture: "plate_rect_red");
         return panel;
     }
 }

@@ -7,6 +7,7 @@ namespace Tinkerphone.Game;
 /// over four pages; at either end the button that would leave the range is disabled and dimmed. A selection
 /// button loads the colour stage.
 /// </summary>
+[LooksUp("Objs", "NextBtn", "BackBtn")]
 public sealed class Sel : Behaviour
 {
     public int F1Counter;
