@@ -50,6 +50,9 @@ public sealed class IdleHint
 
     public SceneObject? Hand => _hand;
 
+    /// <summary>Adds or replaces the walkthrough of a scene (tests and tools).</summary>
+    public void Use(StageWalkthrough walkthrough) => _walkthroughs[walkthrough.SceneIndex] = walkthrough;
+
     private double Now => _runtime.Clock.RealTime;
 
     private void OnFrameEnded()

@@ -34,3 +34,41 @@ public class AutoplayMenuTests
         Assert.Contains("Play", player.LastMove);
     }
 }
+
+public class AutoplayOverlayAndStrictTests
+{
+    [Fact]
+    public void An_advert_over_the_menu_is_closed_with_its_close_button_once_shown_then_play_goes_on()
+    {
+        var dir = ShellKit.TempDir();
+        ShellKit.Menu(dataDir: dir).Tap("startBtn");
+        var host = ShellKit.Menu(dataDir: dir);
+        Assert.True(host.StepUntil(() => MobAdsNetwork.interstitial?.IsLoaded() == true, 5));
+        MobAdsNetwork.instance!.ShowInterstitial();
+        var ad = MobAdsNetwork.interstitial!;
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        host.StepSeconds(0.5f);
+        Assert.True(ad.IsShowing, "nothing is pressed before the close button shows");
+        Assert.Equal(0, player.Moves);
+        Assert.True(host.StepUntil(() => !ad.IsShowing, 3));
+        Assert.Contains("autoplay: tap \"AdFullScreen_close\"", host.Log.ToString());
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 1, 15));
+    }
+
+    private sealed class OffScreenTap : StageWalkthrough
+    {
+        public override int SceneIndex => 0;
+        public override AutoMove? NextMove(Runtime runtime) => AutoMove.Tap(runtime.Find("exitNo"));
+    }
+
+    [Fact]
+    public void Strict_autoplay_reports_a_press_on_something_outside_the_view()
+    {
+        var host = ShellKit.Menu();
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        player.Use(new OffScreenTap());
+        var e = Assert.Throws<StrictModeException>(() => host.StepSeconds(1));
+        Assert.Contains("\"exitNo\"", e.Message);
+        Assert.Contains("not fully inside the camera's view", e.Message);
+    }
+}

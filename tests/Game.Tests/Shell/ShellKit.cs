@@ -47,11 +47,12 @@ internal static class ShellKit
 /// <summary>A scene with only a camera, and the advertising service on its own object, as the menu leaves it.</summary>
 internal sealed class ServiceHost
 {
-    private static readonly string CameraScene = WriteCameraScene();
+    /// <summary>A scene file with only a camera.</summary>
+    public static readonly string CameraScene = WriteCameraScene();
 
-    public ServiceHost(GameSettings? settings = null, Action<KeyValueStore>? store = null)
+    public ServiceHost(GameSettings? settings = null, Action<KeyValueStore>? store = null, IPlatform? platform = null)
     {
-        Host = GameBoot.CreateHost(settings ?? ShellKit.Settings());
+        Host = GameBoot.CreateHost(settings ?? ShellKit.Settings(), platform: platform);
         store?.Invoke(Host.Runtime.Store);
         Host.LoadFile(CameraScene);
         var obj = Host.Runtime.CreateObject("MobAdsNetwork");
