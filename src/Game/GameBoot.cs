@@ -41,6 +41,9 @@ public static class GameBoot
     /// </summary>
     public static void ResetProcessState()
     {
+        GameManager.ResetInstance();
+        BgSoundController.instance = null;
+        SoundController.inst = null;
         MobAdsNetwork.ResetProcessState();
         AdsConsent.ResetProcessState();
         ExitDialog.exitcheck = false;

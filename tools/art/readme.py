@@ -157,14 +157,14 @@ renders the three camera views into `tools/art/out/`.
 | background | mixing/bg | (0, 0) | draw order 0 |
 | "truck2" | mixing/truck | (-7.23, -1.51) at the stop | wheels: "tire1" at local (-1.05, -0.55), "tire2" at (1.15, -0.55) |
 | "plastic1" .. "plastic4" | mixing/sack_blue, _red, _green, _yellow | on the bed: truck local (-1.5, 0.28), (-0.92, 0.28), (-0.34, 0.28), (0.24, 0.28) | tag "grains"; pivot at the bottom |
-| "bowl" | mixing/bowl + mixing/bowl_front | (-2.3, -2.0) | sacks rest at bowl local y 0.2 - 0.29 (Part 2.1), settle at (0.02, 1.1) first |
+| "bowl" | mixing/bowl + mixing/bowl_front | (-2.3, -2.0) | sacks rest at bowl local y 0.2 - 0.29, settle at (0.02, 1.1) first |
 | "meltedplastic" | mixing/meltedplastic | bowl local (0, 0.1) | starts at scale (1, 0) or (0, 0); grows to 1, then 0.9, 0.8, 0.7 |
 | mixer (pour area) | mixing/mixer | (-0.1, -2.5) | funnel rim at y 0.6, x -1.2 .. 1.0; "partc" pours from the pan into it |
 | "whitener" tank | mixing/whitener | (1.8, 1.45) | "valve3" at (1.8, 1.15); spray particles "whitener" at the nozzle (1.0, 0.71), aimed down-left |
 | furnace | mixing/furnace | (3.5, -2.5) | "fire" at (3.5, -1.92); "needle" at (3.5, 0.15), start rotation about 60 (pointing into blue); "valve1" at (2.78, -0.7), "valve2" at (4.22, -0.7); "Smoke" at the chimney top (4.12, 1.6) |
 | pipe behind the furnace | mixing/pipe_h | (2.95, -1.9), scale x 1.55 | from the mixer's outlet to the tank, below both |
 | "pan" | mixing/pan | parked at (-11, 1.24) | "plasticmix" is its child at local (0, 0.04), starting at scale 0 |
-| chemical tank | mixing/mixtank | (5.85, -3.05) | "valve4" at (7.65, -2.55); "chempartc" near (5.3, -1.5) for pour 1 (Part 2.2 moves it for pour 2) |
+| chemical tank | mixing/mixtank | (5.85, -3.05) | "valve4" at (7.65, -2.55); "chempartc" near (5.3, -1.5) for pour 1 (it moves for the second pour) |
 | "flask" | mixing/flask (+ "chem") | parked at (11, -0.59) | see Layering |
 | "next" | common/btn_next | parked off-screen, comes to (8.66, -1.42) | |
 | arrows | common/arrow_down etc. | 0.5 above / beside their target | tint alpha 0 until shown |
@@ -172,7 +172,7 @@ renders the three camera views into `tools/art/out/`.
 
 ## Suggested layout of the menu
 
-`menu/menu_bg` at (0, 0); `title_plate` moves to (-1.8, 0.4) (Part 1.3) with `title_phone` as its child
+`menu/menu_bg` at (0, 0); `title_plate` moves to (-1.8, 0.4) with `title_phone` as its child
 at local (3.55, 0.15); `btn_play` at about (3.3, -1.6) (scaled to 0.8 by the menu chain); `btn_privacy`
 in a corner, e.g. (-4.9, -2.6). The splash badges sit in a row at full size: "Tovi" (-3.3, 0.3),
 "Bral" (-1.05, 0.3), "Quenmar" (1.95, 0.3), and "HatAnim" at (4.55, -0.25) (its pivot is the brim's

@@ -41,7 +41,7 @@ public class AutoplayOverlayAndStrictTests
     public void An_advert_over_the_menu_is_closed_with_its_close_button_once_shown_then_play_goes_on()
     {
         var dir = ShellKit.TempDir();
-        ShellKit.Menu(dataDir: dir).Tap("startBtn");
+        ShellKit.Tap(ShellKit.Menu(dataDir: dir), "startBtn");
         var host = ShellKit.Menu(dataDir: dir);
         Assert.True(host.StepUntil(() => MobAdsNetwork.interstitial?.IsLoaded() == true, 5));
         MobAdsNetwork.instance!.ShowInterstitial();

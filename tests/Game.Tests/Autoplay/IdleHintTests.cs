@@ -31,7 +31,7 @@ public class IdleHintTests
         Assert.Equal(1, hint.TimesShown);
         Assert.True(host.StepUntil(() => hint.TimesShown == 2, 0.2f), "and again 5 s after the last time");
 
-        host.Tap("rateYes"); // the child acts: the hand goes, and the wait starts again
+        ShellKit.Tap(host, "rateYes"); // the child acts: the hand goes, and the wait starts again
         Assert.False(hint.Hand.ActiveSelf);
         host.StepSeconds(4.8f);
         Assert.Equal(2, hint.TimesShown);

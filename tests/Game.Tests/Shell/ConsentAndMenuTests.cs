@@ -22,7 +22,7 @@ public class ConsentAndMenuTests
         Assert.Equal(0, ShellKit.Sdk(host).InitializeCalls);
         Assert.Contains("Start : 0     True", host.Log.ToString());
 
-        host.Tap("startBtn");
+        ShellKit.Tap(host, "startBtn");
         Assert.Equal(100, host.Runtime.Store.GetInt("PolicyOff"));
         Assert.Equal(1, host.Runtime.Store.GetInt("ConsentSet"));
         Assert.False(host.Find("MenuObj").Runtime.TryFind("startBtn", out _), "the gate is gone");
@@ -40,7 +40,7 @@ public class ConsentAndMenuTests
     {
         var dir = ShellKit.TempDir();
         var first = ShellKit.Menu(dataDir: dir);
-        first.Tap("startBtn");
+        ShellKit.Tap(first, "startBtn");
 
         var host = ShellKit.Menu(dataDir: dir); // a new process: the flags start afresh
         var gate = host.Find("AdsConsent");
@@ -93,18 +93,18 @@ public class ConsentAndMenuTests
     public void Back_is_inert_while_the_privacy_panel_is_open_and_opens_the_exit_dialog_after_its_ok()
     {
         var dir = ShellKit.TempDir();
-        ShellKit.Menu(dataDir: dir).Tap("startBtn");
+        ShellKit.Tap(ShellKit.Menu(dataDir: dir), "startBtn");
         var host = ShellKit.Menu(dataDir: dir);
         ShellKit.UntilMenuShown(host);
 
-        host.Tap("privacybtn");
+        ShellKit.Tap(host, "privacybtn");
         Assert.True(host.Find("privacyPanel").ActiveSelf);
         AssertMenuButtons(host, false);
         host.Back();
         host.StepSeconds(0.5f);
         Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
 
-        host.Tap("privacyOk");
+        ShellKit.Tap(host, "privacyOk");
         Assert.False(host.Find("MenuObj").Runtime.TryFind("privacyPanel", out _));
         AssertMenuButtons(host, true);
         host.Back();
@@ -115,14 +115,14 @@ public class ConsentAndMenuTests
         host.StepSeconds(0.4f);
         Assert.Equal(0, host.Find("ExitDialog").Position.X, 3);
 
-        host.Tap("exitNo");
+        ShellKit.Tap(host, "exitNo");
         host.StepSeconds(0.4f);
         Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
         AssertMenuButtons(host, true);
         Assert.False(host.Runtime.Platform.QuitRequested);
         host.Back();
         host.StepSeconds(0.4f);
-        host.Tap("exitYes");
+        ShellKit.Tap(host, "exitYes");
         Assert.True(host.Runtime.Platform.QuitRequested);
     }
 
@@ -177,11 +177,11 @@ public class ConsentAndMenuTests
     public void Play_hides_the_banner_and_loads_the_first_stage_even_before_a_banner_exists()
     {
         var host = ShellKit.Menu();
-        host.Tap("startBtn");
+        ShellKit.Tap(host, "startBtn");
         ShellKit.UntilMenuShown(host);
         host.StepSeconds(3.2f);
         Assert.True(BannerShown);
-        host.Tap("Play");
+        ShellKit.Tap(host, "Play");
         host.Step();
         Assert.Equal(1, host.Runtime.SceneIndex);
         Assert.False(BannerShown);

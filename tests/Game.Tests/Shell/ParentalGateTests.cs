@@ -21,20 +21,20 @@ public class ParentalGateTests
     public void The_policy_page_opens_only_once_a_grown_up_has_answered_and_cancel_opens_nothing()
     {
         var (host, outside, gate) = Menu();
-        host.Tap("policyLink");
+        ShellKit.Tap(host, "policyLink");
         host.Step();
         Assert.True(gate.IsShown);
         Assert.Empty(outside.OpenedAddresses);
 
         // a child pressing the game's buttons behind the gate reaches nothing
-        host.Tap("startBtn");
+        ShellKit.Tap(host, "startBtn");
         Assert.False(host.Runtime.Store.HasKey("PolicyOff"));
 
         host.Tap("ParentalGate_cancel");
         Assert.False(gate.IsShown);
         Assert.Empty(outside.OpenedAddresses);
 
-        host.Tap("policyLink");
+        ShellKit.Tap(host, "policyLink");
         host.Step();
         var wrong = (gate.Answer + 1).ToString(CultureInfo.InvariantCulture);
         Type(host, wrong);
@@ -80,7 +80,7 @@ public class ParentalGateTests
         var outside = new RecordingPlatform();
         var host = ShellKit.Menu(ShellKit.Settings(gate: false), platform: outside);
         Assert.Same(outside, host.Runtime.Platform);
-        host.Tap("policyLink");
+        ShellKit.Tap(host, "policyLink");
         Assert.Equal(["https://tinkerphone.example/privacy"], outside.OpenedAddresses);
     }
 

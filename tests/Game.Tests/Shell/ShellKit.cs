@@ -25,6 +25,13 @@ internal static class ShellKit
         return host;
     }
 
+    /// <summary>Taps a button and gives its press time to end (the button swells and shrinks on real time first).</summary>
+    public static void Tap(HeadlessHost host, string name)
+    {
+        host.Tap(name);
+        host.StepSeconds(0.15f);
+    }
+
     public static MobAdsNetwork Ads => MobAdsNetwork.instance ?? throw new InvalidOperationException("no advertising service");
 
     public static AdsSdk Sdk(HeadlessHost host) => AdsSdk.Of(host.Runtime)!;

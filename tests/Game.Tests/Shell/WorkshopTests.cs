@@ -22,7 +22,7 @@ public class WorkshopTests
         var host = Start(store: s => s.SetInt("ConsentSet", 1));
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         host.Step();
-        host.Tap("rateNo");
+        ShellKit.Tap(host, "rateNo");
         return host;
     }
 
@@ -66,7 +66,7 @@ public class WorkshopTests
         Assert.Equal(!answered, host.Runtime.TryFind("consentBox", out _));
         if (!answered)
         {
-            host.Tap("declineBtn");
+            ShellKit.Tap(host, "declineBtn");
             Assert.Equal(0, host.Runtime.Store.GetInt("ConsentSet"));
             Assert.True(host.Runtime.Store.HasKey("ConsentSet"));
             Assert.False(host.Runtime.TryFind("consentBox", out _));
@@ -83,7 +83,7 @@ public class WorkshopTests
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         host.Step();
         Assert.False(Enabled(host, "rateNext"));
-        host.Tap(answer);
+        ShellKit.Tap(host, answer);
         Assert.False(host.Runtime.TryFind("rateBox", out _));
         Assert.True(Enabled(host, "rateNext"));
         Assert.Equal(rated0 ? 0 : 1, host.Runtime.Store.GetInt("rated"));
@@ -98,7 +98,7 @@ public class WorkshopTests
         Assert.False(Enabled(host, "BackBtn"));
         Assert.Equal(0.4f, Alpha(host, "BackBtn"), 3);
 
-        host.Tap("NextBtn");
+        ShellKit.Tap(host, "NextBtn");
         // Back is usable at once, while the strip still moves
         Assert.True(Enabled(host, "BackBtn"));
         Assert.Equal(1f, Alpha(host, "BackBtn"));
@@ -107,9 +107,9 @@ public class WorkshopTests
         Assert.Equal(10.2f, objs.Position.Y, 2);
         Assert.True(Enabled(host, "NextBtn"));
 
-        host.Tap("NextBtn");
+        ShellKit.Tap(host, "NextBtn");
         host.StepSeconds(0.6f);
-        host.Tap("NextBtn");
+        ShellKit.Tap(host, "NextBtn");
         Assert.Equal((3, -3), (sel.F1Counter, sel.F2Counter));
         Assert.False(Enabled(host, "NextBtn"));
         Assert.Equal(0.4f, Alpha(host, "NextBtn"), 3);
@@ -120,7 +120,7 @@ public class WorkshopTests
         Assert.Equal(30.2f, objs.Position.Y, 2);
         Assert.True(host.Find("card4").ActiveInHierarchy);
 
-        for (var i = 0; i < 3; i++) { host.Tap("BackBtn"); host.StepSeconds(0.6f); }
+        for (var i = 0; i < 3; i++) { ShellKit.Tap(host, "BackBtn"); host.StepSeconds(0.6f); }
         Assert.Equal((0, 0), (sel.F1Counter, sel.F2Counter));
         Assert.False(Enabled(host, "BackBtn"));
         Assert.Equal(0.2f, objs.Position.Y, 2);
@@ -131,10 +131,10 @@ public class WorkshopTests
     {
         var host = Ready();
         var objs = host.Find("Objs");
-        host.Tap("NextBtn");
+        ShellKit.Tap(host, "NextBtn");
         host.Step(3);
         var y = objs.Position.Y;
-        host.Tap("BackBtn");
+        ShellKit.Tap(host, "BackBtn");
         host.StepSeconds(0.7f);
         Assert.NotEqual(0.2f, objs.Position.Y, 2);
         Assert.True(objs.Position.Y < y, "the strip went back down");
@@ -147,18 +147,18 @@ public class WorkshopTests
         var failCount = host.Find("failCOunt").Get<TextMesh>()!;
         var successCount = host.Find("successCount").Get<TextMesh>()!;
         Assert.True(host.StepUntil(() => MobAdsNetwork.rewardedAd?.IsLoaded() == true, 5));
-        host.Tap("adsRewarded");
+        ShellKit.Tap(host, "adsRewarded");
         var ad = MobAdsNetwork.rewardedAd!;
         Assert.True(host.StepUntil(() => ad.CloseButton != null, 6));
         host.Tap(ad.CloseButton!.Object);
         Assert.Equal(("1", "0"), (successCount.Text, failCount.Text));
-        host.Tap("adsRewarded"); // the next one is still loading
+        ShellKit.Tap(host, "adsRewarded"); // the next one is still loading
         Assert.Equal(("1", "1"), (successCount.Text, failCount.Text));
-        host.Tap("adsInit");
+        ShellKit.Tap(host, "adsInit");
         Assert.Equal(("0", "0"), (successCount.Text, failCount.Text));
-        host.Tap("adsBanner");
+        ShellKit.Tap(host, "adsBanner");
         Assert.True(host.StepUntil(() => MobAdsNetwork.bannerView!.IsVisible, 2));
-        host.Tap("adsHide");
+        ShellKit.Tap(host, "adsHide");
         Assert.False(MobAdsNetwork.bannerView!.IsVisible);
     }
 
@@ -168,7 +168,7 @@ public class WorkshopTests
         var host = Ready();
         var requested = -1;
         host.Runtime.SceneLoaded += i => requested = i;
-        try { host.Tap("pick1"); host.Step(); }
+        try { ShellKit.Tap(host, "pick1"); host.Step(); }
         catch (SceneLoadException e) when (e.Message.Contains("index 2", StringComparison.Ordinal)) { requested = 2; }
         Assert.Equal(2, requested);
     }
