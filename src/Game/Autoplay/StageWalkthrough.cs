@@ -92,3 +92,14 @@ public abstract class StageWalkthrough
     /// <summary>Whether the object has no move, scale or rotation running.</summary>
     public static bool IsAtRest(Runtime runtime, SceneObject obj) => runtime.Tweens.CountOf(obj) == 0;
 }
+
+/// <summary>Looks at the game's own behaviours by the names the scenes give them (for walkthroughs of stages whose types come later).</summary>
+internal static class AutoView
+{
+    public static bool Has(SceneObject obj, string behaviourName)
+    {
+        foreach (var c in obj.Components)
+            if (c is Behaviour b && !b.IsRemoved && b.GetType().Name == behaviourName) return true;
+        return false;
+    }
+}
