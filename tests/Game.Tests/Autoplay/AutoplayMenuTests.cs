@@ -8,7 +8,7 @@ public class AutoplayMenuTests
 {
     private static (HeadlessHost Host, AutoPlayer Player) Launch(string dataDir)
     {
-        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir);
+        var host = ShellKit.Host(dataDir: dataDir);
         GameBoot.StartAt(host.Runtime, 0);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
         return (host, player);

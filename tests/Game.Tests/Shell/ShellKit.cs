@@ -17,9 +17,33 @@ internal static class ShellKit
         InterstitialIds = interstitials ?? ["test-interstitial-1", "test-interstitial-2", "test-interstitial-3"],
     };
 
+    /// <summary>
+    /// The game's assets, where Play has a first stage to load. Until the first stage's scene is in the
+    /// repository, a copy of the assets whose scene 1 is an empty stage (only a camera) stands in for it.
+    /// </summary>
+    public static string? Assets { get; } = FindAssetsWithAStage();
+
+    private static string? FindAssetsWithAStage()
+    {
+        var real = AssetPaths.FindAssets();
+        if (new SceneRegistry(Path.Combine(real, "scenes")).All().ContainsKey(1)) return null;
+        var root = Path.Combine(Path.GetTempPath(), $"tinkerphone-assets-{Environment.ProcessId}");
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        foreach (var folder in new[] { "sprites", "sounds", "fonts" })
+            if (Directory.Exists(Path.Combine(real, folder))) Directory.CreateSymbolicLink(Path.Combine(root, folder), Path.Combine(real, folder));
+        foreach (var scene in Directory.GetFiles(Path.Combine(real, "scenes")))
+            File.CreateSymbolicLink(Path.Combine(root, "scenes", Path.GetFileName(scene)), scene);
+        File.WriteAllText(Path.Combine(root, "scenes", "1-stage.yaml"), "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n");
+        return root;
+    }
+
+    public static HeadlessHost Host(GameSettings? settings = null, string? dataDir = null, IPlatform? platform = null) =>
+        GameBoot.CreateHost(settings ?? Settings(), dataDir, platform: platform, assetsRoot: Assets);
+
     public static HeadlessHost Menu(GameSettings? settings = null, string? dataDir = null, RecordingPlatform? platform = null)
     {
-        var host = GameBoot.CreateHost(settings ?? Settings(), dataDir, platform: platform);
+        var host = Host(settings, dataDir, platform);
         GameBoot.StartAt(host.Runtime, 0);
         host.Step();
         return host;
