@@ -121,14 +121,18 @@ public static class DesktopWindow
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
             var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            var mouseWindow = Raylib.GetMousePosition();
-            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-            runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
-            var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
-            for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
-            var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
-            for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
-            runtime.Input.SetTouches(fingers.AsSpan(0, n));
+            // The built-in player owns the pointer while it plays; the window's own mouse would undo its moves.
+            if (!options.Autoplay)
+            {
+                var mouseWindow = Raylib.GetMousePosition();
+                var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+                runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
+                var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
+                for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+                var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
+                for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
+                runtime.Input.SetTouches(fingers.AsSpan(0, n));
+            }
 
             // ---- the frame
             var realDt = Raylib.GetFrameTime();
@@ -151,7 +155,7 @@ public static class DesktopWindow
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Draw(runtime, viewport);
             overlay.Draw(runtime, renderer, viewport, realDt);
-            if (options.ScreenshotDir != null && !paused && runtime.Clock.Time >= nextShot - 1e-6)
+            if (options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6) // real time: an advert pauses the game, not the camera
             {
                 Screenshot(options.ScreenshotDir, runtime.Clock.FrameCount, log);
                 nextShot += options.ScreenshotEvery ?? 1f;
