@@ -225,7 +225,7 @@ public abstract class FullScreenAd
         var halfH = cam?.HalfHeight ?? Camera.DefaultHalfHeight;
         var halfW = halfH * (cam?.Aspect ?? Camera.DefaultAspect);
         var panel = layer.CreatePanel("AdFullScreen", OverlayLayer.BaseDrawOrder + 100, modal: true,
-            Vector2.Zero, new Vector2(2 * halfW - 0.6f, 2 * halfH - 0.6f), new Color(0.86f, 0.93f, 1f));
+            Vector2.Zero, new Vector2(2 * halfW - 0.6f, 2 * halfH - 0.6f), Color.White);
         panel.AddText("AdFullScreen_label", "Test advert", new Vector2(0, 0.5f), 0.8f, new Color(0.2f, 0.32f, 0.6f));
         panel.AddText("AdFullScreen_unit", AdUnitId, new Vector2(0, -0.45f), 0.26f, new Color(0.4f, 0.45f, 0.6f));
         panel.AddPicture("AdFullScreen_star", "common", "star_gold", new Vector2(0, -1.5f), 0.9f);

@@ -3,8 +3,9 @@ using Tinkerphone.Engine;
 namespace Tinkerphone.Game.Autoplay;
 
 /// <summary>
-/// The developer workshop: answer the consent panel and the rate box, page the carousel to its last card, and
-/// pick that card (which opens the colour stage).
+/// The developer workshop: answer the consent panel and the rate box, try the first interstitial and the first
+/// rewarded advert from the test panel, page the carousel to its last card, and pick that card (which opens the
+/// colour stage).
 /// </summary>
 public sealed class WorkshopWalkthrough : StageWalkthrough
 {
@@ -15,10 +16,23 @@ public sealed class WorkshopWalkthrough : StageWalkthrough
         if (Active(runtime, "loadingCover") != null) return null;
         foreach (var name in (ReadOnlySpan<string>)["acceptBtn", "policyOk", "rateYes"])
             if (Ready(runtime, name) is { } answer) return answer;
+        // The first interstitial (only one has ever been asked for) and the first reward (none counted yet).
+        if (AdsSdk.Of(runtime) is { } sdk && MobAdsNetwork.interstitial?.IsLoaded() == true && InterstitialRequests(sdk) == 1)
+            return Ready(runtime, "adsInterstitial");
+        if (MobAdsNetwork.rewardedAd?.IsLoaded() == true && Active(runtime, "successCount")?.Get<TextMesh>() is { Text: "0" })
+            return Ready(runtime, "adsRewarded");
         var carousel = Active(runtime, "Carousel")?.Get<Sel>();
         var strip = Active(runtime, "Objs");
         if (carousel == null || strip == null || !IsAtRest(runtime, strip)) return null;
         return carousel.F1Counter < 3 ? Ready(runtime, "NextBtn") : Ready(runtime, "pick4");
+    }
+
+    private static int InterstitialRequests(AdsSdk sdk)
+    {
+        var n = 0;
+        foreach (var (unit, _) in sdk.Requests)
+            if (MobAdsNetwork.instance is { } ads && Array.IndexOf(ads.InterstitialIds, unit) >= 0) n++;
+        return n;
     }
 
     private static AutoMove? Ready(Runtime runtime, string name) =>
