@@ -16,8 +16,10 @@ public sealed class WorkshopWalkthrough : StageWalkthrough
         if (Active(runtime, "loadingCover") != null) return null;
         foreach (var name in (ReadOnlySpan<string>)["acceptBtn", "policyOk", "rateYes"])
             if (Ready(runtime, name) is { } answer) return answer;
-        // The first interstitial (only one has ever been asked for) and the first reward (none counted yet).
-        if (AdsSdk.Of(runtime) is { } sdk && MobAdsNetwork.interstitial?.IsLoaded() == true && InterstitialRequests(sdk) == 1)
+        // The first interstitial (the first id of several is up: after its close the turn has moved on) and the
+        // first reward (none counted yet).
+        if (MobAdsNetwork.instance is { InterstitialIds.Length: > 1 } ads && MobAdsNetwork.interstitial is { } first
+            && first.IsLoaded() && first.AdUnitId == ads.InterstitialIds[0])
             return Ready(runtime, "adsInterstitial");
         if (MobAdsNetwork.rewardedAd?.IsLoaded() == true && Active(runtime, "successCount")?.Get<TextMesh>() is { Text: "0" })
             return Ready(runtime, "adsRewarded");
@@ -25,14 +27,6 @@ public sealed class WorkshopWalkthrough : StageWalkthrough
         var strip = Active(runtime, "Objs");
         if (carousel == null || strip == null || !IsAtRest(runtime, strip)) return null;
         return carousel.F1Counter < 3 ? Ready(runtime, "NextBtn") : Ready(runtime, "pick4");
-    }
-
-    private static int InterstitialRequests(AdsSdk sdk)
-    {
-        var n = 0;
-        foreach (var (unit, _) in sdk.Requests)
-            if (MobAdsNetwork.instance is { } ads && Array.IndexOf(ads.InterstitialIds, unit) >= 0) n++;
-        return n;
     }
 
     private static AutoMove? Ready(Runtime runtime, string name) =>
