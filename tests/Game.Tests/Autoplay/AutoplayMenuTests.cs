@@ -72,3 +72,20 @@ public class AutoplayOverlayAndStrictTests
         Assert.Contains("not fully inside the camera's view", e.Message);
     }
 }
+
+public class AutoplayWorkshopTests
+{
+    [Fact]
+    public void Autoplay_plays_the_workshop_through_its_adverts_and_carousel_to_the_colour_stage()
+    {
+        var host = ShellKit.Host(dataDir: ShellKit.TempDir());
+        GameBoot.StartAt(host.Runtime, 6);
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 2, 40), $"stuck after {player.LastMove}");
+        var log = host.Log.ToString();
+        foreach (var move in new[] { "tap \"acceptBtn\"", "tap \"rateYes\"", "tap \"adsInterstitial\"", "tap \"AdFullScreen_close\"", "tap \"adsRewarded\"", "tap \"pick4\"" })
+            Assert.Contains("autoplay: " + move, log);
+        Assert.Equal(1, host.Runtime.Store.GetInt("ConsentSet"));
+        Assert.Equal(1, host.Runtime.Store.GetInt("rated"));
+    }
+}

@@ -18,15 +18,17 @@ internal static class ShellKit
     };
 
     /// <summary>
-    /// The game's assets, where Play has a first stage to load. Until the first stage's scene is in the
-    /// repository, a copy of the assets whose scene 1 is an empty stage (only a camera) stands in for it.
+    /// The game's assets, where Play has a first stage and the carousel a colour stage to load. Until those
+    /// scenes are in the repository, a copy of the assets with an empty stage (only a camera) in their place
+    /// stands in for them.
     /// </summary>
     public static string? Assets { get; } = FindAssetsWithAStage();
 
     private static string? FindAssetsWithAStage()
     {
         var real = AssetPaths.FindAssets();
-        if (new SceneRegistry(Path.Combine(real, "scenes")).All().ContainsKey(1)) return null;
+        var scenes = new SceneRegistry(Path.Combine(real, "scenes")).All();
+        if (scenes.ContainsKey(1) && scenes.ContainsKey(2)) return null;
         var root = Path.Combine(Path.GetTempPath(), $"tinkerphone-assets-{Environment.ProcessId}");
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
@@ -34,7 +36,9 @@ internal static class ShellKit
             if (Directory.Exists(Path.Combine(real, folder))) Directory.CreateSymbolicLink(Path.Combine(root, folder), Path.Combine(real, folder));
         foreach (var scene in Directory.GetFiles(Path.Combine(real, "scenes")))
             File.CreateSymbolicLink(Path.Combine(root, "scenes", Path.GetFileName(scene)), scene);
-        File.WriteAllText(Path.Combine(root, "scenes", "1-stage.yaml"), "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n");
+        foreach (var index in new[] { 1, 2 })
+            if (!scenes.ContainsKey(index))
+                File.WriteAllText(Path.Combine(root, "scenes", $"{index}-stage.yaml"), "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n");
         return root;
     }
 
