@@ -44,6 +44,7 @@ public static class GameBoot
         GameManager.ResetInstance();
         BgSoundController.instance = null;
         SoundController.inst = null;
+        SlideEffect.isSlideEffectDone = true;
         MobAdsNetwork.ResetProcessState();
         AdsConsent.ResetProcessState();
         ExitDialog.exitcheck = false;
