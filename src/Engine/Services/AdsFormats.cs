@@ -3,31 +3,61 @@ using System.Numerics;
 namespace Tinkerphone.Engine;
 
 /// <summary>
+/// What every advert object shares: its ad-unit id, a load that the network answers after its latency (only the
+/// latest load of a live object is answered), and being destroyed.
+/// </summary>
+public abstract class AdObject
+{
+    private protected readonly AdsSdk Sdk;
+    private int _loadVersion;
+
+    private protected AdObject(AdsSdk sdk, string adUnitId)
+    {
+        Sdk = sdk;
+        AdUnitId = adUnitId;
+    }
+
+    public string AdUnitId { get; }
+    public bool IsDestroyed { get; private protected set; }
+
+    public void LoadAd(AdRequest request)
+    {
+        if (IsDestroyed) return;
+        var version = ++_loadVersion;
+        var failure = Sdk.DrawLoadResult(AdUnitId, request);
+        Sdk.After(Sdk.Settings.Latency, () =>
+        {
+            if (IsDestroyed || version != _loadVersion) return;
+            if (failure != null) FailedToLoad(failure);
+            else LoadedNow();
+        });
+    }
+
+    private protected abstract void LoadedNow();
+
+    private protected abstract void FailedToLoad(string message);
+}
+
+/// <summary>
 /// A banner advert: a strip across the top of the view labelled "Test advert". Loading fills or fails after the
 /// network's latency; the strip is drawn once it is loaded and <see cref="Show"/> has been asked for (before or
 /// after the load), until <see cref="Hide"/>. The strip has no
 /// collider, so it never takes a press meant for the game.
 /// </summary>
-public sealed class BannerView
+public sealed class BannerView : AdObject
 {
-    private readonly AdsSdk _sdk;
     private OverlayPanel? _panel;
     private bool _wantShown; // drawn once loaded and asked for with Show
-    private int _loadVersion;
 
-    internal BannerView(AdsSdk sdk, string adUnitId, AdSize size, AdPosition position)
+    internal BannerView(AdsSdk sdk, string adUnitId, AdSize size, AdPosition position) : base(sdk, adUnitId)
     {
-        _sdk = sdk;
-        AdUnitId = adUnitId;
         Size = size;
         Position = position;
     }
 
-    public string AdUnitId { get; }
     public AdSize Size { get; }
     public AdPosition Position { get; }
     public bool IsLoaded { get; private set; }
-    public bool IsDestroyed { get; private set; }
 
     /// <summary>Drawn now: loaded, not hidden, not destroyed.</summary>
     public bool IsVisible => _panel?.Shown ?? false;
@@ -38,20 +68,14 @@ public sealed class BannerView
     public event Action? OnAdClosed;
     public event Action? OnAdLeavingApplication;
 
-    public void LoadAd(AdRequest request)
+    private protected override void LoadedNow()
     {
-        if (IsDestroyed) return;
-        var version = ++_loadVersion;
-        var failure = _sdk.DrawLoadResult(AdUnitId, request);
-        _sdk.After(_sdk.Settings.Latency, () =>
-        {
-            if (IsDestroyed || version != _loadVersion) return;
-            if (failure != null) { OnAdFailedToLoad?.Invoke(failure); return; }
-            IsLoaded = true;
-            Refresh();
-            OnAdLoaded?.Invoke();
-        });
+        IsLoaded = true;
+        Refresh();
+        OnAdLoaded?.Invoke();
     }
+
+    private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
 
     public void Show() { _wantShown = true; Refresh(); }
 
@@ -69,15 +93,15 @@ public sealed class BannerView
     public void Click()
     {
         if (!IsVisible) return;
-        _sdk.Raise(() => OnAdOpening?.Invoke());
-        _sdk.Raise(() => OnAdLeavingApplication?.Invoke());
-        _sdk.After(_sdk.Settings.Latency, () => OnAdClosed?.Invoke());
+        Sdk.Raise(() => OnAdOpening?.Invoke());
+        Sdk.Raise(() => OnAdLeavingApplication?.Invoke());
+        Sdk.After(Sdk.Settings.Latency, () => OnAdClosed?.Invoke());
     }
 
     private void Refresh()
     {
         if (IsDestroyed) return;
-        var show = IsLoaded && _wantShown && _sdk.Settings.Enabled;
+        var show = IsLoaded && _wantShown && Sdk.Settings.Enabled;
         if (show && _panel == null) _panel = BuildPanel();
         if (_panel == null) return;
         if (show) _panel.Show(); else _panel.Hide();
@@ -85,12 +109,12 @@ public sealed class BannerView
 
     private OverlayPanel BuildPanel()
     {
-        var cam = _sdk.Runtime.MainCamera;
+        var cam = Sdk.Runtime.MainCamera;
         var halfH = cam?.HalfHeight ?? Camera.DefaultHalfHeight;
         const float height = 0.62f;
         var y = Position == AdPosition.Top ? halfH - height / 2 : -halfH + height / 2;
         var width = 2 * halfH * (cam?.Aspect ?? Camera.DefaultAspect);
-        var panel = OverlayLayer.Of(_sdk.Runtime).CreatePanel("AdBanner", OverlayLayer.BaseDrawOrder, modal: false,
+        var panel = OverlayLayer.Of(Sdk.Runtime).CreatePanel("AdBanner", OverlayLayer.BaseDrawOrder, modal: false,
             new Vector2(0, y), new Vector2(width, height), new Color(0.98f, 0.96f, 0.88f));
         panel.AddText("AdBanner_label", "Test advert", new Vector2(-width / 2 + 1.3f, 0), 0.3f, new Color(0.25f, 0.3f, 0.45f));
         panel.AddText("AdBanner_unit", AdUnitId, new Vector2(width / 2 - 1.8f, 0), 0.22f, new Color(0.45f, 0.5f, 0.6f));
@@ -102,24 +126,16 @@ public sealed class BannerView
 /// What interstitial and rewarded adverts share: a full-screen panel labelled "Test advert" that pauses the
 /// game (when the SDK's pause option is on), stays silent, and shows its close button after the close delay.
 /// </summary>
-public abstract class FullScreenAd
+public abstract class FullScreenAd : AdObject
 {
-    private protected readonly AdsSdk Sdk;
     private OverlayPanel? _panel;
     private OverlayButton? _close;
     private TextMesh? _countdown;
     private float _savedTimeScale = 1;
     private double _shownAt;
-    private int _loadVersion;
 
-    private protected FullScreenAd(AdsSdk sdk, string adUnitId)
-    {
-        Sdk = sdk;
-        AdUnitId = adUnitId;
-    }
+    private protected FullScreenAd(AdsSdk sdk, string adUnitId) : base(sdk, adUnitId) { }
 
-    public string AdUnitId { get; }
-    public bool IsDestroyed { get; private set; }
     public bool IsShowing => _panel?.Shown ?? false;
 
     /// <summary>Whether the advert has been loaded and not shown yet.</summary>
@@ -130,20 +146,6 @@ public abstract class FullScreenAd
     /// <summary>The close button, once it is on screen; null before.</summary>
     public OverlayButton? CloseButton => _close is { IsRemoved: false } c && c.Object.ActiveSelf && IsShowing ? c : null;
 
-    public void LoadAd(AdRequest request)
-    {
-        if (IsDestroyed) return;
-        var version = ++_loadVersion;
-        var failure = Sdk.DrawLoadResult(AdUnitId, request);
-        Sdk.After(Sdk.Settings.Latency, () =>
-        {
-            if (IsDestroyed || version != _loadVersion) return;
-            if (failure != null) { FailedToLoad(failure); return; }
-            Loaded = true;
-            LoadedNow();
-        });
-    }
-
     public void Destroy()
     {
         if (IsDestroyed) return;
@@ -152,10 +154,6 @@ public abstract class FullScreenAd
         _panel?.Destroy();
         _panel = null;
     }
-
-    private protected abstract void LoadedNow();
-
-    private protected abstract void FailedToLoad(string message);
 
     private protected abstract void Opening();
 
@@ -256,7 +254,7 @@ public sealed class InterstitialAd : FullScreenAd
         if (IsShowing) Sdk.Raise(() => OnAdLeavingApplication?.Invoke());
     }
 
-    private protected override void LoadedNow() => OnAdLoaded?.Invoke();
+    private protected override void LoadedNow() { Loaded = true; OnAdLoaded?.Invoke(); }
     private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
     private protected override void Opening() => OnAdOpening?.Invoke();
     private protected override void Closed() => OnAdClosed?.Invoke();
@@ -281,7 +279,7 @@ public sealed class RewardedAd : FullScreenAd
         Sdk.After(0, () => OnAdFailedToShow?.Invoke(why!));
     }
 
-    private protected override void LoadedNow() => OnAdLoaded?.Invoke();
+    private protected override void LoadedNow() { Loaded = true; OnAdLoaded?.Invoke(); }
     private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
     private protected override void Opening() => OnAdOpening?.Invoke();
     private protected override void PlayedThrough() => OnUserEarnedReward?.Invoke();
