@@ -42,7 +42,9 @@ public abstract class AdObject
 /// A banner advert: a strip across the top of the view labelled "Test advert". Loading fills or fails after the
 /// network's latency; the strip is drawn once it is loaded and <see cref="Show"/> has been asked for (before or
 /// after the load), until <see cref="Hide"/>. The strip has no
-/// collider, so it never takes a press meant for the game.
+/// collider, so it never takes a press meant for the game; nor does it ever open, close or leave the game (a
+/// children's game sends nobody away), so those three events are there for the service to subscribe to and
+/// are never raised.
 /// </summary>
 public sealed class BannerView : AdObject
 {
@@ -64,9 +66,10 @@ public sealed class BannerView : AdObject
 
     public event Action? OnAdLoaded;
     public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
+    // The strip never opens, closes or sends the player away: these take subscribers and never raise.
+    public event Action? OnAdOpening { add { } remove { } }
+    public event Action? OnAdClosed { add { } remove { } }
+    public event Action? OnAdLeavingApplication { add { } remove { } }
 
     private protected override void LoadedNow()
     {
@@ -87,15 +90,6 @@ public sealed class BannerView : AdObject
         IsDestroyed = true;
         _panel?.Destroy();
         _panel = null;
-    }
-
-    /// <summary>A press on the advert (a person would tap it): it opens, leaves the game and comes back closed.</summary>
-    public void Click()
-    {
-        if (!IsVisible) return;
-        Sdk.Raise(() => OnAdOpening?.Invoke());
-        Sdk.Raise(() => OnAdLeavingApplication?.Invoke());
-        Sdk.After(Sdk.Settings.Latency, () => OnAdClosed?.Invoke());
     }
 
     private void Refresh()
@@ -243,16 +237,11 @@ public sealed class InterstitialAd : FullScreenAd
     public event Action<string>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
+    /// <summary>Never raised: the advert sends nobody out of a children's game.</summary>
+    public event Action? OnAdLeavingApplication { add { } remove { } }
 
     /// <summary>Shows the loaded advert; does nothing when it is not loaded.</summary>
     public void Show() => StartShow(out _);
-
-    /// <summary>A press on the advert itself: the person leaves the game for the advertiser's page.</summary>
-    public void Click()
-    {
-        if (IsShowing) Sdk.Raise(() => OnAdLeavingApplication?.Invoke());
-    }
 
     private protected override void LoadedNow() { Loaded = true; OnAdLoaded?.Invoke(); }
     private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);

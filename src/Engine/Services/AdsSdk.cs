@@ -105,8 +105,10 @@ public sealed class AdsSdk
     public int InitializeCalls { get; private set; }
     public int InitializeCompletions { get; private set; }
 
-    /// <summary>Every request the network has answered or will answer, oldest first (tests read what was sent).</summary>
+    /// <summary>The latest requests (up to <see cref="RequestsKept"/>), oldest first: what was sent, for tests and tools.</summary>
     public List<(string AdUnitId, AdRequest Request)> Requests { get; } = [];
+
+    public const int RequestsKept = 512;
 
     /// <summary>The full-screen advert on screen, or null.</summary>
     public FullScreenAd? ShownFullScreen { get; internal set; }
@@ -138,6 +140,7 @@ public sealed class AdsSdk
     /// <summary>Decides a load: null when it fills, else the network's message.</summary>
     internal string? DrawLoadResult(string adUnitId, AdRequest request)
     {
+        if (Requests.Count >= RequestsKept) Requests.RemoveRange(0, RequestsKept / 2); // failures retry for as long as they last
         Requests.Add((adUnitId, request));
         if (!Settings.Enabled) return "No fill (adverts are turned off)";
         if (adUnitId.Length == 0) return "Invalid request: empty ad unit id";
