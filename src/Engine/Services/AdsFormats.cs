@@ -127,6 +127,7 @@ public abstract class FullScreenAd : AdObject
     private TextMesh? _countdown;
     private float _savedTimeScale = 1;
     private double _shownAt;
+    private int _secondsShown = -1;
 
     private protected FullScreenAd(AdsSdk sdk, string adUnitId) : base(sdk, adUnitId) { }
 
@@ -185,8 +186,8 @@ public abstract class FullScreenAd : AdObject
         if (left > 0)
         {
             var seconds = (int)Math.Ceiling(left);
-            var text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (_countdown != null && _countdown.Text != text) _countdown.Text = text;
+            if (_countdown != null && seconds != _secondsShown) _countdown.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _secondsShown = seconds;
             return;
         }
         if (_close.Object.ActiveSelf) return;
@@ -199,6 +200,11 @@ public abstract class FullScreenAd : AdObject
     {
         if (!IsShowing) return;
         EndShow();
+        // an advert is shown once: its panel goes with it (rewarded objects are replaced, never destroyed)
+        _panel?.Destroy();
+        _panel = null;
+        _close = null;
+        _countdown = null;
         Sdk.Raise(Closed);
     }
 
