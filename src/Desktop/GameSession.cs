@@ -89,7 +89,7 @@ public sealed class GameSession
         var platform = new DesktopPlatform(settings.Game, store, log, openForReal: window);
         var runtime = new Runtime(new RuntimeOptions
         {
-            AssetsRoot = Assets.Find(),
+            AssetsRoot = options.AssetsRoot ?? Assets.Find(),
             Seed = options.Seed,
             Strict = options.Strict,
             Log = log,
@@ -115,7 +115,13 @@ public sealed class GameSession
     /// <summary>Runs one frame and the checks after it; returns false once the run is over (see <see cref="Exit"/>).</summary>
     public bool Step(float dt)
     {
-        Runtime.Tick(dt);
+        try { Runtime.Tick(dt); }
+        catch (SceneLoadException e)
+        {
+            // The scene asked for cannot be loaded: the current one stays, and the game goes on with it.
+            Log.Error($"scene not loaded: {e.Message}; staying in the current scene");
+            if (Runtime.Strict) Runtime.StrictFailures.Add($"scene not loaded: {e.Message}");
+        }
         if (Runtime.Strict && Runtime.StrictFailures.Count > 0)
         {
             foreach (var line in Runtime.StrictFailures) Console.Error.WriteLine($"strict: {line}");
