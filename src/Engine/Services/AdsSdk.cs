@@ -152,16 +152,20 @@ public sealed class AdsSdk
     internal float CloseDelay => Math.Clamp(Settings.CloseDelay, 0f, 5f);
 
     // Answers due by now go out in the order they were asked for; answers they cause wait for a later frame.
+    // No lambda here: a captured local would cost an allocation on every frame, answers or not.
     private void Pump()
     {
         if (_pending.Count == 0) return;
         var now = Runtime.Clock.RealTime + 1e-6;
         _due.Clear();
+        var kept = 0;
         for (var i = 0; i < _pending.Count; i++)
+        {
             if (_pending[i].Due <= now) _due.Add(_pending[i]);
-        if (_due.Count == 0) return;
-        _pending.RemoveAll(p => p.Due <= now);
-        foreach (var (_, deliver) in _due) Raise(deliver);
+            else _pending[kept++] = _pending[i];
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        for (var i = 0; i < _due.Count; i++) Raise(_due[i].Deliver);
         _due.Clear();
     }
 
