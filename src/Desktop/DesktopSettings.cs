@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Tinkerphone.Engine;
 using Tinkerphone.Game;
 
@@ -41,14 +42,8 @@ public sealed class DesktopSettings
         Game ??= new GameSettings();
     }
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
+    /// <summary>How the file is read and written; the reader and writer are generated at build time (no reflection at start-up).</summary>
+    internal static JsonTypeInfo<DesktopSettings> Json => SettingsJson.Default.DesktopSettings;
 
     // ---- overrides by key ------------------------------------------------------------------------
 
@@ -166,7 +161,7 @@ public sealed class SettingsFile
         }
         try
         {
-            var settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllBytes(Path), DesktopSettings.Json)
+            var settings = JsonSerializer.Deserialize(File.ReadAllBytes(Path), DesktopSettings.Json)
                            ?? throw new JsonException("the file holds null", Path, 0, 0);
             settings.Clamp();
             return settings;
@@ -225,7 +220,7 @@ public sealed class SettingsFile
     }
 
     private static DesktopSettings Clone(DesktopSettings s) =>
-        JsonSerializer.Deserialize<DesktopSettings>(JsonSerializer.SerializeToUtf8Bytes(s, DesktopSettings.Json), DesktopSettings.Json)!;
+        JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(s, DesktopSettings.Json), DesktopSettings.Json)!;
 
     /// <summary>Applies the environment's TINKERPHONE_… variables; a bad value is logged and ignored.</summary>
     public static void ApplyEnvironment(DesktopSettings settings, Func<string, string?> env, Log log)
@@ -244,3 +239,12 @@ public sealed class SettingsFile
         return cut > 0 ? message[..cut].TrimEnd('.', ' ') : message;
     }
 }
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    WriteIndented = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(DesktopSettings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

@@ -22,37 +22,31 @@ public static class DesktopWindow
     /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
     private const double RescaleAfter = 0.25;
 
-    public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared)
+    public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
     {
-        var settings = prepared.Settings;
+        // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
-        if (!Raylib.IsWindowReady())
+        var startup = WindowStartup.Begin(options, log, prepared, timeline);
+        if (!OpenWindow(options, prepared.Settings))
         {
+            startup.Abandon();
             Console.Error.WriteLine("tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display");
             return ExitCode.Usage;
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
-        PlaceWindow(settings);
-        if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
-        if (options.FixedDt == null) Raylib.SetTargetFPS(60);
-
-        var audio = RaylibAudioDevice.Open(log, settings);
+        timeline.Mark("window");
         GameSession? session = null;
+        IAudioDevice? audio = null;
         Renderer? renderer = null;
         try
         {
-            session = GameSession.Start(options, log, prepared, audio, window: true);
-            var runtime = session.Runtime;
-            var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"));
-            if (raster.CacheProblem != null) log.Warning($"raster cache {session.Paths.CacheDir} cannot be used ({raster.CacheProblem}); pictures are drawn afresh each start");
-            renderer = new Renderer(new SpritePictures(raster, log), new TextRenderer(TextRenderer.FindFont(runtime.Options.AssetsRoot)));
-            return Loop(options, log, session, renderer, audio as RaylibAudioDevice);
+            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
+            timeline.Mark("uploaded");
+            // ---- the loop: update, then draw
+            return Loop(options, log, session, renderer, audio as RaylibAudioDevice, timeline);
         }
         finally
         {
+            // ---- de-initialise
             session?.Close();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -60,7 +54,20 @@ public static class DesktopWindow
         }
     }
 
-    private static int Loop(LaunchOptions options, Log log, GameSession session, Renderer renderer, RaylibAudioDevice? audio)
+    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+        PlaceWindow(settings);
+        if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
+        if (options.FixedDt == null) Raylib.SetTargetFPS(60);
+        return true;
+    }
+
+    private static int Loop(LaunchOptions options, Log log, GameSession session, Renderer renderer, RaylibAudioDevice? audio, StartupTimeline timeline)
     {
         var runtime = session.Runtime;
         var settings = session.Settings;
@@ -162,6 +169,7 @@ public static class DesktopWindow
                 nextShot += options.ScreenshotEvery ?? 1f;
             }
             Raylib.EndDrawing();
+            timeline.FirstFrame();
             if (!going) break;
         }
         if (!fullScreen) RememberWindow(settings);

@@ -25,11 +25,14 @@ namespace Tinkerphone.Desktop
 
             var log = new Log { Level = options.LogLevel };
             log.AddSink(new ConsoleLogSink());
+            var timeline = new StartupTimeline(log);
+            timeline.Mark("main");
             try
             {
                 if (options.CheckScenes) return CheckScenes(Assets.Find());
                 var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
-                return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared);
+                timeline.Mark("settings");
+                return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);
             }
             catch (UsageException e)
             {

@@ -1,5 +1,5 @@
-using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
@@ -7,40 +7,44 @@ using Svg.Skia;
 namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
-/// A picture in memory: straight (not premultiplied) RGBA, rows top to bottom. The pixels live in a pooled
-/// buffer (it may be longer than the picture): dispose the picture once it is on the GPU, so a scene's worth of
-/// rasterising reuses a few buffers instead of leaving tens of megabytes for the collector.
+/// A picture in memory: straight (not premultiplied) RGBA, rows top to bottom. The pixels live outside the
+/// collected heap: dispose the picture once it is on the GPU and its memory goes back at once, so a scene's
+/// worth of rasterising leaves nothing behind for the collector (nor a heap grown to hold it).
 /// </summary>
-public sealed class RasterImage : IDisposable
+public sealed unsafe class RasterImage : IDisposable
 {
-    private byte[]? _pixels;
+    private byte* _pixels;
 
     public RasterImage(int width, int height)
     {
         Width = width;
         Height = height;
-        _pixels = ArrayPool<byte>.Shared.Rent(width * height * 4);
+        _pixels = (byte*)NativeMemory.Alloc((nuint)Length);
     }
 
     public int Width { get; }
     public int Height { get; }
     public int Length => Width * Height * 4;
 
-    public byte[] Pixels => _pixels ?? throw new ObjectDisposedException(nameof(RasterImage));
+    public byte* Pixels => _pixels != null ? _pixels : throw new ObjectDisposedException(nameof(RasterImage));
 
-    public Span<byte> Span => Pixels.AsSpan(0, Length);
+    public Span<byte> Span => new(Pixels, Length);
 
     public void Dispose()
     {
-        if (_pixels != null) ArrayPool<byte>.Shared.Return(_pixels);
+        NativeMemory.Free(_pixels);
         _pixels = null;
+        GC.SuppressFinalize(this);
     }
+
+    ~RasterImage() => NativeMemory.Free(_pixels);
 }
 
 /// <summary>
 /// Turns SVG files into pictures at a given number of pixels per SVG unit, with Svg.Skia, and keeps the results
 /// on disk keyed by the file's content hash and the scale, so the second start (and the same scale after a
 /// resize) reads pixels instead of drawing vectors. Also draws the particle shapes and the placeholder.
+/// Safe to use from several threads at once (each picture is drawn on its own surface).
 /// </summary>
 public sealed class SvgRasterizer
 {
@@ -61,8 +65,9 @@ public sealed class SvgRasterizer
     /// <summary>Why the disk cache is off, when it is.</summary>
     public string? CacheProblem { get; private set; }
 
-    public int CacheHits { get; private set; }
-    public int Rasterised { get; private set; }
+    public int CacheHits => _cacheHits;
+    public int Rasterised => _rasterised;
+    private int _cacheHits, _rasterised;
 
     /// <summary>The picture of an SVG file at <paramref name="width"/> × <paramref name="height"/> pixels; throws <see cref="RasterException"/>.</summary>
     public RasterImage Rasterise(string file, int width, int height)
@@ -76,7 +81,7 @@ public sealed class SvgRasterizer
         var cachePath = _cacheDir == null ? null : Path.Combine(_cacheDir, $"{Convert.ToHexStringLower(SHA256.HashData(content))[..32]}-{width}x{height}.rgba");
         if (cachePath != null && TryReadCache(cachePath, width, height) is { } cached)
         {
-            CacheHits++;
+            Interlocked.Increment(ref _cacheHits);
             return cached;
         }
 
@@ -100,7 +105,7 @@ public sealed class SvgRasterizer
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
         });
-        Rasterised++;
+        Interlocked.Increment(ref _rasterised);
         if (cachePath != null) WriteCache(cachePath, image);
         return image;
     }
@@ -117,12 +122,11 @@ public sealed class SvgRasterizer
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
-            fixed (byte* p = image.Pixels)
-                if (!surface.ReadPixels(straight, (nint)p, width * 4, 0, 0))
-                {
-                    image.Dispose();
-                    throw new RasterException("cannot read the drawn pixels");
-                }
+            if (!surface.ReadPixels(straight, (nint)image.Pixels, width * 4, 0, 0))
+            {
+                image.Dispose();
+                throw new RasterException("cannot read the drawn pixels");
+            }
         }
         return image;
     }
@@ -137,7 +141,8 @@ public sealed class SvgRasterizer
             if (f.Length != 12 + (long)width * height * 4 || f.Read(header) != 12 || !header[..4].SequenceEqual(Magic)) return null;
             if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
             var image = new RasterImage(width, height);
-            f.ReadExactly(image.Span);
+            try { f.ReadExactly(image.Span); }
+            catch { image.Dispose(); throw; }
             return image;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -46,15 +46,11 @@ public sealed class Renderer : IDisposable
 
     public IReadOnlyList<Drawable> LastDrawables => _drawables;
 
-    /// <summary>Rasterises every collection the scene's sprites use, so the first frame does not stutter.</summary>
+    /// <summary>Rasterises every picture the scene can show, so the first frame does not stutter.</summary>
     public void Prepare(Runtime runtime)
     {
-        runtime.CollectDrawables(_drawables);
-        foreach (var d in _drawables)
-            if (d is Sprite { Collection: { } c }) Pictures.Prepare(c);
+        Pictures.Prepare(runtime);
         Text.Prune();
-        // Rasterising leaves tens of megabytes of pixel buffers behind; give them back before play goes on.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     public void Draw(Runtime runtime, Viewport viewport)

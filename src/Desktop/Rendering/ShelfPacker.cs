@@ -1,24 +1,33 @@
 namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
-/// Places rectangles on a square page in rows ("shelves"): each goes on the first shelf tall enough with room
+/// Places rectangles on a page in rows ("shelves"): each goes on the first shelf tall enough with room
 /// left, else on a new shelf below. Simple, and good for sprites that arrive a collection at a time.
 /// A gap of <see cref="Padding"/> pixels between neighbours keeps filtering from bleeding one into another.
+/// The page is <see cref="Size"/> wide and at most <see cref="Size"/> tall; <see cref="UsedHeight"/> says how
+/// much of it the shelves take, so a page can be made only that tall and then closed at that height.
 /// </summary>
 public sealed class ShelfPacker(int size, int padding = 2)
 {
     private readonly List<(int Y, int Height, int UsedWidth)> _shelves = [];
     private int _nextY;
+    private int _maxHeight = size;
 
     public int Size { get; } = size;
     public int Padding { get; } = padding;
+
+    /// <summary>The rows the shelves take so far, gaps included.</summary>
+    public int UsedHeight => _nextY;
+
+    /// <summary>No new shelf starts below <paramref name="height"/> from now on (the page was made that tall).</summary>
+    public void CloseAt(int height) => _maxHeight = Math.Clamp(height, _nextY, Size);
 
     public bool TryPlace(int width, int height, out int x, out int y)
     {
         x = y = 0;
         var w = width + Padding;
         var h = height + Padding;
-        if (w > Size || h > Size) return false;
+        if (w > Size || h > _maxHeight) return false;
         for (var i = 0; i < _shelves.Count; i++)
         {
             var s = _shelves[i];
@@ -31,7 +40,7 @@ public sealed class ShelfPacker(int size, int padding = 2)
                 return true;
             }
         }
-        if (_nextY + h > Size) return TryPlaceOnAnyShelf(w, h, out x, out y);
+        if (_nextY + h > _maxHeight) return TryPlaceOnAnyShelf(w, h, out x, out y);
         _shelves.Add((_nextY, h, w));
         x = 0;
         y = _nextY;

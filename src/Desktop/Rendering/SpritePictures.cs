@@ -4,9 +4,12 @@ namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
 /// The sprites' pictures at the window's current scale: each SVG rasterised at the size it is drawn (its
-/// extent in world units times the view's pixels per world unit) and packed with the rest of its collection.
-/// A collection is prepared the first time one of its sprites is drawn. A new scale (the window was resized)
-/// drops everything and rasterises again, from the disk cache where it can.
+/// extent in world units times the view's pixels per world unit) and packed onto atlas pages.
+/// Before a scene's first frame every picture the scene can show is drawn: each sprite's own, shown or
+/// hidden, and its animation's frames. They are drawn on all cores (<see cref="Draw"/>, on any thread) and
+/// then put on the GPU (<see cref="Add"/>, on the window's thread). A picture asked for later (a sprite
+/// switched by code) is drawn alone when first shown, from the disk cache where it can.
+/// A new scale (the window was resized) drops everything and rasterises again, from the disk cache where it can.
 /// A file that cannot be drawn is logged once by name and drawn as the placeholder.
 /// </summary>
 public sealed class SpritePictures : IDisposable
@@ -17,84 +20,227 @@ public sealed class SpritePictures : IDisposable
     private readonly SvgRasterizer _rasterizer;
     private readonly Log _log;
     private readonly Dictionary<SpriteDef, AtlasRegion> _regions = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<SpriteCollection> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly AtlasRegion[] _shapes = new AtlasRegion[5];
+    // The particle shapes and the placeholder, drawn once; copied onto the atlas at every scale.
+    private readonly RasterImage[] _shapeImages;
+    private readonly AtlasRegion[] _shapes = new AtlasRegion[ShapeCount];
+    private bool _shapesPending;
     private TextureAtlas? _atlas;
 
+    private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
+
+    /// <summary>Draws the particle shapes and the placeholder (no GPU needed: any thread may build this).</summary>
     public SpritePictures(SvgRasterizer rasterizer, Log log)
     {
         _rasterizer = rasterizer;
         _log = log;
+        _shapeImages = new RasterImage[ShapeCount + 1];
+        foreach (var shape in Enum.GetValues<ParticleShape>()) _shapeImages[(int)shape] = SvgRasterizer.Shape(shape, ShapeSize);
+        _shapeImages[ShapeCount] = SvgRasterizer.Placeholder(ShapeSize);
     }
 
     public float PixelsPerUnit { get; private set; }
 
-    public AtlasRegion Placeholder { get; private set; }
+    public AtlasRegion Placeholder
+    {
+        get
+        {
+            FlushShapes();
+            return field;
+        }
+        private set;
+    }
 
     public int TextureCount => _atlas?.TextureCount ?? 0;
 
+    /// <summary>Bytes of pixels on the GPU.</summary>
+    public long TextureBytes => _atlas?.TextureBytes ?? 0;
+
     public SvgRasterizer Rasterizer => _rasterizer;
 
-    /// <summary>Sets the scale; a different one drops every picture (they come back on demand).</summary>
+    /// <summary>Sets the scale; a different one drops every picture (they come back with the next <see cref="Prepare"/> or on demand).</summary>
     public void SetScale(float pixelsPerUnit)
     {
         if (pixelsPerUnit == PixelsPerUnit && _atlas != null) return;
         _atlas?.Dispose();
         _regions.Clear();
-        _prepared.Clear();
         PixelsPerUnit = pixelsPerUnit;
         _atlas = new TextureAtlas(PageSize);
-        foreach (var shape in Enum.GetValues<ParticleShape>())
-            using (var image = SvgRasterizer.Shape(shape, ShapeSize)) _shapes[(int)shape] = _atlas.Add(image);
-        using (var placeholder = SvgRasterizer.Placeholder(ShapeSize)) Placeholder = _atlas.Add(placeholder);
+        // The shapes go onto the first page with the scene's pictures.
+        _shapesPending = true;
     }
 
-    public AtlasRegion Shape(ParticleShape shape) => _shapes[(int)shape];
+    public AtlasRegion Shape(ParticleShape shape)
+    {
+        FlushShapes();
+        return _shapes[(int)shape];
+    }
 
     /// <summary>The picture of the sprite's current frame, or the placeholder.</summary>
     public AtlasRegion Of(Sprite sprite)
     {
         if (sprite.Def is not { } def) return Placeholder;
         if (_regions.TryGetValue(def, out var r)) return r;
-        if (sprite.Collection is { } c && _prepared.Add(c)) Prepare(c);
-        if (_regions.TryGetValue(def, out r)) return r;
-        // A sprite that is not in its collection's list (built by hand): rasterise it alone.
-        return _regions[def] = Rasterise(def, null);
+        // Not among the scene's pictures (switched to by code, or built by hand): drawn alone, now.
+        Add(Draw([(def, sprite.Collection)], PixelsPerUnit));
+        return _regions.TryGetValue(def, out r) ? r : Placeholder;
     }
 
-    /// <summary>Rasterises every sprite of a collection now (the renderer does this before a scene's first frame).</summary>
-    public void Prepare(SpriteCollection collection)
+    /// <summary>Draws and adds every picture the scene can show that is not on the GPU yet (on the window's thread).</summary>
+    public void Prepare(Runtime runtime) => Add(Draw(Wanted(runtime), PixelsPerUnit));
+
+    /// <summary>
+    /// The pictures the scene can show and that are not on the GPU yet: every sprite's, active or not, and the
+    /// frames of its object's animations. Reads the scene: call it between frames.
+    /// </summary>
+    public List<(SpriteDef Def, SpriteCollection? Collection)> Wanted(Runtime runtime)
     {
-        _prepared.Add(collection);
-        // Tallest first packs shelves tighter.
-        var order = collection.Sprites.OrderByDescending(s => s.Height).ToList();
-        foreach (var def in order)
-            if (!_regions.ContainsKey(def)) _regions[def] = Rasterise(def, collection);
+        var wanted = new List<(SpriteDef, SpriteCollection?)>();
+        var seen = new HashSet<SpriteDef>(ReferenceEqualityComparer.Instance);
+        void Want(SpriteDef? def, SpriteCollection? collection)
+        {
+            if (def != null && !_regions.ContainsKey(def) && seen.Add(def)) wanted.Add((def, collection));
+        }
+        var stack = new Stack<SceneObject>();
+        foreach (var root in runtime.Objects.Roots) stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            foreach (var child in obj.Children) stack.Push(child);
+            Sprite? sprite = null;
+            foreach (var c in obj.Components)
+                if (c is Sprite s)
+                {
+                    sprite = s;
+                    Want(s.Def, s.Collection);
+                }
+            if (sprite?.Collection is not { } collection) continue;
+            foreach (var c in obj.Components)
+                if (c is SpriteAnimator animator)
+                    foreach (var clip in animator.Clips)
+                        foreach (var frame in clip.Frames)
+                            Want(collection[frame], collection);
+        }
+        return wanted;
     }
 
-    private AtlasRegion Rasterise(SpriteDef def, SpriteCollection? collection)
+    /// <summary>
+    /// Rasterises the pictures at <paramref name="pixelsPerUnit"/> on all cores, from the disk cache where it can.
+    /// Touches nothing on the GPU and nothing of this object's but the rasteriser: any thread may call it.
+    /// </summary>
+    public PictureBatch Draw(IReadOnlyList<(SpriteDef Def, SpriteCollection? Collection)> wanted, float pixelsPerUnit)
+    {
+        var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
+        var sizes = new (int W, int H)[wanted.Count];
+        for (var i = 0; i < wanted.Count; i++)
+        {
+            var def = wanted[i].Def;
+            sizes[i] = ((int)MathF.Ceiling(def.Width * pixelsPerUnit), (int)MathF.Ceiling(def.Height * pixelsPerUnit));
+        }
+        // The biggest first, so that no core is left with a large picture at the end.
+        var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
+        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
+        {
+            var i = order[k];
+            var (def, collection) = wanted[i];
+            batch.Defs[i] = def;
+            // The engine has already logged files whose size it could not read.
+            if (collection != null && collection.Problems.Contains(def.Path)) return;
+            try { batch.Images[i] = _rasterizer.Rasterise(def.Path, sizes[i].W, sizes[i].H); }
+            catch (RasterException e) { batch.Problems[i] = e.Message; }
+        });
+        return batch;
+    }
+
+    /// <summary>
+    /// Puts a batch's pictures on the GPU (the window's thread) and frees their pixels; false, and nothing
+    /// added, when the batch was drawn for another scale than the current one.
+    /// </summary>
+    public bool Add(PictureBatch batch)
     {
         if (_atlas == null) throw new InvalidOperationException("SetScale first");
-        // The engine has already logged files whose size it could not read.
-        if (collection != null && collection.Problems.Contains(def.Path)) return Placeholder;
-        try
+        if (batch.PixelsPerUnit != PixelsPerUnit)
         {
-            var w = (int)MathF.Ceiling(def.Width * PixelsPerUnit);
-            var h = (int)MathF.Ceiling(def.Height * PixelsPerUnit);
-            using var image = _rasterizer.Rasterise(def.Path, w, h);
-            return _atlas.Add(image);
+            batch.Dispose();
+            return false;
         }
-        catch (RasterException e)
+        var images = new List<RasterImage>(batch.Defs.Length + _shapeImages.Length);
+        var owners = new List<int>(images.Capacity);
+        if (_shapesPending)
         {
-            if (_reported.Add(def.Path)) _log.Warning($"sprite file {def.Path} cannot be drawn: {e.Message}; drawing a placeholder");
-            return Placeholder;
+            for (var s = 0; s < _shapeImages.Length; s++) { images.Add(Copy(_shapeImages[s])); owners.Add(-1 - s); }
+            _shapesPending = false;
         }
+        for (var i = 0; i < batch.Defs.Length; i++)
+        {
+            var def = batch.Defs[i];
+            if (batch.Images[i] is { } image) { images.Add(image); owners.Add(i); }
+            else if (batch.Problems[i] is { } problem && _reported.Add(def.Path))
+                _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
+        }
+        batch.Forget();
+        // Tallest first packs shelves tighter.
+        var byHeight = Enumerable.Range(0, images.Count).OrderByDescending(k => images[k].Height).ToArray();
+        var regions = _atlas.AddAll(byHeight.Select(k => images[k]).ToArray());
+        for (var n = 0; n < byHeight.Length; n++)
+        {
+            var owner = owners[byHeight[n]];
+            if (owner < -ShapeCount) Placeholder = regions[n];
+            else if (owner < 0) _shapes[-1 - owner] = regions[n];
+            else _regions[batch.Defs[owner]] = regions[n];
+        }
+        // What could not be drawn shows the placeholder.
+        for (var i = 0; i < batch.Defs.Length; i++)
+            if (batch.Defs[i] is { } def && !_regions.ContainsKey(def)) _regions[def] = Placeholder;
+        return true;
+    }
+
+    private void FlushShapes()
+    {
+        if (_shapesPending && _atlas != null) Add(new PictureBatch(PixelsPerUnit, 0));
+    }
+
+    private static unsafe RasterImage Copy(RasterImage image)
+    {
+        var copy = new RasterImage(image.Width, image.Height);
+        image.Span.CopyTo(copy.Span);
+        return copy;
     }
 
     public void Dispose()
     {
         _atlas?.Dispose();
         _atlas = null;
+        foreach (var image in _shapeImages) image.Dispose();
+    }
+}
+
+/// <summary>Pictures drawn for one scale and not on the GPU yet; disposing it frees what is left of their pixels.</summary>
+public sealed class PictureBatch : IDisposable
+{
+    internal PictureBatch(float pixelsPerUnit, int count)
+    {
+        PixelsPerUnit = pixelsPerUnit;
+        Defs = new SpriteDef[count];
+        Images = new RasterImage?[count];
+        Problems = new string?[count];
+    }
+
+    public float PixelsPerUnit { get; }
+    public int Count => Defs.Length;
+    internal SpriteDef[] Defs { get; }
+    internal RasterImage?[] Images { get; }
+    internal string?[] Problems { get; }
+
+    /// <summary>The pixels of drawn pictures, for tests and tools.</summary>
+    public RasterImage? ImageOf(SpriteDef def) => Array.IndexOf(Defs, def) is var i and >= 0 ? Images[i] : null;
+
+    // The images now belong to the atlas.
+    internal void Forget() => Array.Clear(Images);
+
+    public void Dispose()
+    {
+        foreach (var image in Images) image?.Dispose();
+        Forget();
     }
 }

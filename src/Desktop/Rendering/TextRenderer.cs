@@ -32,14 +32,15 @@ public sealed unsafe class TextRenderer : IDisposable
         public float U0, V0, U1, V1;
     }
 
-    public TextRenderer(string fontFile)
+    public TextRenderer(string fontFile) : this(FontGlyphs.Load(fontFile)) { }
+
+    /// <summary>Puts glyphs drawn beforehand (on any thread) on the GPU; the renderer owns them from here.</summary>
+    public TextRenderer(FontGlyphs glyphs)
     {
-        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022];
-        _font = Raylib.LoadFontEx(fontFile, BaseSize, codepoints, codepoints.Length);
-        if (_font.GlyphCount == 0 || _font.Texture.Id == 0) throw new RasterException($"font {fontFile} cannot be loaded");
-        Raylib.GenTextureMipmaps(ref _font.Texture);
+        _font = glyphs.Upload();
+        if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        FontFile = fontFile;
+        FontFile = glyphs.File;
     }
 
     public string FontFile { get; }
@@ -158,5 +159,92 @@ public sealed unsafe class TextRenderer : IDisposable
     {
         Raylib.UnloadFont(_font);
         _layouts.Clear();
+    }
+}
+
+/// <summary>
+/// The game's font rasterised at <see cref="TextRenderer.BaseSize"/> and packed into one picture, without the
+/// GPU: this part may run on any thread while the window opens; <see cref="Upload"/> then makes the font.
+/// </summary>
+public sealed unsafe class FontGlyphs : IDisposable
+{
+    private static readonly int[] Codepoints =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022];
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+
+    private FontGlyphs(string file) => File = file;
+
+    public string File { get; }
+
+    /// <summary>Reads and rasterises the font file; throws <see cref="RasterException"/> when it holds no usable glyphs.</summary>
+    public static FontGlyphs Load(string fontFile)
+    {
+        byte[] data;
+        try { data = System.IO.File.ReadAllBytes(fontFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RasterException($"font {fontFile} cannot be loaded ({e.Message})"); }
+        var glyphs = new FontGlyphs(fontFile);
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            glyphs._glyphs = Raylib.LoadFontData(d, data.Length, TextRenderer.BaseSize, cps, Codepoints.Length, FontType.Default);
+        if (glyphs._glyphs == null) throw new RasterException($"font {fontFile} cannot be loaded");
+        Rectangle* recs = null;
+        glyphs._atlas = Raylib.GenImageFontAtlas(glyphs._glyphs, &recs, Codepoints.Length, TextRenderer.BaseSize, Padding, 0);
+        glyphs._recs = recs;
+        // Each glyph's own picture is only for drawing text into pictures; the atlas has them all.
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs._glyphs[i].Image);
+            glyphs._glyphs[i].Image = default;
+        }
+        if (glyphs._atlas.Data == null || recs == null)
+        {
+            glyphs.Dispose();
+            throw new RasterException($"font {fontFile} cannot be loaded");
+        }
+        // Text is drawn small as well as large: the smaller copies are made here too, not on the GPU's thread.
+        Raylib.ImageMipmaps(ref glyphs._atlas);
+        return glyphs;
+    }
+
+    // Texels between glyphs, as the window library's own font loading leaves them.
+    private const int Padding = 4;
+
+    /// <summary>The font with its texture made (the window's thread); the glyph tables go with it.</summary>
+    public Font Upload()
+    {
+        if (_glyphs == null) throw new InvalidOperationException("the glyphs are already uploaded");
+        var font = new Font
+        {
+            BaseSize = TextRenderer.BaseSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(_atlas),
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        _glyphs = null;
+        _recs = null;
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new RasterException($"font {File} cannot be loaded");
+        }
+        return font;
+    }
+
+    /// <summary>Frees the glyphs when they never went up (the window did not open).</summary>
+    public void Dispose()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, Codepoints.Length);
+        if (_recs != null) Raylib.MemFree(_recs);
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
     }
 }

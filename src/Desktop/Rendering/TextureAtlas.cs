@@ -9,44 +9,154 @@ public readonly record struct AtlasRegion(uint Texture, float U0, float V0, floa
 }
 
 /// <summary>
-/// Pictures packed onto a few large textures so that a scene draws with few texture switches. A picture too
-/// big for a page gets a texture of its own. Everything is released together when the scale changes.
+/// Pictures packed onto a few large textures so that a scene draws with few texture switches. A batch of
+/// pictures is laid out first and each page is then made only as tall as what it holds (a texture costs its
+/// full size in memory, filled or not). A picture too big for a page gets a texture of its own. Everything is
+/// released together when the scale changes.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
-    private readonly List<(Texture2D Texture, ShelfPacker Packer)> _pages = [];
+    private readonly List<Page> _pages = [];
     private readonly List<Texture2D> _singles = [];
+    // A transparent strip, the longest side of a ring around a picture.
+    private readonly byte[] _clear;
 
-    public TextureAtlas(int pageSize) => PageSize = pageSize;
+    private sealed class Page(int size)
+    {
+        public readonly ShelfPacker Packer = new(size);
+        public Texture2D Texture;
+        public bool Made => Texture.Id != 0;
+    }
+
+    public TextureAtlas(int pageSize)
+    {
+        PageSize = pageSize;
+        _clear = new byte[(pageSize + 2) * 4];
+    }
 
     public int PageSize { get; }
 
     public int TextureCount => _pages.Count + _singles.Count;
 
-    public unsafe AtlasRegion Add(RasterImage image)
+    /// <summary>The pixels the textures hold (tall pages cost what they hold, not a square's worth).</summary>
+    public long TextureBytes
     {
-        if (image.Width + 2 > PageSize || image.Height + 2 > PageSize)
+        get
         {
-            var tex = Upload(image.Width, image.Height);
-            fixed (byte* p = image.Pixels) Raylib.UpdateTexture(tex, p);
-            _singles.Add(tex);
-            return new AtlasRegion(tex.Id, 0, 0, 1, 1, image.Width, image.Height);
+            long bytes = 0;
+            foreach (var p in _pages) bytes += (long)p.Texture.Width * p.Texture.Height * 4;
+            foreach (var t in _singles) bytes += (long)t.Width * t.Height * 4;
+            return bytes;
         }
-        foreach (var (tex, packer) in _pages)
-            if (packer.TryPlace(image.Width, image.Height, out var x, out var y)) return Put(tex, x, y, image);
-        var page = (Upload(PageSize, PageSize), new ShelfPacker(PageSize));
-        Clear(page.Item1);
-        _pages.Add(page);
-        page.Item2.TryPlace(image.Width, image.Height, out var px, out var py);
-        return Put(page.Item1, px, py, image);
     }
 
-    private unsafe AtlasRegion Put(Texture2D tex, int x, int y, RasterImage image)
+    /// <summary>One picture: into the room left on a page, else onto a new page a quarter of a square tall (or its own height).</summary>
+    public AtlasRegion Add(RasterImage image)
     {
-        fixed (byte* p = image.Pixels)
-            Raylib.UpdateTextureRec(tex, new Rectangle(x, y, image.Width, image.Height), p);
-        float s = PageSize;
-        return new AtlasRegion(tex.Id, x / s, y / s, (x + image.Width) / s, (y + image.Height) / s, image.Width, image.Height);
+        if (TooBig(image)) return Single(image);
+        foreach (var page in _pages)
+            if (page.Packer.TryPlace(image.Width, image.Height, out var x, out var y)) return Put(page, x, y, image);
+        var fresh = new Page(PageSize);
+        fresh.Packer.TryPlace(image.Width, image.Height, out var px, out var py);
+        _pages.Add(fresh);
+        Make(fresh, Math.Max(fresh.Packer.UsedHeight, PageSize / 4));
+        return Put(fresh, px, py, image);
+    }
+
+    /// <summary>
+    /// Many pictures at once (tallest first packs best), laid out before any page is made so that new pages are
+    /// only as tall as they need. Each picture is freed as soon as it is on its page.
+    /// </summary>
+    public AtlasRegion[] AddAll(IReadOnlyList<RasterImage> images)
+    {
+        var regions = new AtlasRegion[images.Count];
+        var spots = new (Page? Page, int X, int Y)[images.Count];
+        var fresh = new List<Page>();
+        for (var i = 0; i < images.Count; i++)
+        {
+            var image = images[i];
+            if (TooBig(image)) continue;
+            spots[i] = Place(image, fresh);
+        }
+        // Pictures on pages that exist go up at once; a new page is made, filled and its pictures freed before
+        // the next, so the pictures waiting and the textures made never both hold a whole scene.
+        for (var i = 0; i < images.Count; i++)
+        {
+            if (spots[i].Page is { Made: true } page)
+            {
+                regions[i] = Put(page, spots[i].X, spots[i].Y, images[i]);
+                images[i].Dispose();
+            }
+            else if (spots[i].Page == null)
+            {
+                regions[i] = Single(images[i]);
+                images[i].Dispose();
+            }
+        }
+        foreach (var page in fresh)
+        {
+            Make(page, page.Packer.UsedHeight);
+            for (var i = 0; i < images.Count; i++)
+                if (spots[i].Page == page)
+                {
+                    regions[i] = Put(page, spots[i].X, spots[i].Y, images[i]);
+                    images[i].Dispose();
+                }
+        }
+        return regions;
+    }
+
+    private (Page, int, int) Place(RasterImage image, List<Page> fresh)
+    {
+        foreach (var page in _pages)
+            if (page.Packer.TryPlace(image.Width, image.Height, out var x, out var y)) return (page, x, y);
+        var next = new Page(PageSize);
+        next.Packer.TryPlace(image.Width, image.Height, out var px, out var py);
+        _pages.Add(next);
+        fresh.Add(next);
+        return (next, px, py);
+    }
+
+    private bool TooBig(RasterImage image) => image.Width + 2 > PageSize || image.Height + 2 > PageSize;
+
+    private unsafe AtlasRegion Single(RasterImage image)
+    {
+        var tex = Upload(image.Width, image.Height);
+        Raylib.UpdateTexture(tex, image.Pixels);
+        _singles.Add(tex);
+        return new AtlasRegion(tex.Id, 0, 0, 1, 1, image.Width, image.Height);
+    }
+
+    private static void Make(Page page, int height)
+    {
+        page.Packer.CloseAt(height);
+        page.Texture = Upload(page.Packer.Size, height);
+    }
+
+    private unsafe AtlasRegion Put(Page page, int x, int y, RasterImage image)
+    {
+        var tex = page.Texture;
+        Raylib.UpdateTextureRec(tex, new Rectangle(x, y, image.Width, image.Height), image.Pixels);
+        Ring(tex, x, y, image.Width, image.Height);
+        float w = tex.Width, h = tex.Height;
+        return new AtlasRegion(tex.Id, x / w, y / h, (x + image.Width) / w, (y + image.Height) / h, image.Width, image.Height);
+    }
+
+    // A new texture's contents are undefined and filtering reads one texel beyond a picture's edge: the ring of
+    // texels around each picture is made transparent (the rest of the gaps is never read).
+    private void Ring(Texture2D tex, int x, int y, int w, int h)
+    {
+        int x0 = Math.Max(0, x - 1), x1 = Math.Min(tex.Width, x + w + 1);
+        int y0 = Math.Max(0, y - 1), y1 = Math.Min(tex.Height, y + h + 1);
+        if (y > 0) Strip(tex, x0, y - 1, x1 - x0, 1);
+        if (y + h < tex.Height) Strip(tex, x0, y + h, x1 - x0, 1);
+        if (x > 0) Strip(tex, x - 1, y0, 1, y1 - y0);
+        if (x + w < tex.Width) Strip(tex, x + w, y0, 1, y1 - y0);
+    }
+
+    private void Strip(Texture2D tex, int x, int y, int w, int h)
+    {
+        if (w > 0 && h > 0) Raylib.UpdateTextureRec(tex, new Rectangle(x, y, w, h), _clear);
     }
 
     // An empty texture straight on the GPU side: no blank picture of the page's size is made first.
@@ -65,17 +175,10 @@ public sealed class TextureAtlas : IDisposable
         return tex;
     }
 
-    // A fresh texture's contents are undefined; the gaps between pictures must be transparent.
-    private static void Clear(Texture2D tex)
-    {
-        var rows = new byte[tex.Width * 4 * 64];
-        for (var y = 0; y < tex.Height; y += 64)
-            Raylib.UpdateTextureRec(tex, new Rectangle(0, y, tex.Width, Math.Min(64, tex.Height - y)), rows);
-    }
-
     public void Dispose()
     {
-        foreach (var (tex, _) in _pages) Raylib.UnloadTexture(tex);
+        foreach (var page in _pages)
+            if (page.Made) Raylib.UnloadTexture(page.Texture);
         foreach (var tex in _singles) Raylib.UnloadTexture(tex);
         _pages.Clear();
         _singles.Clear();

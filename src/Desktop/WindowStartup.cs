@@ -1,0 +1,99 @@
+using System.Runtime.ExceptionServices;
+using Tinkerphone.Desktop.Rendering;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop;
+
+/// <summary>
+/// What the window's first frame needs, made on other threads while the window opens (opening it is most of
+/// a second's first fifth): the audio device, the session with its first scene, the font's glyphs, and the
+/// scene's pictures rasterised on all cores for the size the window is asked to have. Nothing here touches
+/// the GPU; <see cref="Finish"/>, on the window's thread once the window is open, puts font and pictures on it.
+/// </summary>
+internal sealed class WindowStartup
+{
+    private readonly Task<FontGlyphs> _font;
+    private readonly Task<(IAudioDevice Audio, GameSession Session, SpritePictures Pictures, PictureBatch Batch)> _game;
+
+    private WindowStartup(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
+    {
+        var assets = options.AssetsRoot ?? Assets.Find();
+        _font = Task.Run(() =>
+        {
+            var glyphs = FontGlyphs.Load(TextRenderer.FindFont(assets));
+            timeline.Mark("font");
+            return glyphs;
+        });
+        _game = Task.Run(() =>
+        {
+            var audio = RaylibAudioDevice.Open(log, prepared.Settings);
+            timeline.Mark("audio");
+            try
+            {
+                var session = GameSession.Start(options, log, prepared, audio, window: true);
+                timeline.Mark("scene");
+                var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"));
+                if (raster.CacheProblem != null) log.Warning($"raster cache {session.Paths.CacheDir} cannot be used ({raster.CacheProblem}); pictures are drawn afresh each start");
+                var pictures = new SpritePictures(raster, log);
+                // The window is made the size the settings ask for; full screen or a monitor too small for it
+                // gives another scale, and then the batch is dropped and the scene drawn again for it.
+                var expected = Viewport.Fit(prepared.Settings.WindowWidth, prepared.Settings.WindowHeight).PixelsPerUnit(Camera.DefaultHalfHeight);
+                var batch = pictures.Draw(pictures.Wanted(session.Runtime), expected);
+                timeline.Mark("pictures");
+                return (audio, session, pictures, batch);
+            }
+            catch
+            {
+                (audio as IDisposable)?.Dispose();
+                throw;
+            }
+        });
+    }
+
+    public static WindowStartup Begin(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline) =>
+        new(options, log, prepared, timeline);
+
+    /// <summary>
+    /// Waits for the work and puts font and pictures on the GPU at the open window's scale. Throws what the
+    /// work threw (a scene that cannot be loaded, a missing font), having released what it had made.
+    /// </summary>
+    public (GameSession Session, IAudioDevice Audio, Renderer Renderer) Finish(float pixelsPerUnit)
+    {
+        WaitForAll();
+        if ((_game.Exception ?? _font.Exception)?.InnerException is { } error)
+        {
+            Release();
+            ExceptionDispatchInfo.Throw(error);
+        }
+        var (audio, session, pictures, batch) = _game.Result;
+        var renderer = new Renderer(pictures, new TextRenderer(_font.Result));
+        pictures.SetScale(pixelsPerUnit);
+        pictures.Add(batch);
+        return (session, audio, renderer);
+    }
+
+    /// <summary>The window did not open: waits for the work to end and releases what it made.</summary>
+    public void Abandon()
+    {
+        WaitForAll();
+        Release();
+    }
+
+    private void WaitForAll()
+    {
+        try { Task.WaitAll(_font, _game); }
+        catch (AggregateException) { } // looked at one by one by the caller
+    }
+
+    private void Release()
+    {
+        if (_font.IsCompletedSuccessfully) _font.Result.Dispose();
+        if (_game.IsCompletedSuccessfully)
+        {
+            var (audio, _, pictures, batch) = _game.Result;
+            batch.Dispose();
+            pictures.Dispose();
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+}
