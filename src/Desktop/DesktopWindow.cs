@@ -39,7 +39,7 @@ public static class DesktopWindow
         Renderer? renderer = null;
         try
         {
-            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
+            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log);
             timeline.Mark("uploaded");
             // ---- the loop: update, then draw
             return Loop(options, log, session, renderer, audio as RaylibAudioDevice, timeline);

@@ -2,6 +2,7 @@ using Tinkerphone.Desktop;
 using Tinkerphone.Engine;
 
 // tinkerphone: the game in a window, or headless for tests and tools. See --help.
+NativeHeap.ReturnLargeBlocksAtOnce();
 return Launcher.Run(args);
 
 namespace Tinkerphone.Desktop

@@ -57,7 +57,7 @@ internal sealed class WindowStartup
     /// Waits for the work and puts font and pictures on the GPU at the open window's scale. Throws what the
     /// work threw (a scene that cannot be loaded, a missing font), having released what it had made.
     /// </summary>
-    public (GameSession Session, IAudioDevice Audio, Renderer Renderer) Finish(float pixelsPerUnit)
+    public (GameSession Session, IAudioDevice Audio, Renderer Renderer) Finish(float pixelsPerUnit, Log log)
     {
         WaitForAll();
         if ((_game.Exception ?? _font.Exception)?.InnerException is { } error)
@@ -68,7 +68,9 @@ internal sealed class WindowStartup
         var (audio, session, pictures, batch) = _game.Result;
         var renderer = new Renderer(pictures, new TextRenderer(_font.Result));
         pictures.SetScale(pixelsPerUnit);
-        pictures.Add(batch);
+        var drawn = batch.Count;
+        if (!pictures.Add(batch)) log.Debug($"the window opened at another scale than asked for: its pictures are drawn again");
+        else log.Debug($"pictures: {drawn} for the first scene ({pictures.Rasterizer.CacheHits} from the disk cache), {pictures.TextureCount} textures of {pictures.TextureBytes / 1e6:0.0} MB");
         return (session, audio, renderer);
     }
 
