@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using SkiaSharp;
@@ -85,6 +86,16 @@ public sealed class SvgRasterizer
             return cached;
         }
 
+        var image = DrawSvg(content, width, height);
+        Interlocked.Increment(ref _rasterised);
+        if (cachePath != null) WriteCache(cachePath, image);
+        return image;
+    }
+
+    // Apart from the cache lookup, so that a start with every picture cached never loads the SVG reader at all.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static RasterImage DrawSvg(byte[] content, int width, int height)
+    {
         using var svg = new SKSvg();
         SKPicture? picture;
         try
@@ -98,16 +109,13 @@ public sealed class SvgRasterizer
         }
         if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0) throw new RasterException("not a drawable SVG (empty picture)");
 
-        var image = Draw(width, height, canvas =>
+        return Draw(width, height, canvas =>
         {
             var cull = picture.CullRect;
             canvas.Scale(width / cull.Width, height / cull.Height);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
         });
-        Interlocked.Increment(ref _rasterised);
-        if (cachePath != null) WriteCache(cachePath, image);
-        return image;
     }
 
     /// <summary>Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out).</summary>

@@ -139,7 +139,7 @@ public sealed class SpritePictures : IDisposable
         }
         // The biggest first, so that no core is left with a large picture at the end.
         var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
-        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
+        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, k =>
         {
             var i = order[k];
             var (def, collection) = wanted[i];

@@ -11,8 +11,9 @@ public readonly record struct AtlasRegion(uint Texture, float U0, float V0, floa
 /// <summary>
 /// Pictures packed onto a few large textures so that a scene draws with few texture switches. A batch of
 /// pictures is laid out first and each page is then made only as tall as what it holds (a texture costs its
-/// full size in memory, filled or not). A picture too big for a page gets a texture of its own. Everything is
-/// released together when the scale changes.
+/// full size in memory, filled or not). A picture that would take an eighth of a page or more (a backdrop, a
+/// dialog's panel) gets a texture of its own, exactly its size: on a shelf it would leave most of the shelf's
+/// width empty, and it is drawn in a run of its own anyway. Everything is released together when the scale changes.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
@@ -117,7 +118,8 @@ public sealed class TextureAtlas : IDisposable
         return (next, px, py);
     }
 
-    private bool TooBig(RasterImage image) => image.Width + 2 > PageSize || image.Height + 2 > PageSize;
+    private bool TooBig(RasterImage image) =>
+        image.Width + 2 > PageSize || image.Height + 2 > PageSize || (long)image.Width * image.Height * 8 >= (long)PageSize * PageSize;
 
     private unsafe AtlasRegion Single(RasterImage image)
     {
