@@ -68,9 +68,9 @@ internal sealed class WindowStartup
         var (audio, session, pictures, batch) = _game.Result;
         var renderer = new Renderer(pictures, new TextRenderer(_font.Result));
         pictures.SetScale(pixelsPerUnit);
-        var drawn = batch.Count;
+        var drawn = batch.Shown;
         if (!pictures.Add(batch)) log.Debug($"the window opened at another scale than asked for: its pictures are drawn again");
-        else log.Debug($"pictures: {drawn} for the first scene ({pictures.Rasterizer.CacheHits} from the disk cache), {pictures.TextureCount} textures of {pictures.TextureBytes / 1e6:0.0} MB");
+        else log.Debug($"pictures: {drawn} shown by the first scene ({pictures.Rasterizer.CacheHits} from the disk cache), {pictures.TextureCount} textures of {pictures.TextureBytes / 1e6:0.0} MB");
         // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): give it back
         // before play begins rather than carry it.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

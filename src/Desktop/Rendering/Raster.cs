@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.Globalization;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -75,11 +75,8 @@ public sealed class SvgRasterizer
     {
         width = Math.Clamp(width, 1, MaxSide);
         height = Math.Clamp(height, 1, MaxSide);
-        byte[] content;
-        try { content = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RasterException(e.Message); }
-
-        var cachePath = _cacheDir == null ? null : Path.Combine(_cacheDir, $"{Convert.ToHexStringLower(SHA256.HashData(content))[..32]}-{width}x{height}.rgba");
+        var content = Read(file);
+        var cachePath = _cacheDir == null ? null : CachePath(content, width, height);
         if (cachePath != null && TryReadCache(cachePath, width, height) is { } cached)
         {
             Interlocked.Increment(ref _cacheHits);
@@ -90,6 +87,41 @@ public sealed class SvgRasterizer
         Interlocked.Increment(ref _rasterised);
         if (cachePath != null) WriteCache(cachePath, image);
         return image;
+    }
+
+    private static byte[] Read(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RasterException(e.Message); }
+    }
+
+    // Keyed by the file's content (a copied or touched file still hits; an edited one never does) and the size.
+    private string CachePath(byte[] content, int width, int height) =>
+        Path.Combine(_cacheDir!, string.Create(CultureInfo.InvariantCulture, $"{ContentHash(content):x16}{content.Length:x8}-{width}x{height}.rgba"));
+
+    /// <summary>
+    /// A 64-bit FNV-1a hash of the bytes: plenty to tell a few hundred picture files apart, and computed here
+    /// rather than by the system's cryptography library, which the game has no other use for.
+    /// </summary>
+    internal static ulong ContentHash(ReadOnlySpan<byte> bytes)
+    {
+        var h = 0xcbf29ce484222325UL;
+        foreach (var b in bytes) h = (h ^ b) * 0x100000001b3UL;
+        return h;
+    }
+
+    /// <summary>Makes sure the picture is in the disk cache, drawing it when it is not (nothing when there is no cache).</summary>
+    public void Cache(string file, int width, int height)
+    {
+        if (_cacheDir == null) return;
+        width = Math.Clamp(width, 1, MaxSide);
+        height = Math.Clamp(height, 1, MaxSide);
+        var content = Read(file);
+        var cachePath = CachePath(content, width, height);
+        if (File.Exists(cachePath)) return;
+        using var image = DrawSvg(content, width, height);
+        Interlocked.Increment(ref _rasterised);
+        WriteCache(cachePath, image);
     }
 
     // Apart from the cache lookup, so that a start with every picture cached never loads the SVG reader at all.

@@ -5,10 +5,11 @@ namespace Tinkerphone.Desktop.Rendering;
 /// <summary>
 /// The sprites' pictures at the window's current scale: each SVG rasterised at the size it is drawn (its
 /// extent in world units times the view's pixels per world unit) and packed onto atlas pages.
-/// Before a scene's first frame every picture the scene can show is drawn: each sprite's own, shown or
-/// hidden, and its animation's frames. They are drawn on all cores (<see cref="Draw"/>, on any thread) and
-/// then put on the GPU (<see cref="Add"/>, on the window's thread). A picture asked for later (a sprite
-/// switched by code) is drawn alone when first shown, from the disk cache where it can.
+/// Before a scene's first frame every picture it shows is drawn: each shown sprite's own and its animation's
+/// frames. They are drawn on all cores (<see cref="Draw"/>, on any thread) and then put on the GPU
+/// (<see cref="Add"/>, on the window's thread). The pictures of hidden objects (a dialog not opened yet) are
+/// drawn at the same time but only into the disk cache: they cost no memory until they are shown, and then
+/// come from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
 /// A new scale (the window was resized) drops everything and rasterises again, from the disk cache where it can.
 /// A file that cannot be drawn is logged once by name and drawn as the placeholder.
 /// </summary>
@@ -82,7 +83,7 @@ public sealed class SpritePictures : IDisposable
         if (sprite.Def is not { } def) return Placeholder;
         if (_regions.TryGetValue(def, out var r)) return r;
         // Not among the scene's pictures (switched to by code, or built by hand): drawn alone, now.
-        Add(Draw([(def, sprite.Collection)], PixelsPerUnit));
+        Add(Draw([new WantedPicture(def, sprite.Collection, Shown: true)], PixelsPerUnit));
         return _regions.TryGetValue(def, out r) ? r : Placeholder;
     }
 
@@ -93,13 +94,15 @@ public sealed class SpritePictures : IDisposable
     /// The pictures the scene can show and that are not on the GPU yet: every sprite's, active or not, and the
     /// frames of its object's animations. Reads the scene: call it between frames.
     /// </summary>
-    public List<(SpriteDef Def, SpriteCollection? Collection)> Wanted(Runtime runtime)
+    public List<WantedPicture> Wanted(Runtime runtime)
     {
-        var wanted = new List<(SpriteDef, SpriteCollection?)>();
-        var seen = new HashSet<SpriteDef>(ReferenceEqualityComparer.Instance);
-        void Want(SpriteDef? def, SpriteCollection? collection)
+        var wanted = new List<WantedPicture>();
+        var index = new Dictionary<SpriteDef, int>(ReferenceEqualityComparer.Instance);
+        void Want(SpriteDef? def, SpriteCollection? collection, bool shown)
         {
-            if (def != null && !_regions.ContainsKey(def) && seen.Add(def)) wanted.Add((def, collection));
+            if (def == null || _regions.ContainsKey(def)) return;
+            if (!index.TryGetValue(def, out var i)) { index[def] = wanted.Count; wanted.Add(new WantedPicture(def, collection, shown)); }
+            else if (shown) wanted[i] = wanted[i] with { Shown = true };
         }
         var stack = new Stack<SceneObject>();
         foreach (var root in runtime.Objects.Roots) stack.Push(root);
@@ -107,28 +110,30 @@ public sealed class SpritePictures : IDisposable
         {
             var obj = stack.Pop();
             foreach (var child in obj.Children) stack.Push(child);
+            var shown = obj.ActiveInHierarchy;
             Sprite? sprite = null;
             foreach (var c in obj.Components)
                 if (c is Sprite s)
                 {
                     sprite = s;
-                    Want(s.Def, s.Collection);
+                    Want(s.Def, s.Collection, shown);
                 }
             if (sprite?.Collection is not { } collection) continue;
             foreach (var c in obj.Components)
                 if (c is SpriteAnimator animator)
                     foreach (var clip in animator.Clips)
                         foreach (var frame in clip.Frames)
-                            Want(collection[frame], collection);
+                            Want(collection[frame], collection, shown);
         }
         return wanted;
     }
 
     /// <summary>
-    /// Rasterises the pictures at <paramref name="pixelsPerUnit"/> on all cores, from the disk cache where it can.
-    /// Touches nothing on the GPU and nothing of this object's but the rasteriser: any thread may call it.
+    /// Rasterises the shown pictures at <paramref name="pixelsPerUnit"/> on all cores, from the disk cache where
+    /// it can, and makes sure the hidden ones are in the disk cache. Touches nothing on the GPU and nothing of
+    /// this object's but the rasteriser: any thread may call it.
     /// </summary>
-    public PictureBatch Draw(IReadOnlyList<(SpriteDef Def, SpriteCollection? Collection)> wanted, float pixelsPerUnit)
+    public PictureBatch Draw(IReadOnlyList<WantedPicture> wanted, float pixelsPerUnit)
     {
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
@@ -142,12 +147,23 @@ public sealed class SpritePictures : IDisposable
         Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, k =>
         {
             var i = order[k];
-            var (def, collection) = wanted[i];
-            batch.Defs[i] = def;
+            var (def, collection, shown) = wanted[i];
             // The engine has already logged files whose size it could not read.
-            if (collection != null && collection.Problems.Contains(def.Path)) return;
-            try { batch.Images[i] = _rasterizer.Rasterise(def.Path, sizes[i].W, sizes[i].H); }
-            catch (RasterException e) { batch.Problems[i] = e.Message; }
+            if (collection != null && collection.Problems.Contains(def.Path)) { batch.Defs[i] = def; return; }
+            try
+            {
+                if (!shown) _rasterizer.Cache(def.Path, sizes[i].W, sizes[i].H);
+                else
+                {
+                    batch.Defs[i] = def;
+                    batch.Images[i] = _rasterizer.Rasterise(def.Path, sizes[i].W, sizes[i].H);
+                }
+            }
+            catch (RasterException e)
+            {
+                batch.Defs[i] = def;
+                batch.Problems[i] = e.Message;
+            }
         });
         return batch;
     }
@@ -173,7 +189,7 @@ public sealed class SpritePictures : IDisposable
         }
         for (var i = 0; i < batch.Defs.Length; i++)
         {
-            var def = batch.Defs[i];
+            if (batch.Defs[i] is not { } def) continue; // kept in the disk cache only
             if (batch.Images[i] is { } image) { images.Add(image); owners.Add(i); }
             else if (batch.Problems[i] is { } problem && _reported.Add(def.Path))
                 _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
@@ -187,7 +203,7 @@ public sealed class SpritePictures : IDisposable
             var owner = owners[byHeight[n]];
             if (owner < -ShapeCount) Placeholder = regions[n];
             else if (owner < 0) _shapes[-1 - owner] = regions[n];
-            else _regions[batch.Defs[owner]] = regions[n];
+            else _regions[batch.Defs[owner]!] = regions[n];
         }
         // What could not be drawn shows the placeholder.
         for (var i = 0; i < batch.Defs.Length; i++)
@@ -215,20 +231,25 @@ public sealed class SpritePictures : IDisposable
     }
 }
 
+/// <summary>A picture a scene can show, and whether it shows it now (else it is drawn into the disk cache only).</summary>
+public readonly record struct WantedPicture(SpriteDef Def, SpriteCollection? Collection, bool Shown);
+
 /// <summary>Pictures drawn for one scale and not on the GPU yet; disposing it frees what is left of their pixels.</summary>
 public sealed class PictureBatch : IDisposable
 {
     internal PictureBatch(float pixelsPerUnit, int count)
     {
         PixelsPerUnit = pixelsPerUnit;
-        Defs = new SpriteDef[count];
+        Defs = new SpriteDef?[count];
         Images = new RasterImage?[count];
         Problems = new string?[count];
     }
 
     public float PixelsPerUnit { get; }
-    public int Count => Defs.Length;
-    internal SpriteDef[] Defs { get; }
+    /// <summary>The pictures for the GPU (the rest went to the disk cache only).</summary>
+    public int Shown => Defs.Count(d => d != null);
+    /// <summary>Null where the picture went to the disk cache only.</summary>
+    internal SpriteDef?[] Defs { get; }
     internal RasterImage?[] Images { get; }
     internal string?[] Problems { get; }
 
