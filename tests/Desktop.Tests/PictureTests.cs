@@ -1,0 +1,161 @@
+using Tinkerphone.Desktop.Rendering;
+using Tinkerphone.Engine;
+using Tinkerphone.Game;
+
+namespace Tinkerphone.Desktop.Tests;
+
+/// <summary>What a scene's first frame rasterises, on many threads, and what it leaves in the disk cache only.</summary>
+public sealed class PictureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tp-pictures-").FullName;
+    private readonly MemoryLogSink _lines = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // A shown sprite twice, an animated one, and a dialog that starts hidden.
+    private const string Scene = """
+        objects:
+          - name: Camera
+            position: [0, 0, -10]
+            camera: { size: 3.2 }
+          - name: Back
+            sprite: { collection: menu, name: menu_bg, order: 1 }
+          - name: BackAgain
+            sprite: { collection: menu, name: menu_bg, order: 2 }
+          - name: Hat
+            sprite: { collection: menu, name: hat_0, order: 3 }
+            animation:
+              clips:
+                - { name: hat, fps: 10, loop: Once, frames: [hat_0, hat_1, hat_2] }
+          - name: Dialog
+            active: false
+            children:
+              - name: Panel
+                sprite: { collection: menu, name: panel_exit, order: 4 }
+              - name: Yes
+                sprite: { collection: common, name: btn_yes, order: 5 }
+        """;
+
+    private Runtime Load()
+    {
+        var file = Path.Combine(_dir, "scene.yaml");
+        File.WriteAllText(file, Scene);
+        var host = GameBoot.CreateHost(strict: false, assetsRoot: Assets.Find());
+        host.LoadFile(file);
+        host.Step();
+        return host.Runtime;
+    }
+
+    private SpritePictures Pictures(string? cache)
+    {
+        var log = new Log { Level = LogLevel.Debug };
+        log.AddSink(_lines);
+        return new SpritePictures(new SvgRasterizer(cache), log);
+    }
+
+    [Fact]
+    public void A_scene_wants_each_picture_once_with_its_animation_frames_and_hidden_ones_marked()
+    {
+        var wanted = Pictures(null).Wanted(Load());
+        var names = wanted.Select(w => (w.Def.Name, w.Shown)).OrderBy(w => w.Name, StringComparer.Ordinal).ToArray();
+        Assert.Equal([("btn_yes", false), ("hat_0", true), ("hat_1", true), ("hat_2", true), ("menu_bg", true), ("panel_exit", false)], names);
+    }
+
+    [Fact]
+    public void Shown_pictures_are_drawn_at_their_drawn_size_and_hidden_ones_only_reach_the_disk_cache()
+    {
+        var cache = Path.Combine(_dir, "cache");
+        var pictures = Pictures(cache);
+        var wanted = pictures.Wanted(Load());
+        using var batch = pictures.Draw(wanted, 50f);
+        Assert.Equal(4, batch.Shown);
+        foreach (var w in wanted)
+        {
+            var image = batch.ImageOf(w.Def);
+            Assert.Equal(w.Shown, image != null);
+            if (image == null) continue;
+            Assert.Equal((int)MathF.Ceiling(w.Def.Width * 50f), image.Width);
+            Assert.Equal((int)MathF.Ceiling(w.Def.Height * 50f), image.Height);
+        }
+        // Every picture, shown or not, is in the cache now: a second start reads them all and draws none.
+        Assert.Equal(wanted.Count, Directory.GetFiles(cache, "*.rgba").Length);
+        var again = Pictures(cache);
+        using var second = again.Draw(wanted, 50f);
+        Assert.Equal(4, again.Rasterizer.CacheHits);
+        Assert.Equal(0, again.Rasterizer.Rasterised);
+        foreach (var w in wanted.Where(w => w.Shown))
+            Assert.True(batch.ImageOf(w.Def)!.Span.SequenceEqual(second.ImageOf(w.Def)!.Span), $"{w.Def.Name} differs when read back from the cache");
+    }
+
+    [Fact]
+    public void Pictures_drawn_together_on_many_threads_match_pictures_drawn_one_at_a_time()
+    {
+        var pictures = Pictures(null);
+        var wanted = pictures.Wanted(Load()).Select(w => w with { Shown = true }).ToList();
+        using var together = pictures.Draw(wanted, 40f);
+        foreach (var w in wanted)
+        {
+            using var alone = pictures.Draw([w], 40f);
+            Assert.True(together.ImageOf(w.Def)!.Span.SequenceEqual(alone.ImageOf(w.Def)!.Span), $"{w.Def.Name} differs");
+        }
+    }
+
+    [Fact]
+    public void A_broken_picture_among_good_ones_leaves_only_itself_undrawn_with_the_reason()
+    {
+        var broken = Path.Combine(_dir, "broken.svg");
+        File.WriteAllText(broken, "<svg xmlns='http://www.w3.org/2000/svg'><path d=");
+        var pictures = Pictures(null);
+        var wanted = pictures.Wanted(Load()).Where(w => w.Shown).ToList();
+        var bad = new SpriteDef(0, "broken", broken, 0, 0, 1, 1);
+        using var batch = pictures.Draw([.. wanted, new WantedPicture(bad, null, Shown: true)], 20f);
+        Assert.Null(batch.ImageOf(bad));
+        Assert.Contains("not a drawable SVG", batch.Problems[wanted.Count]);
+        Assert.All(wanted, w => Assert.NotNull(batch.ImageOf(w.Def)));
+        Assert.False(_lines.Contains("broken.svg")); // reported once, on the window's thread, when the batch is added
+    }
+
+    [Theory]
+    [InlineData("", 0xcbf29ce484222325UL)]
+    [InlineData("a", 0xaf63dc4c8601ec8cUL)]
+    [InlineData("foobar", 0x85944171f73967e8UL)]
+    public void The_cache_key_hash_is_64_bit_fnv_1a(string text, ulong expected) =>
+        Assert.Equal(expected, SvgRasterizer.ContentHash(System.Text.Encoding.ASCII.GetBytes(text)));
+
+    [Fact]
+    public void A_page_closed_at_its_height_takes_nothing_below_it()
+    {
+        var packer = new ShelfPacker(256);
+        Assert.True(packer.TryPlace(100, 40, out _, out _));
+        Assert.True(packer.TryPlace(100, 15, out _, out var y)); // far shorter: a shelf of its own
+        Assert.Equal(42, y);
+        Assert.Equal(59, packer.UsedHeight);
+        packer.CloseAt(packer.UsedHeight);
+        Assert.True(packer.TryPlace(50, 20, out _, out var onShelf)); // room left on a shelf is still used
+        Assert.Equal(0, onShelf);
+        Assert.False(packer.TryPlace(200, 40, out _, out _));
+    }
+
+    [Fact]
+    public void The_start_up_line_lists_the_steps_in_order_once_at_debug_level_only()
+    {
+        var debug = new Log { Level = LogLevel.Debug };
+        var lines = new MemoryLogSink();
+        debug.AddSink(lines);
+        var timeline = new StartupTimeline(debug);
+        timeline.Mark("window");
+        timeline.Mark("scene");
+        timeline.FirstFrame();
+        timeline.FirstFrame();
+        var line = Assert.Single(lines.Entries).Line;
+        Assert.Matches(@"^startup: window \d+ ms, scene \d+ ms, first frame \d+ ms$", line);
+
+        var quiet = new Log { Level = LogLevel.Info };
+        var none = new MemoryLogSink();
+        quiet.AddSink(none);
+        var silent = new StartupTimeline(quiet);
+        silent.Mark("window");
+        silent.FirstFrame();
+        Assert.Empty(none.Entries);
+    }
+}
