@@ -51,22 +51,10 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
-    /// <summary>One picture: into the room left on a page, else onto a new page a quarter of a square tall (or its own height).</summary>
-    public AtlasRegion Add(RasterImage image)
-    {
-        if (TooBig(image)) return Single(image);
-        foreach (var page in _pages)
-            if (page.Packer.TryPlace(image.Width, image.Height, out var x, out var y)) return Put(page, x, y, image);
-        var fresh = new Page(PageSize);
-        fresh.Packer.TryPlace(image.Width, image.Height, out var px, out var py);
-        _pages.Add(fresh);
-        Make(fresh, Math.Max(fresh.Packer.UsedHeight, PageSize / 4));
-        return Put(fresh, px, py, image);
-    }
-
     /// <summary>
     /// Many pictures at once (tallest first packs best), laid out before any page is made so that new pages are
-    /// only as tall as they need. Each picture is freed as soon as it is on its page.
+    /// only as tall as they need. A page made for a lone picture (one first shown in play) keeps an eighth of a
+    /// square of room below it for the next such. Each picture is freed as soon as it is on its page.
     /// </summary>
     public AtlasRegion[] AddAll(IReadOnlyList<RasterImage> images)
     {
@@ -96,7 +84,7 @@ public sealed class TextureAtlas : IDisposable
         }
         foreach (var page in fresh)
         {
-            Make(page, page.Packer.UsedHeight);
+            Make(page, images.Count == 1 ? Math.Max(page.Packer.UsedHeight, PageSize / 8) : page.Packer.UsedHeight);
             for (var i = 0; i < images.Count; i++)
                 if (spots[i].Page == page)
                 {
