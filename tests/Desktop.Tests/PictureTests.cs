@@ -78,7 +78,8 @@ public sealed class PictureTests : IDisposable
             Assert.Equal((int)MathF.Ceiling(w.Def.Height * 50f), image.Height);
         }
         // Every picture, shown or not, is in the cache now: a second start reads them all and draws none.
-        Assert.Equal(wanted.Count, Directory.GetFiles(cache, "*.rgba").Length);
+        var files = Directory.GetFiles(cache, "*.rgba").Select(Path.GetFileName).ToList();
+        Assert.Equal(wanted.Count, files.Count(f => !f!.StartsWith("shape-", StringComparison.Ordinal) && !f.StartsWith("placeholder-", StringComparison.Ordinal)));
         var again = Pictures(cache);
         using var second = again.Draw(wanted, 50f);
         Assert.Equal(4, again.Rasterizer.CacheHits);
@@ -113,6 +114,21 @@ public sealed class PictureTests : IDisposable
         Assert.Contains("not a drawable SVG", batch.Problems[wanted.Count]);
         Assert.All(wanted, w => Assert.NotNull(batch.ImageOf(w.Def)));
         Assert.False(_lines.Contains("broken.svg")); // reported once, on the window's thread, when the batch is added
+    }
+
+    [Fact]
+    public void Particle_shapes_and_the_placeholder_read_back_from_the_cache_as_drawn()
+    {
+        var cache = new SvgRasterizer(Path.Combine(_dir, "cache"));
+        using var drawn = cache.Shape(ParticleShape.Star, 32);
+        using var read = cache.Shape(ParticleShape.Star, 32);
+        using var fresh = SvgRasterizer.DrawShape(ParticleShape.Star, 32);
+        Assert.True(read.Span.SequenceEqual(fresh.Span));
+        Assert.True(drawn.Span.SequenceEqual(fresh.Span));
+        using var placeholder = cache.Placeholder(32);
+        using var again = cache.Placeholder(32);
+        Assert.True(again.Span.SequenceEqual(placeholder.Span));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_dir, "cache")).Length);
     }
 
     [Theory]

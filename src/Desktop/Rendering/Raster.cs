@@ -216,8 +216,29 @@ public sealed class SvgRasterizer
 
     // ---- pictures that are not files ------------------------------------------------------------
 
+    /// <summary>Raise when <see cref="DrawShape"/> or <see cref="DrawPlaceholder"/> draws differently: the cached copies are then drawn again.</summary>
+    private const int ShapesDrawing = 1;
+
+    /// <summary>
+    /// A particle shape from the disk cache, drawn (and cached) when it is not there: a start with every picture
+    /// cached never loads the drawing library at all.
+    /// </summary>
+    public RasterImage Shape(Engine.ParticleShape shape, int size) => Cached($"shape-{shape}", size, () => DrawShape(shape, size));
+
+    /// <summary>The placeholder, from the disk cache like <see cref="Shape"/>.</summary>
+    public RasterImage Placeholder(int size) => Cached("placeholder", size, () => DrawPlaceholder(size));
+
+    private RasterImage Cached(string name, int size, Func<RasterImage> draw)
+    {
+        var path = _cacheDir == null ? null : Path.Combine(_cacheDir, string.Create(CultureInfo.InvariantCulture, $"{name}-v{ShapesDrawing}-{size}x{size}.rgba"));
+        if (path != null && TryReadCache(path, size, size) is { } cached) return cached;
+        var image = draw();
+        if (path != null) WriteCache(path, image);
+        return image;
+    }
+
     /// <summary>A white particle shape, drawn to be tinted by the particle's colour.</summary>
-    public static RasterImage Shape(Engine.ParticleShape shape, int size)
+    public static RasterImage DrawShape(Engine.ParticleShape shape, int size)
     {
         return Draw(size, size, c =>
         {
@@ -276,7 +297,7 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>What a missing or broken picture looks like: a loud checkerboard with a cross, impossible to miss.</summary>
-    public static RasterImage Placeholder(int size) => Draw(size, size, c =>
+    public static RasterImage DrawPlaceholder(int size) => Draw(size, size, c =>
     {
         var cell = size / 4f;
         using var a = new SKPaint { Color = new SKColor(0xff, 0x2d, 0xc8) };

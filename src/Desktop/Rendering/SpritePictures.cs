@@ -30,14 +30,14 @@ public sealed class SpritePictures : IDisposable
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
-    /// <summary>Draws the particle shapes and the placeholder (no GPU needed: any thread may build this).</summary>
+    /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
     public SpritePictures(SvgRasterizer rasterizer, Log log)
     {
         _rasterizer = rasterizer;
         _log = log;
         _shapeImages = new RasterImage[ShapeCount + 1];
-        foreach (var shape in Enum.GetValues<ParticleShape>()) _shapeImages[(int)shape] = SvgRasterizer.Shape(shape, ShapeSize);
-        _shapeImages[ShapeCount] = SvgRasterizer.Placeholder(ShapeSize);
+        foreach (var shape in Enum.GetValues<ParticleShape>()) _shapeImages[(int)shape] = rasterizer.Shape(shape, ShapeSize);
+        _shapeImages[ShapeCount] = rasterizer.Placeholder(ShapeSize);
     }
 
     public float PixelsPerUnit { get; private set; }
