@@ -5,8 +5,8 @@ using Tinkerphone.Engine;
 namespace Tinkerphone.Desktop;
 
 /// <summary>
-/// What the window's first frame needs, made on other threads while the window opens (opening it is most of
-/// a second's first fifth): the audio device, the session with its first scene, the font's glyphs, and the
+/// What the window's first frame needs, made on other threads while the window opens (that alone takes a
+/// fifth of a second with a software renderer): the audio device, the session with its first scene, the font's glyphs, and the
 /// scene's pictures rasterised on all cores for the size the window is asked to have. Nothing here touches
 /// the GPU; <see cref="Finish"/>, on the window's thread once the window is open, puts font and pictures on it.
 /// </summary>
