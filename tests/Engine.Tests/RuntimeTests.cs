@@ -153,6 +153,21 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_message_whose_handler_sends_another_still_reaches_every_behaviour_of_its_object()
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var far = host.Find("Box").Add<Recorder>();
+        var first = ball.Add<Recorder>();
+        var second = ball.Add<Recorder>();
+        first.Other = far.Object;
+        second.Other = far.Object;
+        Assert.Equal(2, host.Runtime.Messages.Send(ball, "Relay"));
+        Assert.Equal((1, 1, 2), (first.Calls.Count(c => c == "relay"), second.Calls.Count(c => c == "relay"), far.Calls.Count(c => c == "done")));
+        host.Step(); // strict: nothing went wrong on the way
+    }
+
+    [Fact]
     public void World_transforms_follow_rotated_scaled_parents_and_reparenting_keeps_the_place()
     {
         var host = TestKit.Fixture();
