@@ -37,7 +37,9 @@ public class EffectTests
     public void A_pulse_on_an_object_that_is_not_at_scale_1_swings_between_its_scale_and_1_1()
     {
         var (host, tray) = With<ScaleBtnEffect>(scale: new Vector3(0.6f, 0.8f, 1));
-        host.Step(29); // with the start frame: half a second
+        host.Step(5); // a fifth of the way in time, the elastic swell is already past 1.1
+        Assert.True(tray.LocalScale.X > 1.1f && tray.LocalScale.Y > 1.1f, $"scale {tray.LocalScale}");
+        host.Step(24); // with the start frame: half a second
         Near(1.1f, tray.LocalScale.X, 0.01f);
         Near(1.1f, tray.LocalScale.Y, 0.01f);
         host.Step(30);
@@ -57,8 +59,10 @@ public class EffectTests
     }
 
     [Theory]
+    [InlineData(typeof(DownArrowEffect), 0.25f, 2f, -2.14142f, 0.20503f)] // half the time, sin(45°) of the way
     [InlineData(typeof(DownArrowEffect), 0.5f, 2f, -2.2f, 0f)]
     [InlineData(typeof(DownArrowEffect), 1.0f, 2f, -2f, 0.7f)]   // back where it started, its z too
+    [InlineData(typeof(LeftArrowEffect), 0.25f, 2.14142f, -2f, 0.20503f)]
     [InlineData(typeof(LeftArrowEffect), 0.5f, 2.2f, -2f, 0f)]
     [InlineData(typeof(LeftArrowEffect), 1.0f, 2f, -2f, 0.7f)]
     public void Arrows_bob_two_tenths_to_z_0_for_half_a_second_and_back(Type effect, float seconds, float x, float y, float z)
@@ -72,19 +76,20 @@ public class EffectTests
     }
 
     [Theory]
-    [InlineData(typeof(LoopRotate), 2f, -90f)]        // 45 a second, clockwise
-    [InlineData(typeof(LoopRotate), 25f, -45f)]       // wrapped after 1080 degrees
-    [InlineData(typeof(Rotation), 1f, -15f)]          // +5 at once, then 20 a second
-    [InlineData(typeof(ArrowEffect), 0.1f, 0.99f)]    // width at 0.1 a second towards 0.98
-    [InlineData(typeof(ArrowEffect), 0.4f, 0.99f)]    // back on the way out
-    public void Spins_and_breathing_run_at_their_speeds(Type effect, float seconds, float expected)
+    [InlineData(typeof(LoopRotate), 2f, -90f, 0.05f)]        // 45 a second, clockwise
+    [InlineData(typeof(LoopRotate), 25f, -45f, 0.05f)]       // wrapped after 1080 degrees
+    [InlineData(typeof(Rotation), 1f, -15f, 0.05f)]          // +5 at once, then 20 a second
+    [InlineData(typeof(ArrowEffect), 0.1f, 0.99f, 0.002f)]   // width at 0.1 a second towards 0.98, evenly
+    [InlineData(typeof(ArrowEffect), 0.2f, 0.98f, 0.002f)]   // there
+    [InlineData(typeof(ArrowEffect), 0.3f, 0.99f, 0.002f)]   // half-way back
+    public void Spins_and_breathing_run_at_their_speeds(Type effect, float seconds, float expected, float tolerance)
     {
         var host = Scene(1);
         var tray = host.Find("tray");
         tray.Add((Behaviour)Activator.CreateInstance(effect)!);
         host.StepSeconds(seconds);
         var value = effect == typeof(ArrowEffect) ? tray.LocalScale.X : tray.LocalEulerAngles.Z;
-        Near(expected, value, 0.05f);
+        Near(expected, value, tolerance);
         if (effect == typeof(ArrowEffect)) Assert.Equal(1f, tray.LocalScale.Y);
     }
 
