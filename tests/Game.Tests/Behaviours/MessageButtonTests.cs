@@ -120,6 +120,7 @@ public class MessageButtonTests
     [Theory]
     [InlineData(-1f, false)]   // well in front: swallows the press
     [InlineData(-0.05f, false)] // just more than 0.01 in front
+    [InlineData(-0.005f, true)] // in front by less than 0.01: not counted
     [InlineData(0f, true)]     // level with the button: not in front
     [InlineData(1f, true)]     // behind
     public void A_collider_in_front_of_the_button_swallows_the_press(float coverZ, bool reaches)
