@@ -89,5 +89,9 @@ public class GameStateTests
         utility.SoundPlaying("bare");
         utility.SoundStop("bare");
         Assert.False(sound.IsPlaying);
+
+        utility.SoundPlaying("Receiver"); // an object without a sound: a debug line, nothing else
+        Assert.True(host.Log.Contains("no object \"nothing\""));
+        Assert.True(host.Log.Contains("\"Receiver\" has no sound"));
     }
 }
