@@ -144,6 +144,16 @@ public class ConsentAndMenuTests
         Assert.Equal(2, wobbles.Count);
         Assert.Equal(-1.800696f, host.Find("title").Position.X, 3);
 
+        // the title keeps pulsing up to 0.75 and back, so it must start at another size
+        var scales = new List<float>();
+        for (var i = 0; i < 70; i++)
+        {
+            host.Step();
+            scales.Add(host.Find("title").LocalScale.X);
+        }
+        Assert.True(scales.Max() - scales.Min() > 0.03f, $"the title does not pulse (scale {scales.Min()} to {scales.Max()})");
+        Assert.Equal(0.75f, scales.Max(), 2);
+
         host.Runtime.Screen.Orientation = ScreenOrientation.Portrait;
         host.Step();
         Assert.Equal(ScreenOrientation.LandscapeLeft, host.Runtime.Screen.Orientation);
