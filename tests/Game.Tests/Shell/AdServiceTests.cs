@@ -136,6 +136,33 @@ public class AdServiceTests
         Assert.Contains(s.Host.Log.Entries, e => e.Level == level && e.Line == line);
     }
 
+    [Theory]
+    [InlineData("", "build-banner", "build-interstitial", "build-rewarded", "com.build.app")]
+    [InlineData("{ BannerID: scene-banner, InterstitialIds: [scene-interstitial], PackageName: com.scene.app }",
+        "scene-banner", "scene-interstitial", "build-rewarded", "com.scene.app")]
+    [InlineData("{ RewardedVideoId: scene-rewarded }", "build-banner", "build-interstitial", "scene-rewarded", "com.build.app")]
+    public void Values_set_on_the_scene_s_service_stand_and_the_build_fills_in_the_rest(string fields, string banner, string interstitial,
+        string rewarded, string package)
+    {
+        var settings = ShellKit.Settings(interstitials: ["build-interstitial"]);
+        settings.BannerID = "build-banner";
+        settings.RewardedVideoId = "build-rewarded";
+        settings.PackageName = "com.build.app";
+        var path = Path.Combine(ShellKit.TempDir(), "service.yaml");
+        File.WriteAllText(path, "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n"
+            + "  - name: MobAdsNetwork\n    behaviours:\n      - MobAdsNetwork" + (fields.Length > 0 ? ": " + fields : "") + "\n");
+        var host = GameBoot.CreateHost(settings);
+        host.LoadFile(path);
+        host.Step();
+        var service = MobAdsNetwork.instance!;
+        service.InitializeAds();
+        var sdk = AdsSdk.Of(host.Runtime)!;
+        Assert.True(host.StepUntil(() => service.initialized && sdk.PendingEvents == 0, 5));
+
+        Assert.Equal([interstitial, banner, rewarded], sdk.Requests.Select(r => r.AdUnitId));
+        Assert.Contains("Package Name IS :" + package, host.Log.ToString());
+    }
+
     [Fact]
     public void Messages_of_the_advert_events_are_written_letter_for_letter()
     {
