@@ -106,11 +106,14 @@ public class AdServiceTests
 
         s.Service.InitializeAds();
         Assert.True(s.Host.StepUntil(() => MobAdsNetwork.rewardedAd != null, 5));
+        var asked = MobAdsNetwork.interstitial!;
+        s.Service.ShowInterstitial(); // still loading: it is not shown, now or once it has loaded
         s.Service.ShowRewardedAd(Success, Fail); // still loading
         Assert.Equal((0, 2), (success, fail));
         Assert.Equal(1, s.Host.Log.Count("Rewarded ad is not ready yet"));
 
-        Assert.True(s.Host.StepUntil(() => MobAdsNetwork.rewardedAd!.IsLoaded(), 5));
+        Assert.True(s.Host.StepUntil(() => MobAdsNetwork.rewardedAd!.IsLoaded() && asked.IsLoaded(), 5));
+        Assert.False(asked.IsShowing);
         var first = MobAdsNetwork.rewardedAd;
         s.Service.ShowRewardedAd(Success, Fail);
         Assert.Equal(0f, s.Host.Runtime.Clock.TimeScale); // the game is paused under the advert

@@ -75,17 +75,20 @@ public class WorkshopTests
     }
 
     [Theory]
-    [InlineData("rateYes", false)]
-    [InlineData("rateNo", true)]
-    public void Either_rate_answer_closes_the_box_and_frees_the_next_button(string answer, bool rated0)
+    [InlineData("rateYes", false, false)]
+    [InlineData("rateNo", true, true)]
+    public void Either_rate_answer_closes_the_box_and_frees_the_next_button(string answer, bool rated0, bool nextShown)
     {
         var host = Start(store: s => s.SetInt("ConsentSet", 1));
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         host.Step();
+        var next = host.Find("rateNext");
         Assert.False(Enabled(host, "rateNext"));
+        next.SetActive(false); // a stage whose next button is still hidden: only No brings it out
         ShellKit.Tap(host, answer);
         Assert.False(host.Runtime.TryFind("rateBox", out _));
-        Assert.True(Enabled(host, "rateNext"));
+        Assert.True(next.Get<MessageButton>()!.Enabled);
+        Assert.Equal(nextShown, next.ActiveSelf);
         Assert.Equal(rated0 ? 0 : 1, host.Runtime.Store.GetInt("rated"));
     }
 
