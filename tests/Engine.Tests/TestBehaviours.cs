@@ -72,3 +72,19 @@ public sealed class Spinner : Behaviour
         }
     }
 }
+
+/// <summary>A controller that finds its objects by name, and a button that sends it messages.</summary>
+[LooksUp("Lamp", "Pipe1..2")]
+public sealed class Controller : Behaviour
+{
+    public void Switch() { }
+    public void Valve(int number) { }
+}
+
+public sealed class Pusher : Behaviour
+{
+    public SceneObject? target;
+    public int number;
+    [SendsMessage(nameof(target), ArgumentField = nameof(number))]
+    public string message = "";
+}

@@ -13,22 +13,23 @@ the catalogue does not know.
 
 import math
 import os
-import struct
 import sys
 import wave
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import loudness  # noqa: E402
 import synth  # noqa: E402
 
-MAX_LEN = {"fx": 3.1, "voice": 2.0, "loop": 3.0, "music": 30.0}
+MAX_LEN = {"fx": 3.5, "voice": 2.0, "loop": 3.0, "music": 30.0}
 MIN_LEN = {"loop": 1.0, "music": 16.0}
 
 
 def read(path):
     with wave.open(path, "rb") as w:
         fmt = (w.getnchannels(), w.getsampwidth(), w.getframerate(), w.getcomptype())
-        data = w.readframes(w.getnframes())
-    return fmt, [v / 32768.0 for v in struct.unpack(f"<{len(data) // 2}h", data)]
+    if fmt != (1, 2, 22050, "NONE"):
+        return fmt, []
+    return fmt, loudness.read(path)[1]
 
 
 def check(folder):

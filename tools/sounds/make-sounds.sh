@@ -68,7 +68,7 @@ while IFS=$'\t' read -r name kind offset source desc; do
   raw=$work/raw/$name.wav
   case $kind in
     voice)
-      IFS=: read -r voice pitch speed text <<<"$source"
+      IFS=: read -r voice pitch speed leadin text <<<"$source"
       espeak-ng -v "$voice" -p "$pitch" -s "$speed" -a 120 -w "$work/$name.espeak.wav" "$text"
       # trim espeak's silence, lift the voice a little brighter, add a small room
       "${SOX[@]}" "$work/$name.espeak.wav" "${FMT[@]}" "$raw" \
@@ -76,7 +76,13 @@ while IFS=$'\t' read -r name kind offset source desc; do
         highpass 110 pitch 150 equalizer 3000 1q 2 \
         pad 0.01 0.25 reverb 22 60 25 100 0 -8 gain -n -1
       "${SOX[@]}" "$raw" "$work/$name.faded.wav" fade h 0.008 -0 0.06
-      level "$work/$name.faded.wav" "$out/$name.wav" "$FX_LOUD" "$offset"
+      if [ "$leadin" = - ]; then
+        level "$work/$name.faded.wav" "$out/$name.wav" "$FX_LOUD" "$offset"
+      else
+        # an earlier, finished clip first (both are levelled alike)
+        level "$work/$name.faded.wav" "$work/$name.voice.wav" "$FX_LOUD" "$offset"
+        "${SOX[@]}" "$out/$leadin.wav" "$work/$name.voice.wav" "${FMT[@]}" "$out/$name.wav"
+      fi
       ;;
     fx)
       "${SOX[@]}" "$raw" "$work/$name.faded.wav" fade h 0.005 -0 0.008
@@ -101,3 +107,6 @@ while IFS=$'\t' read -r name kind offset source desc; do
     "$(soxi -D "$out/$name.wav")" "$(stat "$out/$name.wav" "Pk lev dB")" \
     "$(stat "$out/$name.wav" "RMS lev dB")" "$(loud "$out/$name.wav")"
 done <"$work/raw/manifest.tsv"
+
+python3 "$here/check.py" "$out"
+python3 "$here/clips_table.py" "$out"

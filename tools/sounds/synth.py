@@ -70,10 +70,6 @@ def midi_hz(m):
     return 440.0 * 2.0 ** ((m - 69) / 12.0)
 
 
-def db(g):
-    return 10.0 ** (g / 20.0)
-
-
 # ---------------------------------------------------------------- envelopes
 
 def env_perc(n, attack, tau):
@@ -220,11 +216,6 @@ def lowpass1(x, fc):
         y = (1 - a) * v + a * y
         out[i] = y
     return out
-
-
-def highpass1(x, fc):
-    lp = lowpass1(x, fc)
-    return [v - l for v, l in zip(x, lp)]
 
 
 def biquad(x, kind, freq, q=0.707):
@@ -483,8 +474,8 @@ def random1(rng):
 
 def random2(rng):
     # squeaky rubber toy, squeezed twice
-    x = silence(0.55)
-    for k, (at, top) in enumerate(((0.0, 1500), (0.24, 1700))):
+    x = silence(0.65)
+    for at, top in ((0.0, 1500), (0.24, 1700)):
         d = 0.2
 
         def f(t, top=top):
@@ -508,7 +499,7 @@ def random3(rng):
 
 def random4(rng):
     # bubbles popping: blup, blip, bloop
-    x = silence(0.7)
+    x = silence(0.8)
     for at, f0, f1 in ((0.0, 280, 800), (0.16, 420, 1150), (0.33, 320, 950), (0.45, 500, 1400)):
         d = 0.07
         b = mul(osc(d, glide(f0, f1, d), "sine"), env_ar(ns(d), 0.003, 0.03))
@@ -518,7 +509,7 @@ def random4(rng):
 
 def random5(rng):
     # cuckoo, a soft wooden flute calling twice
-    x = silence(0.8)
+    x = silence(0.95)
     for at, m, d in ((0.0, 79, 0.22), (0.27, 75, 0.42)):
         f = midi_hz(m)
         tone = osc(d, lambda t, f=f: f * (1 + 0.006 * math.sin(TAU * 5 * t)), "tri", bright=0.5)
@@ -530,7 +521,7 @@ def random5(rng):
 
 def random6(rng):
     # toy party horn: toot-toot!
-    x = silence(0.6)
+    x = silence(0.75)
     for at, f0, d in ((0.0, 440, 0.16), (0.22, 587, 0.3)):
         f = glide(f0 * 0.94, f0, 0.05)
         tone = osc(d, f, "square", bright=0.8)
@@ -581,7 +572,7 @@ def truck_arrive(rng):
     x = engine(d, glide(42, 21, d, "lin"),
                lambda t: min(1.0, t / 0.5) * (1.0 - 0.45 * max(0.0, (t - 2.4) / 0.6)),
                lambda t: 1100 - 300 * t / d, rng)
-    x = mul(x, env_ar(len(x), 0.05, 0.35))
+    x = mul(x, env_ar(len(x), 0.05, 0.35)) + silence(0.4)
     brake = biquad(biquad(noise(0.45, rng), "hp", 2500, 0.7), "lp", 6000, 0.7)
     brake = mul(brake, env_points(ns(0.45), [(0, 0), (0.06, 1.0), (0.45, 0)]))
     mix(x, brake, 2.5, 0.2)
@@ -655,7 +646,7 @@ def flask_pick(rng):
 
 def valve_turn(rng):
     # a valve wheel turned three times round: squeak, squeak, squeak
-    d = 1.0
+    d = 1.15
     x = silence(d)
     for k in range(3):
         sd = 0.26
@@ -674,15 +665,16 @@ def valve_turn(rng):
 
 def needle_swing(rng):
     # the gauge needle swings round with a rising whirr and lands with a tink
-    d = 1.05
-    x = mul(osc(d, glide(420, 1050, 0.95), "tri", bright=0.6), env_points(ns(d), [(0, 0), (0.1, 0.35), (0.9, 0.35), (0.96, 0)]))
+    d = 1.3
+    x = mul(osc(d, glide(420, 1050, 0.95), "tri", bright=0.6),
+            env_points(ns(d), [(0, 0), (0.1, 0.35), (0.9, 0.35), (0.96, 0)]))
     t = 0.05
     gap = 0.11
     while t < 0.95:
         mix(x, click(rng, 0.004, 3000, 1.5), t, 0.5)
         t += gap
         gap = max(0.045, gap * 0.88)
-    mix(x, bell(2093, 0.3, 0.1, GLOCK[:2]), 0.95, 0.4)
+    mix(x, bell(2093, 0.35, 0.1, GLOCK[:2]), 0.95, 0.4)
     return x
 
 
@@ -790,7 +782,7 @@ def chem_drip(rng):
     return rotate_to_quiet_zero(x)
 
 
-def brass(freq, dur, rng):
+def brass(freq, dur):
     """A soft toy-brass note: bright saw opened by a filter, gentle attack."""
     x = osc(dur, lambda t: freq * (1 + 0.004 * math.sin(TAU * 5.5 * t)), "saw", bright=0.85)
     x = biquad(x, "lp", lambda t: 600 + 2200 * min(1.0, t / 0.06), 0.8)
@@ -802,7 +794,7 @@ def final_stars(rng):
     x = silence(1.8)
     for at, ms, d in ((0.0, (67,), 0.14), (0.16, (72,), 0.14), (0.32, (76,), 0.14), (0.48, (79, 72, 76), 1.1)):
         for m in ms:
-            mix(x, brass(midi_hz(m), d, rng), at, 0.4)
+            mix(x, brass(midi_hz(m), d), at, 0.4)
     for k in range(7):
         mix(x, bell(midi_hz([96, 100, 103, 108][k % 4]), 0.5, 0.15, GLOCK[:2]), 0.5 + 0.09 * k, 0.25)
     return x
@@ -903,7 +895,7 @@ def handle_crank(rng):
 
 def chip_test_good(rng):
     # the test machine is happy: three rising beeps
-    x = silence(0.75)
+    x = silence(0.85)
     for k, f in enumerate((660, 880, 1320)):
         d = 0.13 if k < 2 else 0.32
         mix(x, mul(osc(d, f, "square", bright=0.4), env_ar(ns(d), 0.005, 0.05)), 0.14 * k, 0.6)
@@ -927,13 +919,11 @@ def test_scan(rng):
     x = silence(d)
     pent = [81, 84, 86, 88, 91, 93]
     t = 0.0
-    k = 0
     while t < d - 0.1:
         m = pent[rng.randrange(len(pent))]
         bd = 0.07
         mix(x, mul(osc(bd, midi_hz(m), "square", bright=0.35), env_ar(ns(bd), 0.004, 0.03)), t, 0.5)
         t += 0.125
-        k += 1
     hum = mul(osc(d, 120, "tri", bright=0.5), env_ar(ns(d), 0.2, 0.3))
     mix(x, hum, 0, 0.12)
     return x
@@ -950,7 +940,7 @@ def chip_snap(rng):
 
 def chip_out(rng):
     # the faulty chip pops out and slides away: a falling whistle and a clatter
-    x = silence(0.8)
+    x = silence(0.95)
     mix(x, click(rng, 0.006, 2200, 2.0), 0, 1.0)
     w = mul(osc(0.5, glide(1300, 450, 0.5), "sine"), env_ar(ns(0.5), 0.02, 0.15))
     mix(x, w, 0.03, 0.5)
@@ -965,7 +955,7 @@ def robot_servo(rng):
     f = lambda t: 170 + 110 * math.sin(math.pi * min(1.0, t / d)) ** 0.5
     x = osc(d, f, "saw", bright=0.8)
     x = biquad(x, "lp", 1800, 0.9)
-    gear = biquad(noise(d, rng), "bp", lambda t: 4 * f(t) * 2, 4.0)
+    gear = biquad(noise(d, rng), "bp", lambda t: 8 * f(t), 4.0)
     x = [a + 0.5 * b for a, b in zip(x, gear)]
     return mul(x, env_ar(ns(d), 0.15, 0.25))
 
@@ -1004,7 +994,7 @@ def box_close(rng):
 
 def truck_horn(rng):
     # a friendly toy-truck horn: beep-beep!
-    x = silence(0.8)
+    x = silence(0.9)
     for at, d in ((0.0, 0.17), (0.24, 0.4)):
         tone = [0.0] * ns(d)
         for f in (349.2, 440.0):
@@ -1069,7 +1059,7 @@ def pick_part1(rng):
 
 def pick_part2(rng):
     # picking up a part: a two-note "bi-dup"
-    x = silence(0.22)
+    x = silence(0.3)
     mix(x, mul(osc(0.07, 660, "sine"), env_ar(ns(0.07), 0.003, 0.03)), 0, 0.8)
     mix(x, mul(osc(0.1, 990, "sine"), env_ar(ns(0.1), 0.003, 0.05)), 0.08, 0.8)
     return x
@@ -1202,8 +1192,9 @@ def stage_music(rng):
         (6, [(0, 1, 70), (1, 1, 74), (2, 1, 72), (3, 1, 70)]),
         (7, [(0, 2, 67), (2, 1, 70, 0.8), (3, .75, 72, 0.7)]),
     ])
-    F7, Dm7, Bb7, C7, Am7 = [53, 57, 60, 64], [50, 53, 57, 60], [46, 50, 53, 57], [48, 52, 55, 58], [45, 48, 52, 55]
-    chords = [F7, Dm7, Bb7, C7, F7, Am7, Bb7, C7]
+    Fmaj7, Dm7, Bbmaj7, C7, Am7 = ([53, 57, 60, 64], [50, 53, 57, 60], [46, 50, 53, 57],
+                                   [48, 52, 55, 58], [45, 48, 52, 55])
+    chords = [Fmaj7, Dm7, Bbmaj7, C7, Fmaj7, Am7, Bbmaj7, C7]
     keys = []
     for bar, ch in enumerate(chords):
         for b in (0, 2):
@@ -1231,7 +1222,8 @@ def stage_music(rng):
 
 # (name, kind, level offset in dB, source, description)
 # kind: fx = one-shot effect, loop = seamless effect loop, music = music loop,
-# voice = spoken by espeak-ng (source is "voice:pitch:speed:text").
+# voice = spoken by espeak-ng; its source is "voice:pitch:speed:lead-in:text",
+# lead-in being "-" or an earlier clip played just before the words.
 CLIPS = [
     ("button_down", "fx", -2, button_down, "soft click as a button is pressed down"),
     ("button_up", "fx", -5, button_up, "lighter, higher click when a press slides off a button"),
@@ -1243,15 +1235,14 @@ CLIPS = [
     ("snap_back", "fx", 0, snap_back, "soft low boing for a part springing back"),
     ("pickup", "fx", 0, pickup, "pop-up blip when something is picked up"),
     ("drop_ok", "fx", 0, drop_ok, "soft thud with a little chime: it went in"),
-    ("voice1", "voice", 0, "en-us+f3:78:150:Great job!", "spoken praise: \"Great job!\""),
-    ("voice2", "voice", 0, "en-us+f3:86:140:Wow!", "spoken praise: \"Wow!\""),
-    ("voice3", "voice", 0, "en-us+f3:82:150:Super!", "spoken praise: \"Super!\""),
-    ("voice4", "voice", 0, "en-us+f3:76:145:Well done!", "spoken praise: \"Well done!\""),
-    ("voice5", "voice", 0, "en-us+f3:90:140:Yay!", "spoken praise: \"Yay!\""),
-    ("voice6", "voice", 0, "en-us+f3:80:150:Amazing!", "spoken praise: \"Amazing!\""),
-    ("voice7", "voice", 0, "en-us+f3:80:155:Fantastic!", "spoken praise: \"Fantastic!\""),
-    ("awesome", "voice", 0, "en-us+f3:84:145:Awesome!", "spoken praise: \"Awesome!\" (the robot arm closes a phone)"),
-    ("didit", "voice", 0, "en-us+f3:80:150:You did it!", "spoken praise: \"You did it!\" (the chip test passes)"),
+    ("voice1", "voice", 0, "en-us+f3:78:150:-:Great job!", "spoken praise: \"Great job!\""),
+    ("voice2", "voice", 0, "en-us+f3:86:140:-:Wow!", "spoken praise: \"Wow!\""),
+    ("voice3", "voice", 0, "en-us+f3:82:150:-:Super!", "spoken praise: \"Super!\""),
+    ("voice4", "voice", 0, "en-us+f3:76:145:-:Well done!", "spoken praise: \"Well done!\""),
+    ("voice5", "voice", 0, "en-us+f3:90:140:-:Yay!", "spoken praise: \"Yay!\""),
+    ("voice6", "voice", 0, "en-us+f3:80:150:-:Amazing!", "spoken praise: \"Amazing!\""),
+    ("voice7", "voice", 0, "en-us+f3:80:155:-:Fantastic!", "spoken praise: \"Fantastic!\""),
+    ("awesome", "voice", 0, "en-us+f3:84:145:-:Awesome!", "spoken praise: \"Awesome!\" (the robot arm closes a phone)"),
     ("random1", "fx", 0, random1, "toy slide whistle, up and down"),
     ("random2", "fx", 0, random2, "squeaky rubber toy, squeezed twice"),
     ("random3", "fx", 0, random3, "xylophone run up the scale"),
@@ -1287,6 +1278,8 @@ CLIPS = [
     ("chip_snap", "fx", 0, chip_snap, "a chip clicking into its socket with a tiny electric bip"),
     ("test_scan", "fx", -3, test_scan, "test machine thinking: soft computer blips for 3 s"),
     ("chip_test_good", "fx", 0, chip_test_good, "test passed: three rising beeps"),
+    ("didit", "voice", 0, "en-us+f3:80:150:chip_test_good:You did it!",
+     "the test-pass beeps, then spoken praise: \"You did it!\""),
     ("chip_test_fail", "fx", 0, chip_test_fail, "test failed: a gentle bwomp-womp sliding down"),
     ("chip_out", "fx", 0, chip_out, "faulty chip popping out: falling whistle and a little clatter"),
     ("robot_servo", "fx", -2, robot_servo, "robot arm motor: whirr speeding up, running, winding down (2 s)"),

@@ -35,6 +35,8 @@ public sealed class Runtime
     private int? _pendingScene;
     private string? _pendingSceneFile;
     private Camera? _mainCamera;
+    private long[] _sortKeys = [];
+    private Drawable[] _sortItems = [];
 
     public Runtime(RuntimeOptions options)
     {
@@ -331,14 +333,21 @@ public sealed class Runtime
         into.Clear();
         var roots = Objects.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i], into);
-        // Insertion sort: stable, and nearly free on the nearly sorted lists a scene gives frame after frame.
-        for (var i = 1; i < into.Count; i++)
+        var n = into.Count;
+        if (_sortKeys.Length < n)
         {
-            var d = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j].DrawOrder > d.DrawOrder) { into[j + 1] = into[j]; j--; }
-            into[j + 1] = d;
+            _sortKeys = new long[n * 2];
+            _sortItems = new Drawable[n * 2];
         }
+        // Key: draw order above, hierarchy position below, so ties keep hierarchy order.
+        for (var i = 0; i < n; i++)
+        {
+            _sortKeys[i] = ((long)into[i].DrawOrder << 32) + i;
+            _sortItems[i] = into[i];
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (var i = 0; i < n; i++) into[i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, n);
     }
 
     private static void Collect(SceneObject obj, List<Drawable> into)
