@@ -31,24 +31,24 @@ def hint_arrows():
 def buttons():
     # next: round green plate with a right chevron, 1.3 across
     write(C, 'btn_next', plate_round_box(62), plate_round(62, 'green') + g_chevron(1.15, 'right', 3, 0),
-          'centre of the face', 'next button')
+          'centre of the face', 'next button, face 1.24 across')
     write(C, 'btn_home', plate_round_box(55), plate_round(55, 'blue') + g_house(1.05), 'centre of the face',
-          'home button')
+          'home button, face 1.1 across')
     write(C, 'btn_replay', plate_round_box(55), plate_round(55, 'orange') + g_replay(1.15, -2, 5), 'centre of the face',
-          'replay button')
+          'replay button, face 1.1 across')
     write(C, 'btn_ok', plate_rect_box(160, 84), plate_rect(160, 84, 'green') + g_check(1.2), 'centre of the face',
-          'OK / confirm pill')
+          'OK / confirm pill, face 1.6 x 0.84')
     write(C, 'btn_yes', plate_round_box(55), plate_round(55, 'green') + g_check(1.2), 'centre of the face',
-          'yes (check)')
+          'yes (check), face 1.1 across')
     write(C, 'btn_no', plate_round_box(55), plate_round(55, 'red') + g_cross(1.2), 'centre of the face',
-          'no (cross)')
+          'no (cross), face 1.1 across')
     write(C, 'btn_close', plate_round_box(36), plate_round(36, 'red') + g_cross(0.75), 'centre of the face',
-          'close (X), small')
+          'close (X), face 0.72 across')
     for col in ('green', 'blue', 'yellow', 'orange', 'red', 'purple'):
         write(C, f'plate_round_{col}', plate_round_box(55), plate_round(55, col), 'centre of the face',
-              'plain round button plate')
+              'plain round button plate, face 1.1 across')
         write(C, f'plate_rect_{col}', plate_rect_box(240, 90), plate_rect(240, 90, col, rx=34),
-              'centre of the face', 'plain rounded-rect button plate')
+              'centre of the face', 'plain rounded-rect button plate, face 2.4 x 0.9')
 
 
 def hand_pointer():
@@ -140,7 +140,7 @@ def loading_bg():
             o += g(poly(pts_, col) + circle(x, y, R * 0.55, 'gear', stroke=True) +
                    circle(x, y, R * 0.22, col, stroke=True), op=op)
     # sparkles
-    for x, y, s in ((-200, -120, 1.0), (300, -110, 0.8), (-380, 150, 0.7), (180, 170, 0.9), (0, -210, 0.6)):
+    for x, y, s in ((-200, -120, 1.0), (300, -110, 0.8), (-380, 150, 0.7), (300, 40, 0.9), (0, -210, 0.6)):
         d = (f'M {x} {y - 20 * s} Q {x + 4 * s} {y - 4 * s} {x + 20 * s} {y} Q {x + 4 * s} {y + 4 * s} {x} {y + 20 * s} '
              f'Q {x - 4 * s} {y + 4 * s} {x - 20 * s} {y} Q {x - 4 * s} {y - 4 * s} {x} {y - 20 * s} Z')
         o += path(d, 'white', stroke=False, op=0.7)
@@ -155,6 +155,8 @@ def loading_bg():
 
 def panels():
     write(C, 'panel', panel_box(600, 400), panel(600, 400), 'centre', 'generic dialog backdrop 6 x 4')
+    write(C, 'dim', (-50, -50, 100, 100), rect(-50, -50, 100, 100, 0, 'navy', stroke=False, op=0.45), 'centre',
+          'screen dimmer behind a dialog: 1 x 1 of navy at 45 %; scale it to (11.4, 6.4)')
 
 
 def build():

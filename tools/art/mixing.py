@@ -93,9 +93,9 @@ def draw_melted():
     o += ellipse(0, sy, rx, ry, 'molten')
     o += ellipse(-10, sy - 2, rx - 40, ry - 9, 'molten_l', stroke=False)
     o += line(f'M -70 {sy - 6} Q -40 {sy - 12} -8 {sy - 8}', 'white', 6, op=0.7)
-    o += circle(52, sy + 2, 7, 'molten_l')
-    o += circle(76, sy - 4, 4.5, 'molten_l')
-    o += circle(-60, sy + 6, 5, 'molten_l')
+    for x, y, r in ((52, sy + 4, 8), (80, sy - 4, 5), (-62, sy + 8, 6)):
+        o += circle(x, y, r, 'molten_d', stroke=False)
+        o += circle(x - r * 0.3, y - r * 0.3, r * 0.45, 'white', stroke=False, op=0.8)
     return o
 
 
@@ -108,15 +108,16 @@ def draw_fire():
 
 
 def draw_valve(col='red'):
+    R = 35
     o = ''
-    for i in range(4):
-        a = math.radians(45 + i * 90)
-        o += oline(f'M 0 0 L {n(30 * math.cos(a))} {n(30 * math.sin(a))}', col, 7)
-    o += oline(f'M 30 0 A 30 30 0 1 1 -30 0 A 30 30 0 1 1 30 0 Z', col, 10)
-    o += line('M -18 -22 A 30 30 0 0 1 8 -29', 'white', 4, op=0.7)
-    o += circle(0, 0, 12, 'steel_l')
-    o += circle(0, 0, 4.5, 'steel_d', stroke=False)
-    o += circle(0, -30, 9, 'yellow')          # grip knob: shows the turning
+    for i in range(3):
+        a = math.radians(-90 + 60 + i * 120)
+        o += oline(f'M 0 0 L {n(R * math.cos(a))} {n(R * math.sin(a))}', col, 7)
+    o += oline(f'M {R} 0 A {R} {R} 0 1 1 {-R} 0 A {R} {R} 0 1 1 {R} 0 Z', col, 8)
+    o += line(f'M -20 -27 A {R} {R} 0 0 1 6 -34', 'white', 4, op=0.7)
+    o += circle(0, 0, 10, 'steel_l')
+    o += circle(0, 0, 4, 'steel_d', stroke=False)
+    o += circle(0, -R, 9, 'yellow')           # grip knob: shows the turning
     return o
 
 
@@ -185,7 +186,8 @@ def draw_plasticmix():
     o = path('M -46 0 Q -42 -26 0 -27 Q 42 -26 46 0 A 46 13 0 0 1 -46 0 Z', 'molten')
     o += ellipse(-8, -14, 24, 7, 'molten_l', stroke=False)
     o += line('M -30 -10 Q -20 -20 -4 -21', 'white', 5, op=0.75)
-    o += circle(22, -8, 4.5, 'molten_l')
+    o += circle(24, -8, 6, 'molten_d', stroke=False)
+    o += circle(22, -10, 2.5, 'white', stroke=False, op=0.8)
     return o
 
 
@@ -396,7 +398,7 @@ def build():
     write(C, 'tire', (-44, -44, 88, 88), draw_tire(), 'centre (the axle)', 'truck wheel, 0.8 across')
     for name, band in (('sack', 'blue'), ('sack_blue', 'blue'), ('sack_red', 'red'),
                        ('sack_green', 'green'), ('sack_yellow', 'yellow')):
-        write(C, name, (-38, -86, 76, 92), draw_sack(band), 'bottom centre',
+        write(C, name, (-38, -92, 76, 98), draw_sack(band), 'bottom centre',
               'grain sack; scale y to 0 to flatten it into the bowl')
     write(C, 'bowl', (-168, -130, 336, 190), draw_bowl(), 'bottom centre of the bowl body (legs below)',
           'melting bowl; inner floor at local y 0.1, front rim at 0.44, back rim at 1.12')
@@ -410,11 +412,11 @@ def build():
     write(C, 'fire', (-36, -74, 72, 78), draw_fire(), 'bottom centre', 'furnace flame')
     for name, col in (('valve', 'red'), ('valve_red', 'red'), ('valve_blue', 'blue'),
                       ('valve_green', 'green'), ('valve_yellow', 'yellow')):
-        write(C, name, (-46, -46, 92, 92), draw_valve(col), 'centre (the hub)', 'handwheel valve, 0.9 across')
-    write(C, 'needle', (-12, -40, 24, 54), draw_needle(), 'its foot (the hub)',
+        write(C, name, (-48, -48, 96, 96), draw_valve(col), 'centre (the hub)', 'handwheel valve, 0.9 across')
+    write(C, 'needle', (-14, -42, 28, 62), draw_needle(), 'its foot (the hub)',
           'gauge needle pointing up at 0 degrees; the dial is blue (cold) on the left, green at the top, red on the right')
     write(C, 'smoke', (-58, -48, 118, 90), draw_smoke(), 'centre', 'smoke puff for the Smoke particles, white')
-    write(C, 'pan', (-134, -62, 192, 106), draw_pan(), 'centre of the pan head',
+    write(C, 'pan', (-138, -64, 204, 108), draw_pan(), 'centre of the pan head',
           'long-handled scoop pan; handle reaches 1.3 to the left')
     write(C, 'plasticmix', (-54, -34, 108, 54), draw_plasticmix(), 'centre (its base line)',
           'the pan\'s load of molten plastic; put it at pan local (0, 0.04)')

@@ -50,6 +50,22 @@ MIXING = [
     ('common', 'hand_pointer', -7.9, -0.4, 20),
 ]
 
+LOADING = [
+    ('common', 'loading_bg', 0, 0),
+    ('common', 'loadbar_back', 0, -1.5),
+    ('common', 'loadbar_fill', -3.68, -1.5, 0, 4.6, 1),
+    ('common', 'loadbar_frame', 0, -1.5),
+]
+
+SPLASH = [
+    ('menu', 'menu_bg', 0, 0),
+    ('common', 'panel', 0, 10),
+    ('menu', 'logo_tovi', -3.3, 0.3),
+    ('menu', 'logo_bral', -1.05, 0.3),
+    ('menu', 'logo_quenmar', 1.95, 0.3),
+    ('menu', 'hat_3', 4.55, -0.25),
+]
+
 MENU = [
     ('menu', 'menu_bg', 0, 0),
     ('menu', 'title_plate', -1.8, 0.4),
@@ -95,10 +111,12 @@ def render(svg, out):
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(HERE, 'out')
     os.makedirs(out, exist_ok=True)
-    for camx in (-3.5, 0.88, 4.8):
+    for camx in (-3.6, 0.88, 4.8):
         render(compose(MIXING, camx), os.path.join(out, f'mixing_cam{camx:+.2f}.png'))
+    render(compose(LOADING), os.path.join(out, 'loading_mock.png'))
     if os.path.exists(os.path.join(SPR, 'menu', 'menu_bg.svg')):
-        render(compose(MENU), os.path.join(out, 'menu.png'))
+        render(compose(MENU), os.path.join(out, 'menu_mock.png'))
+        render(compose(SPLASH), os.path.join(out, 'splash_mock.png'))
     print(out)
 
 
