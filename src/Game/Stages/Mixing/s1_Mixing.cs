@@ -28,6 +28,9 @@ public sealed class s1_Mixing : Behaviour
     private const float ChemHeightDraining = 141f;
     private const float ChemDrainStep = 1.5f;
 
+    /// <summary>Where the first, second, third and fourth sack rest, in the bowl's own space.</summary>
+    private static readonly Vector2[] RestingPlaces = [new(-0.71f, 0.29f), new(-0.06f, 0.2f), new(0.41f, 0.18f), new(0.77f, 0.24f)];
+
     /// <summary>Sacks settled in the bowl so far, 0 to 4; picks each sack's resting place.</summary>
     private int plasticDrop;
     /// <summary>Calls of <see cref="tireStops"/>: 1 to 4 make sack 1 to 4 draggable, 5 ends the grain phase.</summary>
@@ -107,16 +110,9 @@ public sealed class s1_Mixing : Behaviour
     public void drop(SceneObject obj)
     {
         plasticDrop++;
-        var (x, y) = plasticDrop switch
-        {
-            1 => (-0.71f, 0.29f),
-            2 => (-0.06f, 0.2f),
-            3 => (0.41f, 0.18f),
-            4 => (0.77f, 0.24f),
-            _ => (float.NaN, float.NaN),
-        };
-        if (float.IsNaN(x)) return;
-        Tweens.MoveTo(obj, new TweenSpec { X = x, Y = y, IsLocal = true, Time = 1, Ease = Ease.linear, OnComplete = nameof(tireStops), OnCompleteTarget = Object });
+        if (plasticDrop > RestingPlaces.Length) return;
+        var place = RestingPlaces[plasticDrop - 1];
+        Tweens.MoveTo(obj, new TweenSpec { X = place.X, Y = place.Y, IsLocal = true, Time = 1, Ease = Ease.linear, OnComplete = nameof(tireStops), OnCompleteTarget = Object });
     }
 
     // ---- the furnace ----------------------------------------------------------------------------
