@@ -1,7 +1,73 @@
+using Tinkerphone.Desktop;
 using Tinkerphone.Engine;
-using Tinkerphone.Game;
 
-// The desktop front end arrives with its own work; until then this runs the game headless.
-var host = GameBoot.CreateHost(strict: false);
-Console.WriteLine($"assets at {host.Runtime.Options.AssetsRoot}");
-return 0;
+// tinkerphone: the game in a window, or headless for tests and tools. See --help.
+return Launcher.Run(args);
+
+namespace Tinkerphone.Desktop
+{
+    public static class Launcher
+    {
+        public static int Run(string[] args)
+        {
+            LaunchOptions options;
+            try { options = CommandLine.Parse(args); }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine($"tinkerphone: {e.Message} (see --help)");
+                return ExitCode.Usage;
+            }
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.HelpText);
+                return ExitCode.Done;
+            }
+
+            var log = new Log { Level = options.LogLevel };
+            log.AddSink(new ConsoleLogSink());
+            try
+            {
+                if (options.CheckScenes) return CheckScenes(Assets.Find());
+                var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
+                return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared);
+            }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine($"tinkerphone: {e.Message}");
+                return ExitCode.Usage;
+            }
+            catch (SceneLoadException e)
+            {
+                Console.Error.WriteLine($"tinkerphone: scene not loaded: {e.Message}");
+                return ExitCode.Usage;
+            }
+            catch (DirectoryNotFoundException e)
+            {
+                Console.Error.WriteLine($"tinkerphone: {e.Message}");
+                return ExitCode.Usage;
+            }
+        }
+
+        /// <summary>Every scene file through the engine's checker: one line per problem, exit 1 when there is any.</summary>
+        private static int CheckScenes(string assets)
+        {
+            var checker = new SceneChecker(assets, new ComponentTypes([Tinkerphone.Game.GameBoot.Assembly]));
+            var scenes = new SceneRegistry(Path.Combine(assets, "scenes")).All();
+            var problems = checker.CheckAll();
+            foreach (var p in problems) Console.WriteLine(p);
+            Console.Error.WriteLine($"{scenes.Count} scene files checked, {problems.Count} problems");
+            return problems.Count == 0 ? ExitCode.Done : ExitCode.ProblemsFound;
+        }
+
+        /// <summary>No window, no audio device, no native library at all: frames as fast as they run, on a fixed frame time.</summary>
+        private static int RunHeadless(LaunchOptions options, Log log, GameSession.Prepared prepared)
+        {
+            var session = GameSession.Start(options, log, prepared, new SilentAudioDevice(), window: false);
+            var dt = options.FixedDt ?? 1f / 60f;
+            if (!session.Finished())
+                while (session.Step(dt)) { }
+            session.Close();
+            return session.Exit ?? ExitCode.Done;
+        }
+    }
+}

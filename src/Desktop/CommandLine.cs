@@ -1,0 +1,132 @@
+using System.Globalization;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop;
+
+/// <summary>What the command line asked for. Parsing never touches the window, the disk or the game.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+    public int? Scene { get; set; }
+    public string? SceneFile { get; set; }
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Seconds per frame; headless runs default to 1/60, windowed runs use the real frame time when unset.</summary>
+    public float? FixedDt { get; set; }
+    public long? Frames { get; set; }
+    public int Seed { get; set; } = 1;
+    public bool Strict { get; set; }
+    public bool Autoplay { get; set; }
+    public int? UntilScene { get; set; }
+    public string? ScreenshotDir { get; set; }
+    public float? ScreenshotEvery { get; set; }
+    public bool CheckScenes { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    /// <summary>Settings given as <c>--set key=value</c>, applied over the file and the environment.</summary>
+    public List<(string Key, string Value)> Overrides { get; } = [];
+}
+
+/// <summary>A command line that cannot be run as given; the message says what to change.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string HelpText = """
+        Usage: tinkerphone [options]
+
+          --help                   show this text and exit
+          --scene N                start at scene index N (0 is the menu)
+          --scene-file PATH        start on a scene file of your own (a designer's or a test's)
+          --data-dir DIR           keep the store, the settings and the caches under DIR
+          --headless               no window and no audio device; frames run as fast as possible
+          --fixed-dt SECONDS       seconds per frame (default 1/60 headless; in a window: real time)
+          --frames N               stop after N frames
+          --seed N                 seed of the game's randomness (default 1)
+          --strict                 a missing object or an unanswered message ends the run (exit 4)
+          --autoplay               the built-in player plays the game
+          --until-scene M          exit 0 the first time scene M loads after the start (exit 3 if
+                                   --frames runs out first)
+          --screenshot-dir DIR     write PNG screenshots to DIR (needs the window)
+          --screenshot-every SECS  game seconds between screenshots (default 1, with --screenshot-dir)
+          --check-scenes           check every scene file and exit 0, or 1 with one line per problem
+          --log-level LEVEL        debug, info, warning, error or off (default info); to standard error
+          --set KEY=VALUE          override one setting (the settings file's key, e.g. musicVolume=0.5
+                                   or game.packageName=com.example.app)
+
+        Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
+                    3 --frames ran out before --until-scene, 4 strict mode failure.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--scene": o.Scene = NonNegativeInt(arg, Value()); break;
+                case "--scene-file": o.SceneFile = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--fixed-dt": o.FixedDt = PositiveFloat(arg, Value(), max: 1f); break;
+                case "--frames": o.Frames = NonNegativeLong(arg, Value()); break;
+                case "--seed": o.Seed = Int(arg, Value()); break;
+                case "--strict": o.Strict = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--until-scene": o.UntilScene = NonNegativeInt(arg, Value()); break;
+                case "--screenshot-dir": o.ScreenshotDir = Value(); break;
+                case "--screenshot-every": o.ScreenshotEvery = PositiveFloat(arg, Value(), max: float.MaxValue); break;
+                case "--check-scenes": o.CheckScenes = true; break;
+                case "--log-level": o.LogLevel = Level(Value()); break;
+                case "--set":
+                    var kv = Value();
+                    var eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new UsageException($"--set wants KEY=VALUE, not \"{kv}\"");
+                    o.Overrides.Add((kv[..eq], kv[(eq + 1)..]));
+                    break;
+                default: throw new UsageException($"unknown option \"{arg}\"");
+            }
+        }
+        if (o.Scene != null && o.SceneFile != null) throw new UsageException("--scene and --scene-file cannot be used together");
+        if (o.ScreenshotEvery != null && o.ScreenshotDir == null) throw new UsageException("--screenshot-every needs --screenshot-dir");
+        if (o.ScreenshotDir != null && o.Headless) throw new UsageException("--screenshot-dir needs the window (leave out --headless; under no display use xvfb-run)");
+        if (o.ScreenshotDir != null) o.ScreenshotEvery ??= 1f;
+        if (o.Headless) o.FixedDt ??= 1f / 60f;
+        return o;
+    }
+
+    private static int Int(string option, string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new UsageException($"{option} wants a whole number, not \"{s}\"");
+
+    private static int NonNegativeInt(string option, string s)
+    {
+        var v = Int(option, s);
+        return v >= 0 ? v : throw new UsageException($"{option} wants 0 or more, not {v}");
+    }
+
+    private static long NonNegativeLong(string option, string s) =>
+        long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new UsageException($"{option} wants a whole number of 0 or more, not \"{s}\"");
+
+    private static float PositiveFloat(string option, string s, float max) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && v <= max && float.IsFinite(v)
+            ? v
+            : throw new UsageException($"{option} wants a number of seconds above 0{(max < float.MaxValue ? $" and at most {max.ToString(CultureInfo.InvariantCulture)}" : "")}, not \"{s}\"");
+
+    public static LogLevel Level(string s) => s.ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        "off" => LogLevel.Off,
+        _ => throw new UsageException($"--log-level wants debug, info, warning, error or off, not \"{s}\""),
+    };
+}

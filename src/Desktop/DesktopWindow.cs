@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using Tinkerphone.Desktop.Rendering;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop;
+
+/// <summary>
+/// The game in a window titled "Tinkerphone": resizable, high-DPI aware, letterboxed to exactly 16:9.
+/// Keys: Escape and Backspace are the back key; F11 or Alt+Enter toggle full screen; M mutes; F3 shows
+/// frame statistics; F2 outlines colliders and names objects. The close button quits (store flushed,
+/// settings saved). The game pauses, sound included, while the window is minimised or has lost the focus
+/// it had. Frame times are clamped to <see cref="MaxFrameTime"/> (a dragged window must not make the game
+/// jump ahead). The game's own full-screen and orientation requests are noted, never forced on the window:
+/// the player's choice wins.
+/// </summary>
+public static class DesktopWindow
+{
+    public const string Title = "Tinkerphone";
+    /// <summary>The longest frame the game is told about, in seconds.</summary>
+    public const float MaxFrameTime = 0.1f;
+    /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
+    private const double RescaleAfter = 0.25;
+
+    public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared)
+    {
+        var settings = prepared.Settings;
+        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display");
+            return ExitCode.Usage;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+        PlaceWindow(settings);
+        if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
+        if (options.FixedDt == null) Raylib.SetTargetFPS(60);
+
+        var audio = RaylibAudioDevice.Open(log, settings);
+        GameSession? session = null;
+        Renderer? renderer = null;
+        try
+        {
+            session = GameSession.Start(options, log, prepared, audio, window: true);
+            var runtime = session.Runtime;
+            var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"));
+            if (raster.CacheProblem != null) log.Warning($"raster cache {session.Paths.CacheDir} cannot be used ({raster.CacheProblem}); pictures are drawn afresh each start");
+            renderer = new Renderer(new SpritePictures(raster, log), new TextRenderer(TextRenderer.FindFont(runtime.Options.AssetsRoot)));
+            return Loop(options, log, session, renderer, audio as RaylibAudioDevice);
+        }
+        finally
+        {
+            session?.Close();
+            renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(LaunchOptions options, Log log, GameSession session, Renderer renderer, RaylibAudioDevice? audio)
+    {
+        var runtime = session.Runtime;
+        var settings = session.Settings;
+        var overlay = new DevOverlay();
+        var prepare = true;
+        runtime.SceneLoaded += _ => prepare = true;
+        var viewport = CurrentViewport();
+        renderer.Pictures.SetScale(viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
+        var sizeChangedAt = -1.0;
+        var hadFocus = false;
+        var cursorShown = true;
+        var asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
+        var fullScreen = settings.FullScreen;
+        double nextShot = 0;
+        var rawTouches = new (int, Vector2)[10];
+        var fingers = new (int, Vector2)[10];
+        if (session.Finished()) return session.Exit ?? ExitCode.Done;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { runtime.Platform.Quit(); break; }
+
+            // ---- keys the window handles itself
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            {
+                if (!fullScreen) RememberWindow(settings);
+                Raylib.ToggleBorderlessWindowed();
+                fullScreen = !fullScreen;
+                settings.FullScreen = fullScreen;
+                session.SettingsFile.Save(settings);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowStats = !overlay.ShowStats;
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) overlay.ShowLayout = !overlay.ShowLayout;
+            if (Raylib.IsKeyPressed(KeyboardKey.M))
+            {
+                settings.Muted = !settings.Muted;
+                if (audio != null) audio.Muted = settings.Muted;
+                session.SettingsFile.Save(settings);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) runtime.Input.PressBack();
+
+            // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus)
+            var focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            var paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+            runtime.Audio.SetPaused(paused);
+
+            // ---- the view and the pointer
+            var vp = CurrentViewport();
+            if (vp != viewport) { viewport = vp; sizeChangedAt = Raylib.GetTime(); }
+            if (sizeChangedAt >= 0 && Raylib.GetTime() - sizeChangedAt >= RescaleAfter)
+            {
+                renderer.Pictures.SetScale(viewport.PixelsPerUnit(runtime.MainCamera?.HalfHeight ?? Camera.DefaultHalfHeight));
+                sizeChangedAt = -1;
+                prepare = true;
+            }
+            runtime.Screen.Width = viewport.Width;
+            runtime.Screen.Height = viewport.Height;
+            var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            var mouseWindow = Raylib.GetMousePosition();
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
+            var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
+            for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+            var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
+            for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
+            runtime.Input.SetTouches(fingers.AsSpan(0, n));
+
+            // ---- the frame
+            var realDt = Raylib.GetFrameTime();
+            var dt = options.FixedDt ?? Math.Min(realDt, MaxFrameTime);
+            var going = paused || session.Step(dt);
+            if (prepare) { renderer.Prepare(runtime); prepare = false; }
+
+            if ((runtime.Screen.FullScreenRequested, runtime.Screen.Orientation) != asked)
+            {
+                asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
+                log.Debug($"the game asks for full screen {asked.FullScreenRequested} and {asked.Orientation}; the window stays as the player chose");
+            }
+            if (runtime.Screen.CursorVisible != cursorShown)
+            {
+                cursorShown = runtime.Screen.CursorVisible;
+                if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(runtime, viewport);
+            overlay.Draw(runtime, renderer, viewport, realDt);
+            if (options.ScreenshotDir != null && !paused && runtime.Clock.Time >= nextShot - 1e-6)
+            {
+                Screenshot(options.ScreenshotDir, runtime.Clock.FrameCount, log);
+                nextShot += options.ScreenshotEvery ?? 1f;
+            }
+            Raylib.EndDrawing();
+            if (!going) break;
+        }
+        if (!fullScreen) RememberWindow(settings);
+        if (audio != null) { settings.MusicVolume = audio.MusicVolume; settings.EffectsVolume = audio.EffectsVolume; }
+        return session.Exit ?? ExitCode.Done;
+    }
+
+    private static Viewport CurrentViewport() => Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private static void RememberWindow(DesktopSettings settings)
+    {
+        settings.WindowWidth = Raylib.GetScreenWidth();
+        settings.WindowHeight = Raylib.GetScreenHeight();
+        var pos = Raylib.GetWindowPosition();
+        settings.WindowX = (int)pos.X;
+        settings.WindowY = (int)pos.Y;
+        settings.Clamp();
+    }
+
+    // A remembered position is used only when the window would still be on the monitor.
+    private static void PlaceWindow(DesktopSettings settings)
+    {
+        if (settings.WindowX is not { } x || settings.WindowY is not { } y) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (mw <= 0 || mh <= 0 || x < 0 || y < 0 || x + 100 > mw || y + 100 > mh) return;
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    private static void Screenshot(string folder, long frame, Log log)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"screenshot folder {folder} cannot be made ({e.Message})");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var path = Path.Combine(folder, $"frame-{frame:D6}.png");
+        if (!Raylib.ExportImage(image, path)) log.Warning($"screenshot {path} could not be written");
+        Raylib.UnloadImage(image);
+    }
+}

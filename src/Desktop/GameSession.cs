@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Reflection;
+using Tinkerphone.Engine;
+using Tinkerphone.Game;
+
+namespace Tinkerphone.Desktop;
+
+/// <summary>Exit codes of the executable.</summary>
+public static class ExitCode
+{
+    public const int Done = 0;
+    public const int ProblemsFound = 1;
+    public const int Usage = 2;
+    public const int FramesRanOut = 3;
+    public const int Strict = 4;
+}
+
+/// <summary>
+/// One run of the game, the same with and without a window: settings, store, platform and runtime put
+/// together, the first scene loaded, and after every frame the checks that can end the run (strict mode,
+/// --until-scene, --frames, a quit). The window and the headless loop only decide where frames come from.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly LaunchOptions _options;
+    private bool _started;
+    private int? _reachedScene;
+
+    private GameSession(LaunchOptions options, Log log, DesktopPaths paths, SettingsFile settingsFile, DesktopSettings settings,
+        KeyValueStore store, DesktopPlatform platform, Runtime runtime)
+    {
+        _options = options;
+        Log = log;
+        Paths = paths;
+        SettingsFile = settingsFile;
+        Settings = settings;
+        Store = store;
+        Platform = platform;
+        Runtime = runtime;
+        runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    public Log Log { get; }
+    public DesktopPaths Paths { get; }
+    public SettingsFile SettingsFile { get; }
+    public DesktopSettings Settings { get; }
+    public KeyValueStore Store { get; }
+    public DesktopPlatform Platform { get; }
+    public Runtime Runtime { get; }
+
+    /// <summary>Set when the run is over; the process exits with it.</summary>
+    public int? Exit { get; private set; }
+
+    /// <summary>Reads the settings (file, environment, command line) and opens the store. Throws <see cref="UsageException"/>.</summary>
+    public static Prepared Prepare(LaunchOptions options, Log log, Func<string, string?> env)
+    {
+        var paths = DesktopPaths.Resolve(options.DataDir, env);
+        KeyValueStore store;
+        var dataWritable = DesktopPaths.CanWrite(paths.DataDir, out var reason);
+        if (dataWritable) store = new KeyValueStore(paths.DataDir, log);
+        else
+        {
+            log.Warning($"data folder {paths.DataDir} cannot be written ({reason}); the game runs, but nothing it saves will last");
+            store = new KeyValueStore(log);
+        }
+        var settingsFile = new SettingsFile(paths.SettingsFile, log);
+        var settings = dataWritable || options.DataDir == null ? settingsFile.Load() : LoadWithoutWriting(settingsFile);
+        SettingsFile.ApplyEnvironment(settings, env, log);
+        foreach (var (key, value) in options.Overrides)
+            if (!settings.TrySet(key, value, out var error)) throw new UsageException($"--set {key}={value}: {error}");
+        return new Prepared(paths, settingsFile, settings, store);
+    }
+
+    /// <summary>What is read before the window opens (the window's size comes from the settings).</summary>
+    public sealed record Prepared(DesktopPaths Paths, SettingsFile SettingsFile, DesktopSettings Settings, KeyValueStore Store);
+
+    // The settings file lives in an unwritable data folder: read it if it is there, never try to create it.
+    private static DesktopSettings LoadWithoutWriting(SettingsFile file)
+    {
+        var settings = File.Exists(file.Path) ? file.Load() : new DesktopSettings();
+        file.KeepReadOnly();
+        return settings;
+    }
+
+    /// <summary>Builds the runtime with the game installed and loads the first scene. Throws <see cref="SceneLoadException"/>.</summary>
+    public static GameSession Start(LaunchOptions options, Log log, Prepared prepared, IAudioDevice audio, bool window)
+    {
+        var (paths, settingsFile, settings, store) = prepared;
+        var platform = new DesktopPlatform(settings.Game, store, log, openForReal: window);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            AssetsRoot = Assets.Find(),
+            Seed = options.Seed,
+            Strict = options.Strict,
+            Log = log,
+            Store = store,
+            Audio = audio,
+            Platform = platform,
+            BehaviourAssemblies = [GameBoot.Assembly],
+        });
+        GameBoot.Install(runtime, settings.Game);
+        var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
+        if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
+        else runtime.LoadSceneNow(options.Scene ?? 0);
+        if (options.Autoplay) Autoplay.Attach(runtime, options.Strict);
+        session._started = true;
+        return session;
+    }
+
+    private void OnSceneLoaded(int index)
+    {
+        if (_started && _reachedScene == null && _options.UntilScene == index) _reachedScene = index;
+    }
+
+    /// <summary>Runs one frame and the checks after it; returns false once the run is over (see <see cref="Exit"/>).</summary>
+    public bool Step(float dt)
+    {
+        Runtime.Tick(dt);
+        if (Runtime.Strict && Runtime.StrictFailures.Count > 0)
+        {
+            foreach (var line in Runtime.StrictFailures) Console.Error.WriteLine($"strict: {line}");
+            Exit = ExitCode.Strict;
+            return false;
+        }
+        if (_reachedScene is { } reached)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"reached scene {reached} after {Runtime.Clock.FrameCount} frames ({Runtime.Clock.Time:0.00} s game time)"));
+            Exit = ExitCode.Done;
+            return false;
+        }
+        if (Platform.QuitRequested)
+        {
+            Exit = ExitCode.Done;
+            return false;
+        }
+        if (_options.Frames is { } frames && Runtime.Clock.FrameCount >= frames)
+        {
+            if (_options.UntilScene is { } m)
+            {
+                Console.Error.WriteLine($"scene {m} not reached in {frames} frames");
+                Exit = ExitCode.FramesRanOut;
+            }
+            else Exit = ExitCode.Done;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A run with no frames to run (--frames 0) ends at once.</summary>
+    public bool Finished()
+    {
+        if (_options.Frames is 0)
+        {
+            Exit = _options.UntilScene == null ? ExitCode.Done : ExitCode.FramesRanOut;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes what must last: the store, and the settings (unless the file was malformed).</summary>
+    public void Close()
+    {
+        Store.Flush();
+        SettingsFile.Save(Settings);
+    }
+}
+
+/// <summary>Finds the assets folder: next to the program, else the nearest one above the working folder.</summary>
+public static class Assets
+{
+    public static string Find()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "sprites")) || Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        throw new DirectoryNotFoundException($"no assets folder found from {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
+    }
+}
+
+/// <summary>
+/// The built-in player, which the game provides as <c>Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, strict)</c>.
+/// Looked up by name so that this front end builds before and after the player exists; a build without it says so.
+/// </summary>
+public static class Autoplay
+{
+    public const string TypeName = "Tinkerphone.Game.Autoplay.AutoPlayer";
+
+    public static void Attach(Runtime runtime, bool strict)
+    {
+        var attach = GameBoot.Assembly.GetType(TypeName)?.GetMethod("Attach", BindingFlags.Public | BindingFlags.Static, [typeof(Runtime), typeof(bool)])
+                     ?? throw new UsageException("--autoplay: this build has no built-in player yet");
+        try { attach.Invoke(null, [runtime, strict]); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
+    }
+}

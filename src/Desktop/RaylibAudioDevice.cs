@@ -1,0 +1,201 @@
+using Raylib_cs;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop;
+
+/// <summary>
+/// The engine's sounds made audible through raylib. Looping music streams from its file; effects are loaded
+/// once per clip and played on a small pool of aliases so one-shots overlap. Music and effects have their own
+/// volume; mute silences both; pausing (the window lost focus) holds every voice where it is.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private const int AliasesPerClip = 6;
+
+    private readonly Log _log;
+    private readonly Dictionary<string, ClipSounds?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Voice> _voices = [];
+    private readonly List<int> _finished = [];
+    private int _nextVoice = 1;
+    private bool _paused;
+
+    private sealed class ClipSounds(Sound main)
+    {
+        public readonly Sound Main = main;
+        public readonly List<Sound> Aliases = [];
+    }
+
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public Music Music;
+        public bool IsMusicStream;
+        public bool Loop;
+        public SoundCategory Category;
+        public float Volume;
+    }
+
+    private RaylibAudioDevice(Log log) => _log = log;
+
+    /// <summary>Opens the audio device; without one, one log line and the silent device (the game plays on).</summary>
+    public static IAudioDevice Open(Log log, DesktopSettings settings)
+    {
+        // The sound system's own libraries write pages of complaints to standard error when there is no
+        // device; the one line below says it all.
+        NativeStderr.Quietly(Raylib.InitAudioDevice);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("no audio device could be opened; the game runs without sound");
+            return new SilentAudioDevice();
+        }
+        return new RaylibAudioDevice(log) { MusicVolume = settings.MusicVolume, EffectsVolume = settings.EffectsVolume, Muted = settings.Muted };
+    }
+
+    public float MusicVolume { get; set { field = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
+    public float EffectsVolume { get; set { field = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
+    public bool Muted { get; set { field = value; ApplyVolumes(); } }
+
+    public int ActiveVoices => _voices.Count;
+
+    public int Play(SoundClip clip, float volume, bool loop, SoundCategory category)
+    {
+        var voice = new Voice { Loop = loop, Category = category, Volume = volume };
+        if (loop && category == SoundCategory.Music)
+        {
+            var music = Raylib.LoadMusicStream(clip.Path);
+            if (!Raylib.IsMusicValid(music)) { Report(clip); return -1; }
+            music.Looping = true;
+            voice.Music = music;
+            voice.IsMusicStream = true;
+            SetVolume(voice);
+            Raylib.PlayMusicStream(music);
+            if (_paused) Raylib.PauseMusicStream(music);
+        }
+        else
+        {
+            if (Sounds(clip) is not { } sounds) return -1;
+            if (FreeAlias(sounds) is not { } sound) return -1;
+            voice.Sound = sound;
+            SetVolume(voice);
+            Raylib.PlaySound(sound);
+            if (_paused) Raylib.PauseSound(sound);
+        }
+        var id = _nextVoice++;
+        _voices[id] = voice;
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        if (v.IsMusicStream)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+        }
+        else Raylib.StopSound(v.Sound);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var v in _voices.Values)
+        {
+            if (v.IsMusicStream) { if (paused) Raylib.PauseMusicStream(v.Music); else Raylib.ResumeMusicStream(v.Music); }
+            else if (paused) Raylib.PauseSound(v.Sound);
+            else Raylib.ResumeSound(v.Sound);
+        }
+    }
+
+    public void Update()
+    {
+        if (_paused) return;
+        foreach (var (id, v) in _voices)
+        {
+            if (v.IsMusicStream) Raylib.UpdateMusicStream(v.Music);
+            else if (!Raylib.IsSoundPlaying(v.Sound))
+            {
+                if (v.Loop) Raylib.PlaySound(v.Sound);
+                else _finished.Add(id);
+            }
+        }
+        foreach (var id in _finished) _voices.Remove(id);
+        _finished.Clear();
+    }
+
+    private ClipSounds? Sounds(SoundClip clip)
+    {
+        if (_clips.TryGetValue(clip.Path, out var s)) return s;
+        var sound = Raylib.LoadSound(clip.Path);
+        if (!Raylib.IsSoundValid(sound)) { Report(clip); return _clips[clip.Path] = null; }
+        return _clips[clip.Path] = new ClipSounds(sound);
+    }
+
+    // The clip's own sound when it is free, else an alias of it: up to six of one clip at once.
+    private static Sound? FreeAlias(ClipSounds c)
+    {
+        if (!Raylib.IsSoundPlaying(c.Main)) return c.Main;
+        foreach (var a in c.Aliases) if (!Raylib.IsSoundPlaying(a)) return a;
+        if (c.Aliases.Count >= AliasesPerClip) return null;
+        var alias = Raylib.LoadSoundAlias(c.Main);
+        c.Aliases.Add(alias);
+        return alias;
+    }
+
+    private void Report(SoundClip clip) => _log.Warning($"sound file {clip.Path} cannot be played; it stays silent");
+
+    private void ApplyVolumes()
+    {
+        foreach (var v in _voices.Values) SetVolume(v);
+    }
+
+    private void SetVolume(Voice v)
+    {
+        var level = Muted ? 0f : v.Volume * (v.Category == SoundCategory.Music ? MusicVolume : EffectsVolume);
+        if (v.IsMusicStream) Raylib.SetMusicVolume(v.Music, level);
+        else Raylib.SetSoundVolume(v.Sound, level);
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in _voices.Keys.ToList()) Stop(id);
+        foreach (var c in _clips.Values)
+        {
+            if (c == null) continue;
+            foreach (var a in c.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(c.Main);
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Silences the process's native standard error for the length of a call.</summary>
+internal static partial class NativeStderr
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int from, int to);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    public static void Quietly(Action action)
+    {
+        if (!OperatingSystem.IsLinux()) { action(); return; }
+        Console.Error.Flush();
+        using var devNull = File.OpenWrite("/dev/null");
+        var saved = Dup(2);
+        if (saved < 0) { action(); return; }
+        Dup2((int)devNull.SafeFileHandle.DangerousGetHandle(), 2);
+        try { action(); }
+        finally
+        {
+            Dup2(saved, 2);
+            Close(saved);
+        }
+    }
+}

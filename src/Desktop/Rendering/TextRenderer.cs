@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop.Rendering;
+
+/// <summary>
+/// Text meshes in the game's font (the TTF in assets/fonts). Each mesh's text is laid out once into glyph
+/// quads in its own local space (one line = <see cref="TextMesh.Size"/> world units) and kept until the mesh's
+/// <see cref="TextMesh.Version"/> changes, so drawing a text costs its quads and nothing else. The glyphs are
+/// drawn with the mesh's full transform, after an outline of the same glyphs nudged eight ways.
+/// </summary>
+public sealed unsafe class TextRenderer : IDisposable
+{
+    public const int BaseSize = 96;
+    private const float OutlineWidth = 0.05f; // of a line's height
+
+    private readonly Dictionary<TextMesh, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextMesh> _stale = [];
+    private Font _font;
+
+    private sealed class Layout
+    {
+        public int Version = -1;
+        public Glyph[] Glyphs = [];
+        public int Count;
+    }
+
+    private struct Glyph
+    {
+        public float X0, Y0, X1, Y1; // local rectangle in line-heights, y up
+        public float U0, V0, U1, V1;
+    }
+
+    public TextRenderer(string fontFile)
+    {
+        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022];
+        _font = Raylib.LoadFontEx(fontFile, BaseSize, codepoints, codepoints.Length);
+        if (_font.GlyphCount == 0 || _font.Texture.Id == 0) throw new RasterException($"font {fontFile} cannot be loaded");
+        Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        FontFile = fontFile;
+    }
+
+    public string FontFile { get; }
+    public Font Font => _font;
+
+    /// <summary>The shipped font: the first TTF of the assets' fonts folder.</summary>
+    public static string FindFont(string assetsRoot)
+    {
+        var folder = Path.Combine(assetsRoot, "fonts");
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.ttf") : [];
+        Array.Sort(files, StringComparer.Ordinal);
+        return files.Length > 0 ? files[0] : throw new FileNotFoundException($"no font (*.ttf) in {folder}");
+    }
+
+    /// <summary>Forgets the layouts of meshes that left the scene.</summary>
+    public void Prune()
+    {
+        _stale.Clear();
+        foreach (var mesh in _layouts.Keys)
+            if (mesh.IsRemoved || !mesh.IsAttached) _stale.Add(mesh);
+        foreach (var mesh in _stale) _layouts.Remove(mesh);
+        _stale.Clear();
+    }
+
+    public void Draw(Renderer renderer, TextMesh mesh, in ViewMap view)
+    {
+        if (mesh.Color.A <= 0.002f || mesh.Text.Length == 0) return;
+        if (!_layouts.TryGetValue(mesh, out var layout)) _layouts[mesh] = layout = new Layout();
+        if (layout.Version != mesh.Version) Lay(mesh, layout);
+        var m = Affine.From(mesh.Object.LocalToWorld, view);
+        var size = mesh.Size;
+        var tex = _font.Texture.Id;
+        if (mesh.Outline.A > 0.002f)
+        {
+            var (r, g, b, a) = Renderer.Bytes(mesh.Outline with { A = mesh.Outline.A * mesh.Color.A });
+            var o = OutlineWidth * size;
+            for (var k = 0; k < 8; k++)
+            {
+                var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
+                Glyphs(renderer, layout, m, size, cos * o, sin * o, tex, r, g, b, a);
+            }
+        }
+        var (cr, cg, cb, ca) = Renderer.Bytes(mesh.Color);
+        Glyphs(renderer, layout, m, size, 0, 0, tex, cr, cg, cb, ca);
+    }
+
+    private static void Glyphs(Renderer renderer, Layout layout, in Affine m, float size, float dx, float dy, uint tex, byte r, byte g, byte b, byte a)
+    {
+        for (var i = 0; i < layout.Count; i++)
+        {
+            ref readonly var q = ref layout.Glyphs[i];
+            renderer.Quad(tex, m, q.X0 * size + dx, q.Y0 * size + dy, q.X1 * size + dx, q.Y1 * size + dy, q.U0, q.V0, q.U1, q.V1, r, g, b, a);
+        }
+    }
+
+    /// <summary>Lays the text out in line-heights: lines aligned by the anchor's column, the block placed by the anchor.</summary>
+    private void Lay(TextMesh mesh, Layout layout)
+    {
+        var text = mesh.Text;
+        if (layout.Glyphs.Length < text.Length) layout.Glyphs = new Glyph[text.Length];
+        layout.Count = 0;
+        layout.Version = mesh.Version;
+        var px = 1f / BaseSize;
+        var lines = text.Split('\n');
+        var widths = new float[lines.Length];
+        for (var li = 0; li < lines.Length; li++) widths[li] = LineWidth(lines[li]) * px;
+        var blockW = widths.Length == 0 ? 0 : widths.Max();
+        var blockH = lines.Length;
+        var origin = Drawable.AnchorOffset(mesh.Anchor, blockW, blockH);
+        var column = (int)mesh.Anchor % 3;
+        var tw = (float)_font.Texture.Width;
+        var th = (float)_font.Texture.Height;
+        var pad = _font.GlyphPadding;
+        for (var li = 0; li < lines.Length; li++)
+        {
+            var x = origin.X + (blockW - widths[li]) * column / 2f;
+            var top = origin.Y + blockH - li;
+            foreach (var rune in lines[li].EnumerateRunes())
+            {
+                var gi = Raylib.GetGlyphIndex(_font, rune.Value);
+                var rec = _font.Recs[gi];
+                var info = _font.Glyphs[gi];
+                if (rune.Value != ' ' && rec.Width > 0)
+                {
+                    var x0 = x + (info.OffsetX - pad) * px;
+                    var y1 = top - (info.OffsetY - pad) * px;
+                    layout.Glyphs[layout.Count++] = new Glyph
+                    {
+                        X0 = x0, Y1 = y1, X1 = x0 + (rec.Width + 2 * pad) * px, Y0 = y1 - (rec.Height + 2 * pad) * px,
+                        U0 = (rec.X - pad) / tw, V0 = (rec.Y - pad) / th, U1 = (rec.X + rec.Width + pad) / tw, V1 = (rec.Y + rec.Height + pad) / th,
+                    };
+                }
+                x += Advance(gi, rec) * px;
+            }
+        }
+    }
+
+    private float LineWidth(string line)
+    {
+        var w = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var gi = Raylib.GetGlyphIndex(_font, rune.Value);
+            w += Advance(gi, _font.Recs[gi]);
+        }
+        return w;
+    }
+
+    private float Advance(int gi, Rectangle rec) => _font.Glyphs[gi].AdvanceX == 0 ? rec.Width : _font.Glyphs[gi].AdvanceX;
+
+    /// <summary>Screen-space text for the developer overlay (no layout cache: the overlay's strings are cached by the caller).</summary>
+    public void DrawScreenText(string text, Vector2 at, float pixels, Raylib_cs.Color color) =>
+        Raylib.DrawTextEx(_font, text, at, pixels, 0, color);
+
+    public void Dispose()
+    {
+        Raylib.UnloadFont(_font);
+        _layouts.Clear();
+    }
+}

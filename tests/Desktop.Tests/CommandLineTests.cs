@@ -1,0 +1,63 @@
+using Tinkerphone.Desktop;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_lands_where_it_belongs()
+    {
+        var o = CommandLine.Parse(["--scene", "3", "--data-dir", "/tmp/x", "--fixed-dt", "0.02", "--frames", "600", "--seed", "-7",
+            "--strict", "--autoplay", "--until-scene", "5", "--screenshot-dir", "shots", "--screenshot-every", "2.5", "--log-level", "debug",
+            "--set", "musicVolume=0.25"]);
+        Assert.Equal(3, o.Scene);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(0.02f, o.FixedDt);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Strict && o.Autoplay);
+        Assert.Equal(5, o.UntilScene);
+        Assert.Equal("shots", o.ScreenshotDir);
+        Assert.Equal(2.5f, o.ScreenshotEvery);
+        Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(("musicVolume", "0.25"), Assert.Single(o.Overrides));
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Headless_runs_default_to_a_sixtieth_of_a_second_and_windows_to_real_time()
+    {
+        Assert.Equal(1f / 60f, CommandLine.Parse(["--headless"]).FixedDt);
+        Assert.Null(CommandLine.Parse([]).FixedDt);
+        Assert.Equal(0.05f, CommandLine.Parse(["--headless", "--fixed-dt", "0.05"]).FixedDt);
+        Assert.Equal(1f, CommandLine.Parse(["--screenshot-dir", "d"]).ScreenshotEvery);
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--bogus\"", "--bogus")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--scene wants a whole number", "--scene", "two")]
+    [InlineData("--scene wants 0 or more", "--scene", "-1")]
+    [InlineData("--fixed-dt wants a number of seconds above 0", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt wants a number of seconds above 0", "--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt wants a number of seconds above 0 and at most 1", "--fixed-dt", "5")]
+    [InlineData("--frames wants a whole number of 0 or more", "--frames", "1e3")]
+    [InlineData("--scene and --scene-file cannot be used together", "--scene", "1", "--scene-file", "a.yaml")]
+    [InlineData("--screenshot-every needs --screenshot-dir", "--screenshot-every", "1")]
+    [InlineData("--screenshot-dir needs the window", "--headless", "--screenshot-dir", "d")]
+    [InlineData("--log-level wants debug, info, warning, error or off", "--log-level", "loud")]
+    [InlineData("--set wants KEY=VALUE", "--set", "=1")]
+    public void A_command_line_that_cannot_run_says_what_to_change(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_negative_number_is_a_value_not_an_option()
+    {
+        Assert.Equal(-3, CommandLine.Parse(["--seed", "-3"]).Seed);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tinkerphone.Desktop;
+using Tinkerphone.Desktop.Rendering;
+
+namespace Tinkerphone.Desktop.Tests;
+
+public class GeometryTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1000, 1000, 4, 221, 992, 558)]       // tall: bars above and below
+    [InlineData(2560, 1080, 320, 0, 1920, 1080)]     // wide: bars left and right
+    [InlineData(1366, 768, 3, 1, 1360, 765)]         // not a multiple: still exactly 16:9
+    [InlineData(10, 10, -3, 0, 16, 9)]               // smaller than one step: the smallest view, centred
+    public void The_view_is_the_largest_exact_16_by_9_rectangle_centred_in_the_window(int ww, int wh, int x, int y, int w, int h)
+    {
+        var v = Viewport.Fit(ww, wh);
+        Assert.Equal(new Viewport(x, y, w, h), v);
+        Assert.Equal(16 * v.Height, 9 * v.Width);
+    }
+
+    [Fact]
+    public void Pointer_positions_go_through_the_same_rectangle_and_the_window_scale()
+    {
+        var v = Viewport.Fit(2560, 1080);
+        Assert.Equal(new Vector2(0, 0), v.ToView(new Vector2(320, 0)));
+        Assert.Equal(new Vector2(960, 540), InputMapping.ToView(new Vector2(640, 270), new Vector2(2, 2), v));
+        Assert.False(v.Contains(new Vector2(100, 500)));
+        Assert.Equal(168.75f, Viewport.Fit(1920, 1080).PixelsPerUnit(3.2f));
+    }
+
+    [Fact]
+    public void The_mouse_seen_as_a_touch_is_dropped_and_real_fingers_keep_their_ids()
+    {
+        var into = new (int, Vector2)[4];
+        var mouse = new Vector2(100, 100);
+        var n = InputMapping.Fingers(mouse, true, [(0, mouse), (7, new Vector2(400, 300))], into);
+        Assert.Equal([(7, new Vector2(400, 300))], into[..n]);
+        // With the button up, a point at the mouse is a finger that happens to be there.
+        Assert.Equal(1, InputMapping.Fingers(mouse, false, [(3, mouse)], into));
+        // Two fingers, first finger id kept when the second comes and goes.
+        Assert.Equal(2, InputMapping.Fingers(new Vector2(-1), false, [(1, new Vector2(5, 5)), (2, new Vector2(50, 50))], into));
+        Assert.Equal(1, into[0].Item1);
+    }
+
+    public static TheoryData<float, float, float, WrapSegment[]> Cuts => new()
+    {
+        { 1f, 1f, 0f, [new(0, 1, 0, 1)] },
+        { 2.5f, 1f, 0f, [new(0, 1, 0, 1), new(1, 2, 0, 1), new(2, 2.5f, 0, 0.5f)] },
+        { 1f, 1f, 0.25f, [new(0, 0.75f, 0.25f, 1), new(0.75f, 1, 0, 0.25f)] },
+        { 1f, 1f, -0.25f, [new(0, 0.25f, 0.75f, 1), new(0.25f, 1, 0, 0.75f)] },
+        { 1f, 1f, 3f, [new(0, 1, 0, 1)] },
+        { 4f, 2f, 0.5f, [new(0, 1, 0.5f, 1), new(1, 3, 0, 1), new(3, 4, 0, 0.5f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_repeated_picture_is_cut_at_its_seams(float length, float tile, float offset, WrapSegment[] expected)
+    {
+        Span<WrapSegment> into = stackalloc WrapSegment[16];
+        var n = WrapSegment.Cut(length, tile, offset, into);
+        Assert.Equal(expected.Length, n);
+        for (var i = 0; i < n; i++)
+        {
+            Assert.Equal(expected[i].From, into[i].From, 4);
+            Assert.Equal(expected[i].To, into[i].To, 4);
+            Assert.Equal(expected[i].T0, into[i].T0, 4);
+            Assert.Equal(expected[i].T1, into[i].T1, 4);
+        }
+    }
+
+    [Fact]
+    public void Cutting_stops_when_the_room_runs_out_and_refuses_nonsense()
+    {
+        Span<WrapSegment> into = stackalloc WrapSegment[3];
+        Assert.Equal(3, WrapSegment.Cut(100, 1, 0, into));
+        Assert.Equal(0, WrapSegment.Cut(1, 0, 0, into));
+        Assert.Equal(0, WrapSegment.Cut(1, 1, float.NaN, into));
+    }
+
+    [Fact]
+    public void Packed_pictures_never_overlap_and_ones_too_big_are_refused()
+    {
+        var packer = new ShelfPacker(256, padding: 2);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        var rng = new Random(4);
+        for (var i = 0; i < 200; i++)
+        {
+            var (w, h) = (rng.Next(4, 70), rng.Next(4, 70));
+            if (packer.TryPlace(w, h, out var x, out var y)) placed.Add((x, y, w, h));
+        }
+        Assert.True(placed.Count > 20);
+        foreach (var a in placed)
+        {
+            Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.W <= 256 && a.Y + a.H <= 256);
+            foreach (var b in placed)
+                if (a != b) Assert.False(a.X < b.X + b.W + 2 && b.X < a.X + a.W + 2 && a.Y < b.Y + b.H + 2 && b.Y < a.Y + a.H + 2, $"{a} overlaps {b}");
+        }
+        Assert.False(new ShelfPacker(256).TryPlace(255, 10, out _, out _));
+    }
+
+    [Fact]
+    public void Paths_follow_the_user_folders_or_the_data_dir()
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = "/home/kid", ["XDG_CONFIG_HOME"] = "/cfg", ["XDG_CACHE_HOME"] = "relative/ignored" };
+        var p = DesktopPaths.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.Equal(new DesktopPaths("/home/kid/.local/share/tinkerphone", "/cfg/tinkerphone/settings.json", "/home/kid/.cache/tinkerphone"), p);
+        var d = DesktopPaths.Resolve("/data/tp", _ => null);
+        Assert.Equal(new DesktopPaths("/data/tp", "/data/tp/settings.json", "/data/tp/cache"), d);
+    }
+}

@@ -1,0 +1,108 @@
+using Tinkerphone.Desktop;
+
+namespace Tinkerphone.Desktop.Tests;
+
+/// <summary>The executable's headless path, run in-process: no window, no audio device, no native library.</summary>
+public sealed class LauncherTests : IDisposable
+{
+    private static readonly string Showcase = Path.Combine(AppContext.BaseDirectory, "Fixtures", "showcase.yaml");
+    private readonly string _dir = Directory.CreateTempSubdirectory("tp-launch-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (Launcher.Run(args), o.ToString(), e.ToString()); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Fact]
+    public void A_headless_run_plays_its_frames_and_leaves_the_settings_and_store_behind()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "600", "--data-dir", _dir, "--scene-file", Showcase);
+        Assert.Equal(ExitCode.Done, code);
+        Assert.True(File.Exists(Path.Combine(_dir, "settings.json")));
+        Assert.True(File.Exists(Path.Combine(_dir, "store.json")));
+        // The showcase's deliberately missing picture is the only complaint.
+        Assert.Equal("[warn] sprite \"no_such_picture\" not found in collection \"common\" (object \"Missing\")", Assert.Single(Lines(err)));
+    }
+
+    [Fact]
+    public void Frames_running_out_before_the_scene_is_reached_exit_3()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "30", "--until-scene", "4", "--data-dir", _dir, "--scene-file", Showcase, "--log-level", "error");
+        Assert.Equal(ExitCode.FramesRanOut, code);
+        Assert.Contains("scene 4 not reached in 30 frames", err);
+    }
+
+    [Theory]
+    [InlineData("unknown option")]
+    public void A_bad_command_line_exits_2_with_a_hint(string expected)
+    {
+        var (code, _, err) = Run("--frobnicate");
+        Assert.Equal(ExitCode.Usage, code);
+        Assert.Contains(expected, err);
+        Assert.Contains("--help", err);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(ExitCode.Done, code);
+        foreach (var option in new[] { "--scene", "--scene-file", "--data-dir", "--headless", "--fixed-dt", "--frames", "--seed", "--strict", "--autoplay",
+                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--set" })
+            Assert.Contains(option + " ", output);
+    }
+
+    [Fact]
+    public void A_broken_scene_file_is_named_with_its_line_and_nothing_starts()
+    {
+        var scene = Path.Combine(_dir, "broken.yaml");
+        File.WriteAllText(scene, "objects:\n  - name: A\n    sprite: { collection: common, name: star, order: many }\n");
+        var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", _dir, "--scene-file", scene);
+        Assert.Equal(ExitCode.Usage, code);
+        Assert.Contains("broken.yaml:3", err);
+    }
+
+    [Fact]
+    public void A_bad_settings_file_gives_one_line_and_the_game_still_runs()
+    {
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, "{ \"musicVolume\": 0.5,\n  oops }");
+        var (code, _, err) = Run("--headless", "--frames", "10", "--data-dir", _dir, "--scene-file", Showcase, "--log-level", "warning");
+        Assert.Equal(ExitCode.Done, code);
+        var lines = Lines(err).Where(l => !l.Contains("no_such_picture")).ToList();
+        Assert.Contains("settings.json:2", Assert.Single(lines));
+        Assert.Equal("{ \"musicVolume\": 0.5,\n  oops }", File.ReadAllText(settings));
+    }
+
+    [Fact]
+    public void An_unwritable_data_dir_gives_one_clear_line_and_the_game_still_runs()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var (code, _, err) = Run("--headless", "--frames", "10", "--data-dir", Path.Combine(blocker, "data"), "--scene-file", Showcase);
+        Assert.Equal(ExitCode.Done, code);
+        var lines = Lines(err).Where(l => !l.Contains("no_such_picture")).ToList();
+        Assert.Contains("cannot be written", Assert.Single(lines));
+    }
+
+    [Fact]
+    public void An_unknown_setting_on_the_command_line_stops_the_start()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "1", "--data-dir", _dir, "--scene-file", Showcase, "--set", "game.nope=1");
+        Assert.Equal(ExitCode.Usage, code);
+        Assert.Contains("unknown setting \"game.nope\"", err);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text.Json;
+using Tinkerphone.Desktop;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tp-settings-").FullName;
+    private readonly Log _log = new() { Level = LogLevel.Debug };
+    private readonly MemoryLogSink _lines = new();
+
+    public SettingsTests() => _log.AddSink(_lines);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    [Fact]
+    public void The_first_run_writes_the_defaults_and_the_next_run_reads_them_back()
+    {
+        var first = new SettingsFile(FilePath, _log).Load();
+        Assert.True(File.Exists(FilePath));
+        first.MusicVolume = 0.3f;
+        first.Game.PackageName = "com.example.game";
+        first.WindowX = 40;
+        new SettingsFile(FilePath, _log).Save(first);
+
+        var again = new SettingsFile(FilePath, _log).Load();
+        Assert.Equal(0.3f, again.MusicVolume);
+        Assert.Equal("com.example.game", again.Game.PackageName);
+        Assert.Equal(40, again.WindowX);
+        Assert.Contains("\"packageName\"", File.ReadAllText(FilePath));
+        Assert.Empty(_lines.Entries);
+    }
+
+    [Fact]
+    public void A_malformed_file_is_reported_with_its_line_the_defaults_used_and_the_file_left_alone()
+    {
+        const string broken = "{\n  \"musicVolume\": 0.5,\n  \"muted\": maybe\n}\n";
+        File.WriteAllText(FilePath, broken);
+        var file = new SettingsFile(FilePath, _log);
+        var settings = file.Load();
+
+        Assert.Equal(new DesktopSettings().MusicVolume, settings.MusicVolume);
+        var line = Assert.Single(_lines.Entries).Line;
+        Assert.Contains("settings.json:3", line);
+        settings.Muted = true;
+        Assert.False(file.Save(settings));
+        Assert.Equal(broken, File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void Overrides_last_one_run_but_the_players_choices_are_remembered()
+    {
+        var file = new SettingsFile(FilePath, _log);
+        var live = file.Load();
+        Assert.True(live.TrySet("game.packageName", "com.example.once", out _));
+        live.Muted = true;
+        live.WindowWidth = 1600;
+        file.Save(live);
+
+        var again = new SettingsFile(FilePath, _log).Load();
+        Assert.Equal(new Tinkerphone.Game.GameSettings().PackageName, again.Game.PackageName);
+        Assert.True(again.Muted);
+        Assert.Equal(1600, again.WindowWidth);
+    }
+
+    [Fact]
+    public void Values_out_of_range_are_brought_into_it()
+    {
+        File.WriteAllText(FilePath, """{ "musicVolume": 7, "effectsVolume": -1, "windowWidth": 10, "windowHeight": 99999, "game": null }""");
+        var s = new SettingsFile(FilePath, _log).Load();
+        Assert.Equal((1f, 0f, DesktopSettings.MinWindowWidth, 16384), (s.MusicVolume, s.EffectsVolume, s.WindowWidth, s.WindowHeight));
+        Assert.NotNull(s.Game);
+    }
+
+    [Theory]
+    [InlineData("musicVolume", "TINKERPHONE_MUSIC_VOLUME")]
+    [InlineData("fullScreen", "TINKERPHONE_FULL_SCREEN")]
+    [InlineData("game.packageName", "TINKERPHONE_GAME_PACKAGE_NAME")]
+    [InlineData("game.bannerID", "TINKERPHONE_GAME_BANNER_ID")]
+    [InlineData("game.privacyPolicyUrl", "TINKERPHONE_GAME_PRIVACY_POLICY_URL")]
+    public void Environment_names_follow_the_keys(string key, string variable) =>
+        Assert.Equal(variable, DesktopSettings.EnvironmentName(key));
+
+    [Fact]
+    public void The_environment_overrides_the_file_and_a_bad_value_is_logged_and_ignored()
+    {
+        var s = new DesktopSettings();
+        var env = new Dictionary<string, string>
+        {
+            ["TINKERPHONE_GAME_PACKAGE_NAME"] = "org.example.kids",
+            ["TINKERPHONE_MUTED"] = "yes",
+            ["TINKERPHONE_GAME_INTERSTITIAL_IDS"] = "a, b",
+            ["TINKERPHONE_EFFECTS_VOLUME"] = "loud",
+        };
+        SettingsFile.ApplyEnvironment(s, k => env.GetValueOrDefault(k), _log);
+        Assert.Equal("org.example.kids", s.Game.PackageName);
+        Assert.True(s.Muted);
+        Assert.Equal(["a", "b"], s.Game.InterstitialIds);
+        Assert.Equal(1f, s.EffectsVolume);
+        Assert.Contains("TINKERPHONE_EFFECTS_VOLUME", Assert.Single(_lines.Entries).Line);
+    }
+
+    [Theory]
+    [InlineData("game.adsFillRate", "0.5", true)]
+    [InlineData("GAME.ADSFILLRATE", "0.5", true)]
+    [InlineData("windowX", "", true)]
+    [InlineData("game.adsFillRate", "half", false)]
+    [InlineData("game.noSuchThing", "1", false)]
+    [InlineData("windowWidth", "1.5", false)]
+    public void Keys_are_set_from_text(string key, string value, bool ok)
+    {
+        var s = new DesktopSettings { WindowX = 5 };
+        Assert.Equal(ok, s.TrySet(key, value, out var error));
+        Assert.Equal(ok, error.Length == 0);
+    }
+
+    [Fact]
+    public void Every_game_setting_can_be_overridden()
+    {
+        var keys = new DesktopSettings().Keys().Select(k => k.Key).ToHashSet();
+        foreach (var p in typeof(Tinkerphone.Game.GameSettings).GetProperties())
+            Assert.Contains("game." + JsonNamingPolicy.CamelCase.ConvertName(p.Name), keys);
+    }
+}
