@@ -25,6 +25,10 @@ public static class GameBoot
     /// </summary>
     public static void ResetProcessState()
     {
+        GameManager.ResetInstance();
+        BgSoundController.instance = null;
+        SoundController.inst = null;
+        SlideEffect.isSlideEffectDone = true;
     }
 
     /// <summary>A headless host with the game installed (tests, tools, the --headless run).</summary>

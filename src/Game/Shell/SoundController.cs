@@ -1,0 +1,52 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game;
+
+/// <summary>
+/// Starts and stops the sound of a named object, for scene set-up to bind to. Starting never restarts a
+/// sound that is already playing. The first one placed in a scene is the stored instance.
+/// </summary>
+public sealed class SoundController : Behaviour
+{
+    internal static SoundController? inst;
+
+    /// <summary>The stored instance; one not on any scene object is made when none is stored.</summary>
+    public static SoundController Inst => inst ??= new SoundController();
+
+    protected override void OnCreated()
+    {
+        if (inst == null || inst.IsRemoved || !inst.IsAttached) inst = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (inst == this) inst = null;
+    }
+
+    /// <summary>Plays the sound of the object named <paramref name="SName"/> unless it is playing already.</summary>
+    public void SoundPlaying(string SName)
+    {
+        var sound = SoundOf(SName);
+        if (sound != null && !sound.IsPlaying) sound.Play();
+    }
+
+    /// <summary>Stops the sound of the object named <paramref name="SName"/> if it is playing.</summary>
+    public void SoundStop(string SName)
+    {
+        var sound = SoundOf(SName);
+        if (sound != null && sound.IsPlaying) sound.Stop();
+    }
+
+    // A name that matches no active object ends the call with one debug line; nothing starts or stops.
+    private SoundSource? SoundOf(string name)
+    {
+        if (!IsAttached)
+            throw new InvalidOperationException("SoundController is on no scene object, so it has no scene to find sounds in");
+        if (!Runtime.TryFind(name, out var obj))
+        {
+            Log.Debug($"SoundController: no object \"{name}\"");
+            return null;
+        }
+        return obj.Sound;
+    }
+}

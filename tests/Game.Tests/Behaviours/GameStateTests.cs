@@ -1,0 +1,75 @@
+using System.Reflection;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game.Tests.Behaviours;
+
+public class GameStateTests
+{
+    [Fact]
+    public void The_game_state_starts_all_false_and_0_and_survives_scene_loads()
+    {
+        var host = BehaviourKit.Scene(0);
+        var game = GameManager.Instance;
+        foreach (var f in typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            Assert.True(Equals(f.GetValue(game), Activator.CreateInstance(f.FieldType)), $"{f.Name} starts at {f.GetValue(game)}");
+
+        game.blockColor = 3;
+        game.rect2Check = true;
+        game.Front = 2;
+        host.Runtime.LoadScene(1);
+        host.Step(2);
+        Assert.Same(game, GameManager.Instance);
+        Assert.Equal((3, true, 2), (GameManager.Instance.blockColor, GameManager.Instance.rect2Check, GameManager.Instance.Front));
+
+        BehaviourKit.Host(); // a new game, as a new process
+        Assert.NotSame(game, GameManager.Instance);
+        Assert.Equal(0, GameManager.Instance.blockColor);
+    }
+
+    [Fact]
+    public void The_first_music_plays_on_while_the_menus_later_copy_removes_itself()
+    {
+        var host = BehaviourKit.Scene(0);
+        var music = host.Find("BgSound");
+        music.Sound!.Play();
+        Assert.Same(music.Get<BgSoundController>(), BgSoundController.Instance);
+
+        host.Runtime.LoadScene(1);
+        host.Step(3);
+        Assert.Same(music, host.Find("BgSound"));
+        Assert.True(music.Sound.IsPlaying);
+
+        host.Runtime.LoadScene(0);
+        host.Step();
+        var copies = new List<SceneObject>();
+        foreach (var root in host.Runtime.Objects.Roots)
+            if (root.Name == "BgSound") copies.Add(root);
+        Assert.Equal([music], copies);
+        Assert.True(music.Sound.IsPlaying);
+        Assert.Same(music.Get<BgSoundController>(), BgSoundController.Instance);
+    }
+
+    [Fact]
+    public void The_sound_utility_starts_a_sound_that_is_not_playing_without_restarting_one_that_is()
+    {
+        var host = BehaviourKit.Scene(0);
+        var utility = host.Find("Receiver").Add<SoundController>();
+        Assert.Same(utility, SoundController.Inst);
+        var bare = host.Find("bare");
+        var sound = bare.Add<SoundSource>();
+        sound.Clip = host.Runtime.Sounds.Get("beep");
+        var length = sound.Clip!.Length;
+
+        utility.SoundPlaying("bare");
+        Assert.True(sound.IsPlaying);
+        host.StepSeconds(length / 2);
+        utility.SoundPlaying("bare"); // a restart here would make it play past its first end
+        utility.SoundPlaying("nothing"); // no such object: nothing happens
+        host.StepSeconds(length / 2 + 0.05f);
+        Assert.False(sound.IsPlaying);
+
+        utility.SoundPlaying("bare");
+        utility.SoundStop("bare");
+        Assert.False(sound.IsPlaying);
+    }
+}
