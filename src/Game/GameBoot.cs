@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
 
 namespace Tinkerphone.Game;
 
@@ -17,6 +18,21 @@ public static class GameBoot
     {
         ResetProcessState();
         runtime.SetService(settings);
+        runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
+        {
+            Latency = settings.AdsLatency,
+            FillRate = settings.AdsFillRate,
+            FailureRate = settings.AdsFailureRate,
+            CloseDelay = settings.AdsCloseDelay,
+            Enabled = settings.AdsEnabled,
+            Seed = settings.AdsSeed,
+        }));
+        StoreLink.TryBuild(settings.StoreLink, settings.PackageName, out var store, out var problem);
+        if (problem.Length > 0) runtime.Log.Warning($"the rate popup has no store page: {problem}");
+        runtime.SetService(new RatePopup(runtime, new RatePopupSettings { StoreAddress = store }));
+        if (settings.ParentalGate && runtime.Platform is not ParentalGate)
+            runtime.Platform = new ParentalGate(runtime, runtime.Platform, settings.AdsSeed + 1);
+        if (settings.IdleHints) IdleHint.Attach(runtime);
     }
 
     /// <summary>
@@ -29,6 +45,31 @@ public static class GameBoot
         BgSoundController.instance = null;
         SoundController.inst = null;
         SlideEffect.isSlideEffectDone = true;
+        MobAdsNetwork.ResetProcessState();
+        AdsConsent.ResetProcessState();
+        ExitDialog.exitcheck = false;
+    }
+
+    /// <summary>
+    /// Loads scene <paramref name="sceneIndex"/> now. A stage started on its own first gets what the menu would
+    /// have left alive across loads: the kept advertising service, initialised as after consent, and the kept
+    /// music. The menu itself makes its own.
+    /// </summary>
+    public static void StartAt(Runtime runtime, int sceneIndex)
+    {
+        if (sceneIndex != 0) KeepWhatTheMenuLeaves(runtime);
+        runtime.LoadSceneNow(sceneIndex);
+    }
+
+    private static void KeepWhatTheMenuLeaves(Runtime runtime)
+    {
+        if (MobAdsNetwork.instance == null)
+        {
+            var ads = runtime.CreateObject("MobAdsNetwork");
+            var service = (MobAdsNetwork)ads.Add(new MobAdsNetwork());
+            service.InitializeAds();
+        }
+        if (!runtime.TryFind("BgSound", out _)) MenuMusic.CreateKept(runtime);
     }
 
     /// <summary>A headless host with the game installed (tests, tools, the --headless run).</summary>

@@ -14,7 +14,9 @@ public sealed class GameSettings
     public string PackageName { get; set; } = "com.tinkerphone.factory";
     public string PrivacyPolicyUrl { get; set; } = "https://tinkerphone.example/privacy";
     /// <summary>The store's details-page link; "{id}" is replaced by the escaped package name.</summary>
-    public string StoreLink { get; set; } = "https://store.example/details?id={id}";
+    public string StoreLink { get; set; } = DefaultStoreLink;
+
+    public const string DefaultStoreLink = "https://store.example/details?id={id}";
     /// <summary>An adult task guards every outside address (policy, store page).</summary>
     public bool ParentalGate { get; set; } = true;
 
@@ -28,4 +30,9 @@ public sealed class GameSettings
     public float AdsCloseDelay { get; set; } = 3f;
     /// <summary>Show the simulated adverts at all (banner strip and full-screen overlays).</summary>
     public bool AdsEnabled { get; set; } = true;
+    /// <summary>Seed of the simulated network's fill and failure draws.</summary>
+    public int AdsSeed { get; set; } = 7;
+
+    /// <summary>After 5 s without input in a stage a hand shows the next move.</summary>
+    public bool IdleHints { get; set; } = true;
 }

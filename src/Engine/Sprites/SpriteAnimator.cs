@@ -35,6 +35,13 @@ public sealed class SpriteAnimator : Component
 
     public event Action<SpriteAnimator, SpriteClip>? Completed;
 
+    /// <summary>
+    /// The one completion notification a caller sets (setting it replaces the one set before; null clears it).
+    /// It runs after <see cref="Completed"/> when a clip that plays once ends; an exception from a behaviour's handler
+    /// is logged as that behaviour's failed step and does not stop the frame.
+    /// </summary>
+    public Action<SpriteAnimator, SpriteClip>? CompletionHandler { get; set; }
+
     public bool IsPlaying { get; private set; }
 
     public SpriteClip? CurrentClip => _clip;
@@ -87,8 +94,21 @@ public sealed class SpriteAnimator : Component
                 IsPlaying = false;
                 Show(n - 1);
                 Completed?.Invoke(this, _clip);
+                NotifyCompletion(_clip);
                 if (!string.IsNullOrEmpty(CompletionMessage)) Runtime.Messages.Send(Object, CompletionMessage);
                 break;
+        }
+    }
+
+    // A handler that fails ends its own step only, like any behaviour callback.
+    private void NotifyCompletion(SpriteClip clip)
+    {
+        var handler = CompletionHandler;
+        if (handler == null) return;
+        try { handler(this, clip); }
+        catch (Exception e) when (handler.Target is Behaviour b)
+        {
+            Runtime.ReportFailure(b, handler.Method.Name, e);
         }
     }
 

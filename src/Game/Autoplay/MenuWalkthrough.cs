@@ -1,0 +1,24 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game.Autoplay;
+
+/// <summary>
+/// The menu scene: accept the privacy policy when the first-launch panel asks, close the privacy panel or the
+/// exit dialog if one is open, then press Play once the menu has slid in and Play has sprung up.
+/// </summary>
+public sealed class MenuWalkthrough : StageWalkthrough
+{
+    public override int SceneIndex => 0;
+
+    public override AutoMove? NextMove(Runtime runtime)
+    {
+        if (Active(runtime, "startBtn") is { } start && IsButtonReady(start)) return AutoMove.Tap(start);
+        if (Active(runtime, "privacyOk") is { } ok && IsButtonReady(ok)) return AutoMove.Tap(ok);
+        if (Active(runtime, "ExitDialog") is { } dialog && dialog.Position.X < 5 && IsAtRest(runtime, dialog)
+            && Active(runtime, "exitNo") is { } no && IsButtonReady(no)) return AutoMove.Tap(no);
+        var menu = Active(runtime, "MainMenu");
+        var play = Active(runtime, "Play");
+        if (menu == null || play == null || !IsAtRest(runtime, menu) || menu.Position.LengthSquared() > 1e-4f) return null;
+        return IsButtonReady(play) && play.LocalScale.X >= 0.75f ? AutoMove.Tap(play) : null;
+    }
+}

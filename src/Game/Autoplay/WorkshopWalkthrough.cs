@@ -1,0 +1,26 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game.Autoplay;
+
+/// <summary>
+/// The developer workshop: answer the consent panel and the rate box, page the carousel to its last card, and
+/// pick that card (which opens the colour stage).
+/// </summary>
+public sealed class WorkshopWalkthrough : StageWalkthrough
+{
+    public override int SceneIndex => 6;
+
+    public override AutoMove? NextMove(Runtime runtime)
+    {
+        if (Active(runtime, "loadingCover") != null) return null;
+        foreach (var name in (ReadOnlySpan<string>)["acceptBtn", "policyOk", "rateYes"])
+            if (Ready(runtime, name) is { } answer) return answer;
+        var carousel = Active(runtime, "Carousel")?.Get<Sel>();
+        var strip = Active(runtime, "Objs");
+        if (carousel == null || strip == null || !IsAtRest(runtime, strip)) return null;
+        return carousel.F1Counter < 3 ? Ready(runtime, "NextBtn") : Ready(runtime, "pick4");
+    }
+
+    private static AutoMove? Ready(Runtime runtime, string name) =>
+        Active(runtime, name) is { } b && IsButtonReady(b) ? AutoMove.Tap(b) : null;
+}

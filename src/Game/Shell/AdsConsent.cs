@@ -1,0 +1,98 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game;
+
+/// <summary>
+/// The first-launch privacy panel of the menu. Until the policy is accepted it keeps Play and the privacy
+/// button locked and no advert starts; its start button accepts the policy and personalised adverts in one
+/// step; its link opens the privacy-policy page. On every later launch it clears itself away and starts the
+/// advertising service at once.
+/// </summary>
+[LooksUp("Play", "privacybtn")]
+public sealed class AdsConsent : Behaviour
+{
+    private static bool isFirstTime = true;
+
+    /// <summary>A new process starts with the flag set.</summary>
+    internal static void ResetProcessState() => isFirstTime = true;
+
+    internal static bool IsFirstTime => isFirstTime;
+
+    protected override void OnCreated()
+    {
+        if (Runtime.Store.GetInt("PolicyOff") == 100) StartSequence(Setting(), nameof(Setting));
+        Log.Debug("Awake");
+    }
+
+    private IEnumerator<Wait> Setting()
+    {
+        for (var i = 0; i < Object.ChildCount; i++) Object.GetChild(i).SetActive(false);
+        yield return Wait.Seconds(1);
+        Object.SetActive(false);
+    }
+
+    protected override void OnStarted()
+    {
+        var policy = Runtime.Store.GetInt("PolicyOff");
+        Log.Debug($"Start : {policy}     {(isFirstTime ? "True" : "False")}");
+        if (policy == 100 && isFirstTime)
+        {
+            Log.Debug("initilize");
+            Ads.Service.InitializeAds();
+            FirstMainMenu().CallBannre_Custum();
+            isFirstTime = false;
+            EnableMenuButtons();
+        }
+        else if (policy == 100)
+        {
+            ShowBanner();
+            EnableMenuButtons();
+        }
+    }
+
+    public void StartPolicyBtnClicked()
+    {
+        Runtime.Store.SetInt("PolicyOff", 100);
+        isFirstTime = false;
+        Runtime.Store.SetInt("ConsentSet", 1);
+        Ads.Service.InitializeAds();
+        FirstMainMenu().CallBannre_Custum();
+        Object.SetActive(false);
+        EnableMenuButtons();
+    }
+
+    public void VisitPolicy()
+    {
+        var address = Runtime.GetService<GameSettings>()?.PrivacyPolicyUrl ?? "";
+        Runtime.Platform.Open(address);
+    }
+
+    private void ShowBanner()
+    {
+        Log.Debug("Show Banner");
+        Ads.Service.showBanner();
+    }
+
+    private void EnableMenuButtons()
+    {
+        Buttons.SetEnabled(Find("Play"), true);
+        Buttons.SetEnabled(Find("privacybtn"), true);
+    }
+
+    // The scene's first MainMenu, active or not.
+    private MainMenu FirstMainMenu()
+    {
+        var state = (MainMenu?)null;
+        foreach (var root in Runtime.Objects.Roots)
+        {
+            root.Walk(ref state, static (SceneObject o, ref MainMenu? found) =>
+            {
+                if (found != null) return false;
+                found = o.Get<MainMenu>();
+                return found == null;
+            }, activeOnly: false);
+            if (state != null) return state;
+        }
+        throw new MissingObjectException("MainMenu in the scene");
+    }
+}

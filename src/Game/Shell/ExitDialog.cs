@@ -1,0 +1,32 @@
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game;
+
+/// <summary>
+/// The quit confirmation of the menu: the back key slides it into view (once the policy is accepted and while
+/// the privacy panel is closed) and locks Play and the privacy button; Yes quits, No slides it away again.
+/// </summary>
+[LooksUp("Play", "privacybtn")]
+public sealed class ExitDialog : Behaviour
+{
+    public static bool exitcheck;
+
+    protected override void OnStarted() => exitcheck = true;
+
+    protected override void OnFrame()
+    {
+        if (!Input.BackPressed || Runtime.Store.GetInt("PolicyOff") != 100 || !exitcheck) return;
+        Tweens.MoveTo(Object, new TweenSpec { X = 0, Y = 0, Z = 0, Time = 0.3f, Ease = Ease.easeOutQuad, OnComplete = "", OnCompleteTarget = Object });
+        Buttons.SetEnabled(Find("Play"), false);
+        Buttons.SetEnabled(Find("privacybtn"), false);
+    }
+
+    public void BtnYes() => Runtime.Platform.Quit();
+
+    public void BtnNo()
+    {
+        Tweens.MoveTo(Object, new TweenSpec { X = 10, Y = 0, Z = 0, Time = 0.3f, Ease = Ease.easeOutQuad, OnComplete = "", OnCompleteTarget = Object });
+        Buttons.SetEnabled(Find("Play"), true);
+        Buttons.SetEnabled(Find("privacybtn"), true);
+    }
+}

@@ -1,0 +1,74 @@
+using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
+using Tinkerphone.Game.Tests.Shell;
+
+namespace Tinkerphone.Game.Tests.Autoplay;
+
+public class AutoplayMenuTests
+{
+    private static (HeadlessHost Host, AutoPlayer Player) Launch(string dataDir)
+    {
+        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir);
+        GameBoot.StartAt(host.Runtime, 0);
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        return (host, player);
+    }
+
+    [Fact]
+    public void Plays_from_the_menu_to_the_first_stage_on_a_first_and_a_second_launch()
+    {
+        var dir = ShellKit.TempDir();
+
+        var (first, _) = Launch(dir);
+        first.Step();
+        Assert.True(first.Find("startBtn").ActiveInHierarchy, "the consent gate is shown on a first launch");
+        Assert.True(first.StepUntil(() => first.Runtime.SceneIndex == 1, 30), "autoplay never reached scene 1 on the first launch");
+        Assert.Equal(100, first.Runtime.Store.GetInt("PolicyOff"));
+        Assert.Equal(1, first.Runtime.Store.GetInt("ConsentSet"));
+
+        var (second, player) = Launch(dir);
+        second.Step();
+        Assert.False(second.Find("AdsConsent").Children[0].ActiveSelf, "the gate's children go at once on a later launch");
+        Assert.True(second.StepUntil(() => second.Runtime.SceneIndex == 1, 30), "autoplay never reached scene 1 on the second launch");
+        Assert.DoesNotContain(second.Log.Entries, e => e.Line.Contains("autoplay: tap \"startBtn\"", StringComparison.Ordinal));
+        Assert.Contains("Play", player.LastMove);
+    }
+}
+
+public class AutoplayOverlayAndStrictTests
+{
+    [Fact]
+    public void An_advert_over_the_menu_is_closed_with_its_close_button_once_shown_then_play_goes_on()
+    {
+        var dir = ShellKit.TempDir();
+        ShellKit.Tap(ShellKit.Menu(dataDir: dir), "startBtn");
+        var host = ShellKit.Menu(dataDir: dir);
+        Assert.True(host.StepUntil(() => MobAdsNetwork.interstitial?.IsLoaded() == true, 5));
+        MobAdsNetwork.instance!.ShowInterstitial();
+        var ad = MobAdsNetwork.interstitial!;
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        host.StepSeconds(0.5f);
+        Assert.True(ad.IsShowing, "nothing is pressed before the close button shows");
+        Assert.Equal(0, player.Moves);
+        Assert.True(host.StepUntil(() => !ad.IsShowing, 3));
+        Assert.Contains("autoplay: tap \"AdFullScreen_close\"", host.Log.ToString());
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 1, 15));
+    }
+
+    private sealed class OffScreenTap : StageWalkthrough
+    {
+        public override int SceneIndex => 0;
+        public override AutoMove? NextMove(Runtime runtime) => AutoMove.Tap(runtime.Find("exitNo"));
+    }
+
+    [Fact]
+    public void Strict_autoplay_reports_a_press_on_something_outside_the_view()
+    {
+        var host = ShellKit.Menu();
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        player.Use(new OffScreenTap());
+        var e = Assert.Throws<StrictModeException>(() => host.StepSeconds(1));
+        Assert.Contains("\"exitNo\"", e.Message);
+        Assert.Contains("not fully inside the camera's view", e.Message);
+    }
+}
