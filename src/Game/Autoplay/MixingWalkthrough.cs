@@ -25,7 +25,7 @@ public sealed class MixingWalkthrough : StageWalkthrough
 
     public override AutoMove? NextMove(Runtime runtime)
     {
-        if (Active(runtime, "next") is { } next && IsButtonReady(next) && AutoView.Has(next, "LeftArrowEffect"))
+        if (Active(runtime, "next") is { } next && IsButtonReady(next) && next.Has<LeftArrowEffect>())
             return AutoMove.Tap(next);
 
         var game = GameManager.Instance;
@@ -48,5 +48,5 @@ public sealed class MixingWalkthrough : StageWalkthrough
 
     /// <summary>The object, when it carries the stage's drag handler, so the child may carry it now.</summary>
     private static SceneObject? Draggable(Runtime runtime, string name) =>
-        Active(runtime, name) is { } obj && AutoView.Has(obj, nameof(s1_drag)) ? obj : null;
+        Active(runtime, name) is { } obj && IsDraggable(obj) && obj.Has<s1_drag>() ? obj : null;
 }

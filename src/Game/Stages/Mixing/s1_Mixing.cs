@@ -19,6 +19,9 @@ namespace Tinkerphone.Game;
 /// Every completion goes back to this object, "s1_Mixing". A missing object ends the step that looks it up,
 /// and with it the chain.
 /// </summary>
+[LooksUp("bar", "truck2", "tire1", "tire2", "plastic1..4", "valve1..4", "chem", "StageCamera", "shine", "voice1..7",
+    "arrw1", "arrw1a", "arrw2a", "arrw4", "arrw7", "needle", "fire", "meltedplastic", "Smoke", "pan", "plasticmix", "partc",
+    "shine1", "whitener", "flask", "chempartc", "shine2", "next", "finalstars")]
 public sealed class s1_Mixing : Behaviour
 {
     private const float BarFull = 7.28f;
