@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public float? ScreenshotEvery { get; set; }
     public bool CheckScenes { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    /// <summary>The assets folder; found next to the program or above the working folder when unset (tests set it).</summary>
+    public string? AssetsRoot { get; set; }
     /// <summary>Settings given as <c>--set key=value</c>, applied over the file and the environment.</summary>
     public List<(string Key, string Value)> Overrides { get; } = [];
 }

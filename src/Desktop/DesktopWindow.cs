@@ -101,7 +101,9 @@ public static class DesktopWindow
                 if (audio != null) audio.Muted = settings.Muted;
                 session.SettingsFile.Save(settings);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace)) runtime.Input.PressBack();
+            // The built-in player drives the pointer itself; the window's mouse and keys would fight it.
+            var person = !options.Autoplay;
+            if (person && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace))) runtime.Input.PressBack();
 
             // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus)
             var focused = Raylib.IsWindowFocused();
@@ -120,15 +122,18 @@ public static class DesktopWindow
             }
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
-            var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            var mouseWindow = Raylib.GetMousePosition();
-            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-            runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
-            var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
-            for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
-            var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
-            for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
-            runtime.Input.SetTouches(fingers.AsSpan(0, n));
+            if (person)
+            {
+                var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+                var mouseWindow = Raylib.GetMousePosition();
+                var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+                runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
+                var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
+                for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+                var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
+                for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
+                runtime.Input.SetTouches(fingers.AsSpan(0, n));
+            }
 
             // ---- the frame
             var realDt = Raylib.GetFrameTime();

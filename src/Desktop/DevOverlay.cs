@@ -35,7 +35,7 @@ public sealed class DevOverlay
         {
             var mean = _frameSeconds / Math.Max(1, _frames);
             _stats = string.Create(CultureInfo.InvariantCulture,
-                $"{1 / Math.Max(mean, 1e-6):0} fps   {mean * 1000:0.0} ms (worst {_worstFrame * 1000:0.0})   {runtime.Objects.Count} objects   {renderer.QuadCount} quads   {renderer.TextureSwitches} textures");
+                $"{1 / Math.Max(mean, 1e-6):0} fps   {mean * 1000:0.0} ms (worst {_worstFrame * 1000:0.0})   {runtime.Objects.Count} objects   {renderer.QuadCount} quads   {renderer.TextureSwitches} texture switches");
             _statsAge = 0;
             _frames = 0;
             _frameSeconds = 0;

@@ -89,7 +89,7 @@ public sealed class GameSession
         var platform = new DesktopPlatform(settings.Game, store, log, openForReal: window);
         var runtime = new Runtime(new RuntimeOptions
         {
-            AssetsRoot = Assets.Find(),
+            AssetsRoot = options.AssetsRoot ?? Assets.Find(),
             Seed = options.Seed,
             Strict = options.Strict,
             Log = log,
@@ -101,7 +101,7 @@ public sealed class GameSession
         GameBoot.Install(runtime, settings.Game);
         var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
         if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
-        else runtime.LoadSceneNow(options.Scene ?? 0);
+        else GameStart.At(runtime, options.Scene ?? 0);
         if (options.Autoplay) Autoplay.Attach(runtime, options.Strict);
         session._started = true;
         return session;
@@ -115,7 +115,13 @@ public sealed class GameSession
     /// <summary>Runs one frame and the checks after it; returns false once the run is over (see <see cref="Exit"/>).</summary>
     public bool Step(float dt)
     {
-        Runtime.Tick(dt);
+        try { Runtime.Tick(dt); }
+        catch (SceneLoadException e)
+        {
+            // The scene asked for cannot be loaded: the current one stays, and the game goes on with it.
+            Log.Error($"scene not loaded: {e.Message}; staying in the current scene");
+            if (Runtime.Strict) Runtime.StrictFailures.Add($"scene not loaded: {e.Message}");
+        }
         if (Runtime.Strict && Runtime.StrictFailures.Count > 0)
         {
             foreach (var line in Runtime.StrictFailures) Console.Error.WriteLine($"strict: {line}");
@@ -178,6 +184,21 @@ public static class Assets
                 if (Directory.Exists(Path.Combine(candidate, "sprites")) || Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
             }
         throw new DirectoryNotFoundException($"no assets folder found from {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
+    }
+}
+
+/// <summary>
+/// Starts the game at a scene the way the game wants it started: <c>GameBoot.StartAt(runtime, index)</c> gives a
+/// stage started on its own what the menu would have left alive. A game without it loads the scene plainly.
+/// </summary>
+public static class GameStart
+{
+    public static void At(Runtime runtime, int sceneIndex)
+    {
+        var startAt = typeof(GameBoot).GetMethod("StartAt", BindingFlags.Public | BindingFlags.Static, [typeof(Runtime), typeof(int)]);
+        if (startAt == null) { runtime.LoadSceneNow(sceneIndex); return; }
+        try { startAt.Invoke(null, [runtime, sceneIndex]); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
     }
 }
 

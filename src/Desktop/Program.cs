@@ -41,7 +41,7 @@ namespace Tinkerphone.Desktop
                 Console.Error.WriteLine($"tinkerphone: scene not loaded: {e.Message}");
                 return ExitCode.Usage;
             }
-            catch (DirectoryNotFoundException e)
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
             {
                 Console.Error.WriteLine($"tinkerphone: {e.Message}");
                 return ExitCode.Usage;

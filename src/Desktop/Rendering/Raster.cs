@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using SkiaSharp;
@@ -5,12 +6,35 @@ using Svg.Skia;
 
 namespace Tinkerphone.Desktop.Rendering;
 
-/// <summary>A picture in memory: straight (not premultiplied) RGBA, rows top to bottom.</summary>
-public sealed class RasterImage(int width, int height, byte[] pixels)
+/// <summary>
+/// A picture in memory: straight (not premultiplied) RGBA, rows top to bottom. The pixels live in a pooled
+/// buffer (it may be longer than the picture): dispose the picture once it is on the GPU, so a scene's worth of
+/// rasterising reuses a few buffers instead of leaving tens of megabytes for the collector.
+/// </summary>
+public sealed class RasterImage : IDisposable
 {
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; } = pixels;
+    private byte[]? _pixels;
+
+    public RasterImage(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _pixels = ArrayPool<byte>.Shared.Rent(width * height * 4);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Length => Width * Height * 4;
+
+    public byte[] Pixels => _pixels ?? throw new ObjectDisposedException(nameof(RasterImage));
+
+    public Span<byte> Span => Pixels.AsSpan(0, Length);
+
+    public void Dispose()
+    {
+        if (_pixels != null) ArrayPool<byte>.Shared.Return(_pixels);
+        _pixels = null;
+    }
 }
 
 /// <summary>
@@ -89,14 +113,18 @@ public sealed class SvgRasterizer
         surface.Canvas.Clear(SKColors.Transparent);
         draw(surface.Canvas);
         surface.Canvas.Flush();
-        var pixels = new byte[width * height * 4];
+        var image = new RasterImage(width, height);
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
-            fixed (byte* p = pixels)
-                if (!surface.ReadPixels(straight, (nint)p, width * 4, 0, 0)) throw new RasterException("cannot read the drawn pixels");
+            fixed (byte* p = image.Pixels)
+                if (!surface.ReadPixels(straight, (nint)p, width * 4, 0, 0))
+                {
+                    image.Dispose();
+                    throw new RasterException("cannot read the drawn pixels");
+                }
         }
-        return new RasterImage(width, height, pixels);
+        return image;
     }
 
     private static RasterImage? TryReadCache(string path, int width, int height)
@@ -104,10 +132,13 @@ public sealed class SvgRasterizer
         try
         {
             if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length != 12 + width * height * 4 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
-            if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)) != height) return null;
-            return new RasterImage(width, height, bytes[12..]);
+            using var f = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[12];
+            if (f.Length != 12 + (long)width * height * 4 || f.Read(header) != 12 || !header[..4].SequenceEqual(Magic)) return null;
+            if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
+            var image = new RasterImage(width, height);
+            f.ReadExactly(image.Span);
+            return image;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -127,7 +158,7 @@ public sealed class SvgRasterizer
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
                 BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
                 f.Write(header);
-                f.Write(image.Pixels);
+                f.Write(image.Span);
             }
             File.Move(temp, path, overwrite: true);
         }

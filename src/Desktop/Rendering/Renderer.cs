@@ -53,6 +53,8 @@ public sealed class Renderer : IDisposable
         foreach (var d in _drawables)
             if (d is Sprite { Collection: { } c }) Pictures.Prepare(c);
         Text.Prune();
+        // Rasterising leaves tens of megabytes of pixel buffers behind; give them back before play goes on.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     public void Draw(Runtime runtime, Viewport viewport)

@@ -45,8 +45,9 @@ public sealed class SpritePictures : IDisposable
         _prepared.Clear();
         PixelsPerUnit = pixelsPerUnit;
         _atlas = new TextureAtlas(PageSize);
-        foreach (var shape in Enum.GetValues<ParticleShape>()) _shapes[(int)shape] = _atlas.Add(SvgRasterizer.Shape(shape, ShapeSize));
-        Placeholder = _atlas.Add(SvgRasterizer.Placeholder(ShapeSize));
+        foreach (var shape in Enum.GetValues<ParticleShape>())
+            using (var image = SvgRasterizer.Shape(shape, ShapeSize)) _shapes[(int)shape] = _atlas.Add(image);
+        using (var placeholder = SvgRasterizer.Placeholder(ShapeSize)) Placeholder = _atlas.Add(placeholder);
     }
 
     public AtlasRegion Shape(ParticleShape shape) => _shapes[(int)shape];
@@ -81,7 +82,8 @@ public sealed class SpritePictures : IDisposable
         {
             var w = (int)MathF.Ceiling(def.Width * PixelsPerUnit);
             var h = (int)MathF.Ceiling(def.Height * PixelsPerUnit);
-            return _atlas.Add(_rasterizer.Rasterise(def.Path, w, h));
+            using var image = _rasterizer.Rasterise(def.Path, w, h);
+            return _atlas.Add(image);
         }
         catch (RasterException e)
         {

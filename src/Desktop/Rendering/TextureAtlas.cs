@@ -35,6 +35,7 @@ public sealed class TextureAtlas : IDisposable
         foreach (var (tex, packer) in _pages)
             if (packer.TryPlace(image.Width, image.Height, out var x, out var y)) return Put(tex, x, y, image);
         var page = (Upload(PageSize, PageSize), new ShelfPacker(PageSize));
+        Clear(page.Item1);
         _pages.Add(page);
         page.Item2.TryPlace(image.Width, image.Height, out var px, out var py);
         return Put(page.Item1, px, py, image);
@@ -48,14 +49,28 @@ public sealed class TextureAtlas : IDisposable
         return new AtlasRegion(tex.Id, x / s, y / s, (x + image.Width) / s, (y + image.Height) / s, image.Width, image.Height);
     }
 
-    private static Texture2D Upload(int width, int height)
+    // An empty texture straight on the GPU side: no blank picture of the page's size is made first.
+    private static unsafe Texture2D Upload(int width, int height)
     {
-        var blank = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    // A fresh texture's contents are undefined; the gaps between pictures must be transparent.
+    private static void Clear(Texture2D tex)
+    {
+        var rows = new byte[tex.Width * 4 * 64];
+        for (var y = 0; y < tex.Height; y += 64)
+            Raylib.UpdateTextureRec(tex, new Rectangle(0, y, tex.Width, Math.Min(64, tex.Height - y)), rows);
     }
 
     public void Dispose()
