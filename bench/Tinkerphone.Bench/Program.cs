@@ -1,2 +1,54 @@
-// The benchmark harness arrives with the shared behaviours.
-return 0;
+using System.Diagnostics;
+using System.Numerics;
+using Tinkerphone.Bench;
+using Tinkerphone.Engine;
+
+// The headless frame loop over a synthetic scene as busy as a stage: a warm-up, then five timed runs of the same
+// frames; the fastest run gives the frame rate, the worst run the bytes allocated. See README.md.
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60_000;
+const int WarmupFrames = 3_000;
+const int Runs = 5;
+
+var scene = SyntheticScene.Build();
+var runtime = scene.Host.Runtime;
+var drawables = new List<Drawable>(512);
+
+void Frames(int count)
+{
+    for (var i = 0; i < count; i++)
+    {
+        scene.MovePointer();
+        runtime.Tick(SyntheticScene.FrameTime);
+        runtime.CollectDrawables(drawables);
+    }
+}
+
+Frames(WarmupFrames); // lists grow to size, message calls are compiled, the JIT settles
+var best = double.MaxValue;
+long allocated = 0;
+var collections = 0;
+for (var run = 0; run < Runs; run++)
+{
+    var gen0 = GC.CollectionCount(0);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var start = Stopwatch.GetTimestamp(); // no Stopwatch object: the measured span allocates nothing of its own
+    Frames(frames);
+    var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+    collections = Math.Max(collections, GC.CollectionCount(0) - gen0);
+    best = Math.Min(best, seconds);
+}
+
+scene.CheckStillBusy();
+var perFrame = (double)allocated / frames;
+Console.WriteLine($"figure headless_frames_per_s {frames / best:F0} frames/s");
+Console.WriteLine($"figure alloc_bytes_per_frame {perFrame:0.####} bytes");
+Console.WriteLine($"figure frame_time_us {best / frames * 1e6:F2} us");
+Console.WriteLine($"figure gen0_collections_per_run {collections} collections");
+Console.WriteLine($"figure scene_objects {runtime.Objects.Count} objects");
+Console.WriteLine($"figure tweens_running {runtime.Tweens.Count} tweens");
+Console.WriteLine($"figure sequences_running {runtime.Sequences.Count} sequences");
+Console.WriteLine($"figure drawables_per_frame {drawables.Count} drawables");
+Console.WriteLine($"figure drag_ticks {scene.Dragged.Ticks} ticks");
+Console.WriteLine($"figure button_autofires {scene.HeldAutoFires} events");
+return perFrame == 0 ? 0 : 1;

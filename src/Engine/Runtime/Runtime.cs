@@ -35,8 +35,15 @@ public sealed class Runtime
     private int? _pendingScene;
     private string? _pendingSceneFile;
     private Camera? _mainCamera;
-    private long[] _sortKeys = [];
-    private Drawable[] _sortItems = [];
+    // The draw list of the last frame (see CollectDrawables).
+    private readonly List<Drawable> _walked = [];
+    private int _drawEpoch;
+    private int _walkedEpoch = -1;
+    private long[] _drawKeys = [];
+    private int[] _drawOrder = [];
+    private long[] _sortScratch = [];
+    private int _drawCount = -1;
+    private int _drawVisible;
 
     public Runtime(RuntimeOptions options)
     {
@@ -194,9 +201,17 @@ public sealed class Runtime
         obj.IsKept = true;
     }
 
-    internal void ComponentAdded(Component c) => c.Register(this);
+    internal void ComponentAdded(Component c)
+    {
+        _drawEpoch++;
+        c.Register(this);
+    }
 
-    internal void ComponentRemoved(Component c) => c.Unregister(this);
+    internal void ComponentRemoved(Component c)
+    {
+        _drawEpoch++;
+        c.Unregister(this);
+    }
 
     // ---- scenes --------------------------------------------------------------------------------
 
@@ -334,34 +349,66 @@ public sealed class Runtime
     /// Fills <paramref name="into"/> with everything to draw this frame, sorted by draw order, ties in hierarchy
     /// order. Allocates nothing once the list has grown to the scene's size.
     /// </summary>
+    /// <remarks>
+    /// Most frames show the same things as the frame before, so two results are kept: the drawables of active
+    /// objects in hierarchy order (walked again only after an object was created, destroyed, re-parented,
+    /// shown or hidden, or a component added or removed), and the sorted order (sorted again only when a draw
+    /// order or a drawable's visibility changed). A steady frame costs one pass over the drawables.
+    /// </remarks>
     public void CollectDrawables(List<Drawable> into)
     {
-        into.Clear();
-        var roots = Objects.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], into);
-        var n = into.Count;
-        if (_sortKeys.Length < n)
+        if (_walkedEpoch != _drawEpoch + Objects.HierarchyEpoch)
         {
-            _sortKeys = new long[n * 2];
-            _sortItems = new Drawable[n * 2];
+            _walked.Clear();
+            var roots = Objects.RootList;
+            for (var i = 0; i < roots.Count; i++) Collect(roots[i], _walked);
+            _walkedEpoch = _drawEpoch + Objects.HierarchyEpoch;
+            _drawCount = -1;
         }
-        // Key: draw order above, hierarchy position below, so ties keep hierarchy order.
+        var n = _walked.Count;
+        if (_drawKeys.Length < n)
+        {
+            _drawKeys = new long[n * 2];
+            _drawOrder = new int[n * 2];
+            _sortScratch = new long[n * 2];
+            _drawCount = -1;
+        }
+        // Key: draw order above, hierarchy position below, so ties keep hierarchy order; hidden ones sort last
+        // and are left out.
+        var same = n == _drawCount;
+        var visible = 0;
         for (var i = 0; i < n; i++)
         {
-            _sortKeys[i] = ((long)into[i].DrawOrder << 32) + i;
-            _sortItems[i] = into[i];
+            var d = _walked[i];
+            var key = d.Visible ? ((long)d.DrawOrder << 32) + i : long.MaxValue;
+            if (key != long.MaxValue) visible++;
+            if (same && key != _drawKeys[i]) same = false;
+            _drawKeys[i] = key;
         }
-        Array.Sort(_sortKeys, _sortItems, 0, n);
-        for (var i = 0; i < n; i++) into[i] = _sortItems[i];
-        Array.Clear(_sortItems, 0, n);
+        if (!same)
+        {
+            // The keys alone are sorted (no paired array of references to swap along); the low half of each
+            // sorted key says which drawable goes there.
+            Array.Copy(_drawKeys, _sortScratch, n);
+            Array.Sort(_sortScratch, 0, n);
+            for (var i = 0; i < n; i++) _drawOrder[i] = (int)(_sortScratch[i] & 0xffffffff);
+            _drawCount = n;
+            _drawVisible = visible;
+        }
+        into.Clear();
+        for (var i = 0; i < _drawVisible; i++) into.Add(_walked[_drawOrder[i]]);
     }
+
+    /// <summary>Something drawn may have appeared or gone: an object shown or hidden, a component added or removed.</summary>
+    internal void DrawListChanged() => _drawEpoch++;
 
     private static void Collect(SceneObject obj, List<Drawable> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        var cs = obj.Components;
+        var cs = obj.ComponentList; // the list itself, not through its read-only interface: this runs for every object every frame
         for (var i = 0; i < cs.Count; i++)
-            if (cs[i] is Drawable { Visible: true } d) into.Add(d);
-        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), into);
+            if (cs[i] is Drawable d) into.Add(d);
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 }

@@ -21,6 +21,11 @@ public sealed class ObjectIndex
     /// <summary>Root objects in hierarchy order (kept objects included).</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    internal List<SceneObject> RootList => _roots;
+
+    /// <summary>Changes whenever an object is added, re-parented or moved in or out of the root list.</summary>
+    internal int HierarchyEpoch => _hierarchyEpoch;
+
     /// <summary>Number of live objects.</summary>
     public int Count => _count;
 

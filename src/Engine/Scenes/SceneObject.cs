@@ -63,6 +63,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The lists themselves, for the draw walk that visits every object (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
+
+    internal List<SceneObject> ChildList => _children;
+
     // ---- activity -------------------------------------------------------------------------------
 
     public bool ActiveSelf => _activeSelf;
@@ -82,6 +87,7 @@ public sealed class SceneObject
         var now = _activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
+        Runtime.DrawListChanged();
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Behaviour b) Runtime.Behaviours.ActiveChanged(b);
         if (!now) Runtime.Sequences.StopAllOf(this);

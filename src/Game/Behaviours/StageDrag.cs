@@ -18,6 +18,13 @@ namespace Tinkerphone.Game;
 /// handler (<see cref="RemoveHandler"/>) ends its life: no release reaction and no release event follow, and
 /// further presses no longer move the object.
 /// </para>
+/// <para>
+/// The controller makes an object draggable by attaching the handler (and usually the pulse) at run time:
+/// <c>Find("pan").Add&lt;s1_drag&gt;(); Find("pan").Add&lt;ScaleBtnEffect&gt;();</c>. The handler records
+/// <see cref="pos"/> and <see cref="sort_ord"/> before its first frame, so the object snaps back to where it was
+/// then. The object needs a collider (the press goes to it) and a sprite (its draw order is read and written).
+/// Outlines shown half-transparent while their part is carried: <c>ShowArrow(Object.Name + "a", 0.5f)</c>.
+/// </para>
 /// <example>
 /// <code>
 /// public sealed class s9_drag : StageDrag
