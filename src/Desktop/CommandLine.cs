@@ -49,7 +49,7 @@ public static class CommandLine
           --until-scene M          exit 0 the first time scene M loads after the start (exit 3 if
                                    --frames runs out first)
           --screenshot-dir DIR     write PNG screenshots to DIR (needs the window)
-          --screenshot-every SECS  game seconds between screenshots (default 1, with --screenshot-dir)
+          --screenshot-every SECS  seconds between screenshots (default 1, with --screenshot-dir)
           --check-scenes           check every scene file and exit 0, or 1 with one line per problem
           --log-level LEVEL        debug, info, warning, error or off (default info); to standard error
           --set KEY=VALUE          override one setting (the settings file's key, e.g. musicVolume=0.5

@@ -156,7 +156,7 @@ public static class DesktopWindow
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Draw(runtime, viewport);
             overlay.Draw(runtime, renderer, viewport, realDt);
-            if (options.ScreenshotDir != null && !paused && runtime.Clock.Time >= nextShot - 1e-6)
+            if (options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6) // real time: an advert pauses the game, not the camera
             {
                 Screenshot(options.ScreenshotDir, runtime.Clock.FrameCount, log);
                 nextShot += options.ScreenshotEvery ?? 1f;

@@ -3,55 +3,82 @@ using System.Numerics;
 namespace Tinkerphone.Engine;
 
 /// <summary>
+/// What every advert object shares: its ad-unit id, a load that the network answers after its latency (only the
+/// latest load of a live object is answered), and being destroyed.
+/// </summary>
+public abstract class AdObject
+{
+    private protected readonly AdsSdk Sdk;
+    private int _loadVersion;
+
+    private protected AdObject(AdsSdk sdk, string adUnitId)
+    {
+        Sdk = sdk;
+        AdUnitId = adUnitId;
+    }
+
+    public string AdUnitId { get; }
+    public bool IsDestroyed { get; private protected set; }
+
+    public void LoadAd(AdRequest request)
+    {
+        if (IsDestroyed) return;
+        var version = ++_loadVersion;
+        var failure = Sdk.DrawLoadResult(AdUnitId, request);
+        Sdk.After(Sdk.Settings.Latency, () =>
+        {
+            if (IsDestroyed || version != _loadVersion) return;
+            if (failure != null) FailedToLoad(failure);
+            else LoadedNow();
+        });
+    }
+
+    private protected abstract void LoadedNow();
+
+    private protected abstract void FailedToLoad(string message);
+}
+
+/// <summary>
 /// A banner advert: a strip across the top of the view labelled "Test advert". Loading fills or fails after the
 /// network's latency; the strip is drawn once it is loaded and <see cref="Show"/> has been asked for (before or
 /// after the load), until <see cref="Hide"/>. The strip has no
-/// collider, so it never takes a press meant for the game.
+/// collider, so it never takes a press meant for the game; nor does it ever open, close or leave the game (a
+/// children's game sends nobody away), so those three events are there for the service to subscribe to and
+/// are never raised.
 /// </summary>
-public sealed class BannerView
+public sealed class BannerView : AdObject
 {
-    private readonly AdsSdk _sdk;
     private OverlayPanel? _panel;
     private bool _wantShown; // drawn once loaded and asked for with Show
-    private int _loadVersion;
 
-    internal BannerView(AdsSdk sdk, string adUnitId, AdSize size, AdPosition position)
+    internal BannerView(AdsSdk sdk, string adUnitId, AdSize size, AdPosition position) : base(sdk, adUnitId)
     {
-        _sdk = sdk;
-        AdUnitId = adUnitId;
         Size = size;
         Position = position;
     }
 
-    public string AdUnitId { get; }
     public AdSize Size { get; }
     public AdPosition Position { get; }
     public bool IsLoaded { get; private set; }
-    public bool IsDestroyed { get; private set; }
 
     /// <summary>Drawn now: loaded, not hidden, not destroyed.</summary>
     public bool IsVisible => _panel?.Shown ?? false;
 
     public event Action? OnAdLoaded;
     public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
+    // The strip never opens, closes or sends the player away: these take subscribers and never raise.
+    public event Action? OnAdOpening { add { } remove { } }
+    public event Action? OnAdClosed { add { } remove { } }
+    public event Action? OnAdLeavingApplication { add { } remove { } }
 
-    public void LoadAd(AdRequest request)
+    private protected override void LoadedNow()
     {
-        if (IsDestroyed) return;
-        var version = ++_loadVersion;
-        var failure = _sdk.DrawLoadResult(AdUnitId, request);
-        _sdk.After(_sdk.Settings.Latency, () =>
-        {
-            if (IsDestroyed || version != _loadVersion) return;
-            if (failure != null) { OnAdFailedToLoad?.Invoke(failure); return; }
-            IsLoaded = true;
-            Refresh();
-            OnAdLoaded?.Invoke();
-        });
+        IsLoaded = true;
+        Refresh();
+        OnAdLoaded?.Invoke();
     }
+
+    private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
 
     public void Show() { _wantShown = true; Refresh(); }
 
@@ -65,19 +92,10 @@ public sealed class BannerView
         _panel = null;
     }
 
-    /// <summary>A press on the advert (a person would tap it): it opens, leaves the game and comes back closed.</summary>
-    public void Click()
-    {
-        if (!IsVisible) return;
-        _sdk.Raise(() => OnAdOpening?.Invoke());
-        _sdk.Raise(() => OnAdLeavingApplication?.Invoke());
-        _sdk.After(_sdk.Settings.Latency, () => OnAdClosed?.Invoke());
-    }
-
     private void Refresh()
     {
         if (IsDestroyed) return;
-        var show = IsLoaded && _wantShown && _sdk.Settings.Enabled;
+        var show = IsLoaded && _wantShown && Sdk.Settings.Enabled;
         if (show && _panel == null) _panel = BuildPanel();
         if (_panel == null) return;
         if (show) _panel.Show(); else _panel.Hide();
@@ -85,12 +103,12 @@ public sealed class BannerView
 
     private OverlayPanel BuildPanel()
     {
-        var cam = _sdk.Runtime.MainCamera;
+        var cam = Sdk.Runtime.MainCamera;
         var halfH = cam?.HalfHeight ?? Camera.DefaultHalfHeight;
         const float height = 0.62f;
         var y = Position == AdPosition.Top ? halfH - height / 2 : -halfH + height / 2;
         var width = 2 * halfH * (cam?.Aspect ?? Camera.DefaultAspect);
-        var panel = OverlayLayer.Of(_sdk.Runtime).CreatePanel("AdBanner", OverlayLayer.BaseDrawOrder, modal: false,
+        var panel = OverlayLayer.Of(Sdk.Runtime).CreatePanel("AdBanner", OverlayLayer.BaseDrawOrder, modal: false,
             new Vector2(0, y), new Vector2(width, height), new Color(0.98f, 0.96f, 0.88f));
         panel.AddText("AdBanner_label", "Test advert", new Vector2(-width / 2 + 1.3f, 0), 0.3f, new Color(0.25f, 0.3f, 0.45f));
         panel.AddText("AdBanner_unit", AdUnitId, new Vector2(width / 2 - 1.8f, 0), 0.22f, new Color(0.45f, 0.5f, 0.6f));
@@ -102,24 +120,17 @@ public sealed class BannerView
 /// What interstitial and rewarded adverts share: a full-screen panel labelled "Test advert" that pauses the
 /// game (when the SDK's pause option is on), stays silent, and shows its close button after the close delay.
 /// </summary>
-public abstract class FullScreenAd
+public abstract class FullScreenAd : AdObject
 {
-    private protected readonly AdsSdk Sdk;
     private OverlayPanel? _panel;
     private OverlayButton? _close;
     private TextMesh? _countdown;
     private float _savedTimeScale = 1;
     private double _shownAt;
-    private int _loadVersion;
+    private int _secondsShown = -1;
 
-    private protected FullScreenAd(AdsSdk sdk, string adUnitId)
-    {
-        Sdk = sdk;
-        AdUnitId = adUnitId;
-    }
+    private protected FullScreenAd(AdsSdk sdk, string adUnitId) : base(sdk, adUnitId) { }
 
-    public string AdUnitId { get; }
-    public bool IsDestroyed { get; private set; }
     public bool IsShowing => _panel?.Shown ?? false;
 
     /// <summary>Whether the advert has been loaded and not shown yet.</summary>
@@ -130,20 +141,6 @@ public abstract class FullScreenAd
     /// <summary>The close button, once it is on screen; null before.</summary>
     public OverlayButton? CloseButton => _close is { IsRemoved: false } c && c.Object.ActiveSelf && IsShowing ? c : null;
 
-    public void LoadAd(AdRequest request)
-    {
-        if (IsDestroyed) return;
-        var version = ++_loadVersion;
-        var failure = Sdk.DrawLoadResult(AdUnitId, request);
-        Sdk.After(Sdk.Settings.Latency, () =>
-        {
-            if (IsDestroyed || version != _loadVersion) return;
-            if (failure != null) { FailedToLoad(failure); return; }
-            Loaded = true;
-            LoadedNow();
-        });
-    }
-
     public void Destroy()
     {
         if (IsDestroyed) return;
@@ -152,10 +149,6 @@ public abstract class FullScreenAd
         _panel?.Destroy();
         _panel = null;
     }
-
-    private protected abstract void LoadedNow();
-
-    private protected abstract void FailedToLoad(string message);
 
     private protected abstract void Opening();
 
@@ -193,8 +186,8 @@ public abstract class FullScreenAd
         if (left > 0)
         {
             var seconds = (int)Math.Ceiling(left);
-            var text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (_countdown != null && _countdown.Text != text) _countdown.Text = text;
+            if (_countdown != null && seconds != _secondsShown) _countdown.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _secondsShown = seconds;
             return;
         }
         if (_close.Object.ActiveSelf) return;
@@ -207,6 +200,11 @@ public abstract class FullScreenAd
     {
         if (!IsShowing) return;
         EndShow();
+        // an advert is shown once: its panel goes with it (rewarded objects are replaced, never destroyed)
+        _panel?.Destroy();
+        _panel = null;
+        _close = null;
+        _countdown = null;
         Sdk.Raise(Closed);
     }
 
@@ -225,7 +223,7 @@ public abstract class FullScreenAd
         var halfH = cam?.HalfHeight ?? Camera.DefaultHalfHeight;
         var halfW = halfH * (cam?.Aspect ?? Camera.DefaultAspect);
         var panel = layer.CreatePanel("AdFullScreen", OverlayLayer.BaseDrawOrder + 100, modal: true,
-            Vector2.Zero, new Vector2(2 * halfW - 0.6f, 2 * halfH - 0.6f), new Color(0.86f, 0.93f, 1f));
+            Vector2.Zero, new Vector2(2 * halfW - 0.6f, 2 * halfH - 0.6f), Color.White);
         panel.AddText("AdFullScreen_label", "Test advert", new Vector2(0, 0.5f), 0.8f, new Color(0.2f, 0.32f, 0.6f));
         panel.AddText("AdFullScreen_unit", AdUnitId, new Vector2(0, -0.45f), 0.26f, new Color(0.4f, 0.45f, 0.6f));
         panel.AddPicture("AdFullScreen_star", "common", "star_gold", new Vector2(0, -1.5f), 0.9f);
@@ -245,18 +243,13 @@ public sealed class InterstitialAd : FullScreenAd
     public event Action<string>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
+    /// <summary>Never raised: the advert sends nobody out of a children's game.</summary>
+    public event Action? OnAdLeavingApplication { add { } remove { } }
 
     /// <summary>Shows the loaded advert; does nothing when it is not loaded.</summary>
     public void Show() => StartShow(out _);
 
-    /// <summary>A press on the advert itself: the person leaves the game for the advertiser's page.</summary>
-    public void Click()
-    {
-        if (IsShowing) Sdk.Raise(() => OnAdLeavingApplication?.Invoke());
-    }
-
-    private protected override void LoadedNow() => OnAdLoaded?.Invoke();
+    private protected override void LoadedNow() { Loaded = true; OnAdLoaded?.Invoke(); }
     private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
     private protected override void Opening() => OnAdOpening?.Invoke();
     private protected override void Closed() => OnAdClosed?.Invoke();
@@ -281,7 +274,7 @@ public sealed class RewardedAd : FullScreenAd
         Sdk.After(0, () => OnAdFailedToShow?.Invoke(why!));
     }
 
-    private protected override void LoadedNow() => OnAdLoaded?.Invoke();
+    private protected override void LoadedNow() { Loaded = true; OnAdLoaded?.Invoke(); }
     private protected override void FailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
     private protected override void Opening() => OnAdOpening?.Invoke();
     private protected override void PlayedThrough() => OnUserEarnedReward?.Invoke();

@@ -105,8 +105,10 @@ public sealed class AdsSdk
     public int InitializeCalls { get; private set; }
     public int InitializeCompletions { get; private set; }
 
-    /// <summary>Every request the network has answered or will answer, oldest first (tests read what was sent).</summary>
+    /// <summary>The latest requests (up to <see cref="RequestsKept"/>), oldest first: what was sent, for tests and tools.</summary>
     public List<(string AdUnitId, AdRequest Request)> Requests { get; } = [];
+
+    public const int RequestsKept = 512;
 
     /// <summary>The full-screen advert on screen, or null.</summary>
     public FullScreenAd? ShownFullScreen { get; internal set; }
@@ -138,6 +140,7 @@ public sealed class AdsSdk
     /// <summary>Decides a load: null when it fills, else the network's message.</summary>
     internal string? DrawLoadResult(string adUnitId, AdRequest request)
     {
+        if (Requests.Count >= RequestsKept) Requests.RemoveRange(0, RequestsKept / 2); // failures retry for as long as they last
         Requests.Add((adUnitId, request));
         if (!Settings.Enabled) return "No fill (adverts are turned off)";
         if (adUnitId.Length == 0) return "Invalid request: empty ad unit id";
@@ -149,16 +152,20 @@ public sealed class AdsSdk
     internal float CloseDelay => Math.Clamp(Settings.CloseDelay, 0f, 5f);
 
     // Answers due by now go out in the order they were asked for; answers they cause wait for a later frame.
+    // No lambda here: a captured local would cost an allocation on every frame, answers or not.
     private void Pump()
     {
         if (_pending.Count == 0) return;
         var now = Runtime.Clock.RealTime + 1e-6;
         _due.Clear();
+        var kept = 0;
         for (var i = 0; i < _pending.Count; i++)
+        {
             if (_pending[i].Due <= now) _due.Add(_pending[i]);
-        if (_due.Count == 0) return;
-        _pending.RemoveAll(p => p.Due <= now);
-        foreach (var (_, deliver) in _due) Raise(deliver);
+            else _pending[kept++] = _pending[i];
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        for (var i = 0; i < _due.Count; i++) Raise(_due[i].Deliver);
         _due.Clear();
     }
 

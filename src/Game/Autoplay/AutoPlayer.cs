@@ -148,7 +148,7 @@ public sealed class AutoPlayer
         LastMove = move?.ToString() ?? $"tap \"{target.Name}\"";
         _runtime.Log.Debug($"autoplay: {LastMove}");
         CheckInView(cam, target, "press");
-        var press = PressPointOf(target);
+        var press = StageWalkthrough.PressPoint(target);
         if (move is { Kind: AutoMoveKind.Drag })
         {
             var drop = move.DropWorld;
@@ -186,17 +186,6 @@ public sealed class AutoPlayer
         if (cam == null) return;
         _pointer = cam.WorldToScreen(new Vector3(world, 0));
         _runtime.Input.SetMouse(_pointer, held);
-    }
-
-    private static Vector2 PressPointOf(SceneObject obj)
-    {
-        if (obj.Collider is { } c)
-        {
-            var (min, max) = c.WorldBounds();
-            return (min + max) / 2;
-        }
-        var p = obj.Position;
-        return new Vector2(p.X, p.Y);
     }
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);

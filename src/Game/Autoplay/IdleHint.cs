@@ -94,7 +94,7 @@ public sealed class IdleHint
         _showing = move;
         _shownAt = Now;
         TimesShown++;
-        _from = PointOf(move.Target);
+        _from = StageWalkthrough.PressPoint(move.Target);
         _to = move.Kind == AutoMoveKind.Drag ? move.DropWorld + (_from - Xy(move.Target.Position)) : _from;
         var hand = Hand ?? CreateHand();
         hand.SetActive(true);
@@ -135,16 +135,6 @@ public sealed class IdleHint
         _runtime.Keep(_hand);
         _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder });
         return _hand;
-    }
-
-    private static Vector2 PointOf(SceneObject obj)
-    {
-        if (obj.Collider is { } c)
-        {
-            var (min, max) = c.WorldBounds();
-            return (min + max) / 2;
-        }
-        return Xy(obj.Position);
     }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);

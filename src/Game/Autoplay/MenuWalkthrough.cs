@@ -4,7 +4,7 @@ namespace Tinkerphone.Game.Autoplay;
 
 /// <summary>
 /// The menu scene: accept the privacy policy when the first-launch panel asks, close the privacy panel or the
-/// exit dialog if one is open, then press Play once the menu has slid in and Play has sprung up.
+/// exit dialog if one is open, then press Play once the menu has slid in, the title has glided to its place and Play has sprung up.
 /// </summary>
 public sealed class MenuWalkthrough : StageWalkthrough
 {
@@ -18,7 +18,9 @@ public sealed class MenuWalkthrough : StageWalkthrough
             && Active(runtime, "exitNo") is { } no && IsButtonReady(no)) return AutoMove.Tap(no);
         var menu = Active(runtime, "MainMenu");
         var play = Active(runtime, "Play");
-        if (menu == null || play == null || !IsAtRest(runtime, menu) || menu.Position.LengthSquared() > 1e-4f) return null;
+        var title = Active(runtime, "title");
+        if (menu == null || play == null || title == null || !IsAtRest(runtime, menu) || menu.Position.LengthSquared() > 1e-4f) return null;
+        if (MathF.Abs(title.Position.Y - 0.4f) > 0.01f) return null; // the title is still gliding in
         return IsButtonReady(play) && play.LocalScale.X >= 0.75f ? AutoMove.Tap(play) : null;
     }
 }

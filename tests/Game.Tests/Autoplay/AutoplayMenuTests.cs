@@ -8,7 +8,7 @@ public class AutoplayMenuTests
 {
     private static (HeadlessHost Host, AutoPlayer Player) Launch(string dataDir)
     {
-        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir);
+        var host = ShellKit.Host(dataDir: dataDir);
         GameBoot.StartAt(host.Runtime, 0);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
         return (host, player);
@@ -70,5 +70,22 @@ public class AutoplayOverlayAndStrictTests
         var e = Assert.Throws<StrictModeException>(() => host.StepSeconds(1));
         Assert.Contains("\"exitNo\"", e.Message);
         Assert.Contains("not fully inside the camera's view", e.Message);
+    }
+}
+
+public class AutoplayWorkshopTests
+{
+    [Fact]
+    public void Autoplay_plays_the_workshop_through_its_adverts_and_carousel_to_the_colour_stage()
+    {
+        var host = ShellKit.Host(dataDir: ShellKit.TempDir());
+        GameBoot.StartAt(host.Runtime, 6);
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 2, 40), $"stuck after {player.LastMove}");
+        var log = host.Log.ToString();
+        foreach (var move in new[] { "tap \"acceptBtn\"", "tap \"rateYes\"", "tap \"adsInterstitial\"", "tap \"AdFullScreen_close\"", "tap \"adsRewarded\"", "tap \"pick4\"" })
+            Assert.Contains("autoplay: " + move, log);
+        Assert.Equal(1, host.Runtime.Store.GetInt("ConsentSet"));
+        Assert.Equal(1, host.Runtime.Store.GetInt("rated"));
     }
 }

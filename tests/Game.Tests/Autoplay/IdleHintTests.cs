@@ -36,7 +36,7 @@ public class IdleHintTests
         host.StepSeconds(4.8f);
         Assert.Equal(2, hint.TimesShown);
         Assert.True(host.StepUntil(() => hint.TimesShown == 3, 0.5f));
-        Assert.Equal("NextBtn", hint.Showing!.Target.Name);
+        Assert.Equal("adsInterstitial", hint.Showing!.Target.Name); // the next move of the walkthrough
     }
 
     [Fact]

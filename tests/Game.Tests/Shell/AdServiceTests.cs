@@ -149,3 +149,21 @@ public class AdServiceTests
             Assert.Contains(expected, lines);
     }
 }
+
+public class RewardedFailureTests
+{
+    [Fact]
+    public void A_rewarded_advert_that_cannot_be_shown_calls_fail_and_a_fresh_one_loads()
+    {
+        var s = new ServiceHost();
+        s.Initialize();
+        int success = 0, fail = 0;
+        s.Service.ShowInterstitial(); // a full-screen advert is up: the rewarded one cannot show over it
+        var first = MobAdsNetwork.rewardedAd;
+        s.Service.ShowRewardedAd(() => success++, () => fail++);
+        s.Host.Step(2);
+        Assert.Equal((0, 1), (success, fail));
+        Assert.Contains("RewardedAdFailedToShow event received with message: Another full-screen ad is showing", s.Host.Log.ToString());
+        Assert.NotSame(first, MobAdsNetwork.rewardedAd);
+    }
+}
