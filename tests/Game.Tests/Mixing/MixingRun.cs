@@ -22,9 +22,16 @@ internal sealed class MixingRun
 
     private readonly List<OverlayButton> _buttons = [];
 
-    private MixingRun(HeadlessHost host) => Host = host;
+    private MixingRun(HeadlessHost host, SceneObject loading)
+    {
+        Host = host;
+        Loading = loading;
+    }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The loading overlay (once hidden, a lookup by name no longer finds it).</summary>
+    public SceneObject Loading { get; }
     public Runtime Runtime => Host.Runtime;
     public GameManager Game => GameManager.Instance;
 
@@ -46,8 +53,9 @@ internal sealed class MixingRun
         var host = GameBoot.CreateHost(settings ?? Settings(), strict: strict);
         GameBoot.StartAt(host.Runtime, 1);
         arrange?.Invoke(host);
+        var loading = host.Find("loading");
         host.Step();
-        return new MixingRun(host);
+        return new MixingRun(host, loading);
     }
 
     public SceneObject Find(string name) => Host.Find(name);
@@ -72,7 +80,7 @@ internal sealed class MixingRun
     public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>How many full-screen adverts have opened: the service logs each.</summary>
-    public int AdvertsOpened => Host.Log.Entries.Count(e => e.Line.Contains("HandleInterstitialOpened", StringComparison.Ordinal));
+    public int AdvertsOpened => Host.Log.Count("HandleInterstitialOpened");
 
     public void Until(Func<bool> condition, string what, float seconds = 20) => Assert.True(Host.StepUntil(condition, seconds), what);
 
@@ -97,7 +105,7 @@ internal sealed class MixingRun
     /// <summary>The loading ends, the advert shows and is closed with its button, the truck stops.</summary>
     public void UntilTruckStopped()
     {
-        Until(() => !Find("loading").ActiveSelf, "the loading overlay never went");
+        Until(() => !Loading.ActiveSelf, "the loading overlay never went");
         Until(() => CloseButton() != null, "no advert with a close button showed when loading ended");
         Host.Tap(CloseButton()!);
         Until(() => HasHandler("plastic1"), "the truck never stopped and offered the first sack");
