@@ -188,33 +188,16 @@ public static class Assets
 }
 
 /// <summary>
-/// Starts the game at a scene the way the game wants it started: <c>GameBoot.StartAt(runtime, index)</c> gives a
-/// stage started on its own what the menu would have left alive. A game without it loads the scene plainly.
+/// Starts the game at a scene the way the game wants it started: a stage started on its own first gets what
+/// the menu would have left alive (the kept music and the advertising service).
 /// </summary>
 public static class GameStart
 {
-    public static void At(Runtime runtime, int sceneIndex)
-    {
-        var startAt = typeof(GameBoot).GetMethod("StartAt", BindingFlags.Public | BindingFlags.Static, [typeof(Runtime), typeof(int)]);
-        if (startAt == null) { runtime.LoadSceneNow(sceneIndex); return; }
-        try { startAt.Invoke(null, [runtime, sceneIndex]); }
-        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
-    }
+    public static void At(Runtime runtime, int sceneIndex) => GameBoot.StartAt(runtime, sceneIndex);
 }
 
-/// <summary>
-/// The built-in player, which the game provides as <c>Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, strict)</c>.
-/// Looked up by name so that this front end builds before and after the player exists; a build without it says so.
-/// </summary>
+/// <summary>The built-in player: it plays through the same pointer input a child uses.</summary>
 public static class Autoplay
 {
-    public const string TypeName = "Tinkerphone.Game.Autoplay.AutoPlayer";
-
-    public static void Attach(Runtime runtime, bool strict)
-    {
-        var attach = GameBoot.Assembly.GetType(TypeName)?.GetMethod("Attach", BindingFlags.Public | BindingFlags.Static, [typeof(Runtime), typeof(bool)])
-                     ?? throw new UsageException("--autoplay: this build has no built-in player yet");
-        try { attach.Invoke(null, [runtime, strict]); }
-        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
-    }
+    public static void Attach(Runtime runtime, bool strict) => Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, strict);
 }

@@ -69,6 +69,23 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void A_field_can_name_another_objects_component_which_must_exist()
+    {
+        var ok = "objects:\n  - name: W\n    behaviours:\n      - BarWatcher: { bar: B }\n  - name: B\n    sized: { collection: fixture, name: bar }\n";
+        var host = TestKit.Host();
+        var file = Path.Combine(Path.GetTempPath(), $"bar-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, ok);
+        try
+        {
+            host.LoadFile(file);
+            Assert.Same(host.Find("B").Sprite, host.Find("W").Get<BarWatcher>()!.bar);
+        }
+        finally { File.Delete(file); }
+        var e = Assert.Throws<SceneLoadException>(() => SceneFileReader.Parse(ok.Replace("sized:", "sprite:"), "w.yaml", Types));
+        Assert.Contains("w.yaml:4: object \"B\" has no SizedSprite", e.Message);
+    }
+
+    [Fact]
     public void Scenes_are_registered_by_the_index_in_their_file_name()
     {
         var reg = new SceneRegistry(Path.Combine(TestKit.Fixtures, "scenes"));

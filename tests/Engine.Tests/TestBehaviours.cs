@@ -88,3 +88,9 @@ public sealed class Pusher : Behaviour
     [SendsMessage(nameof(target), ArgumentField = nameof(number))]
     public string message = "";
 }
+
+/// <summary>Holds a reference to another object's sprite, set from the scene file.</summary>
+public sealed class BarWatcher : Behaviour
+{
+    public SizedSprite? bar;
+}

@@ -58,8 +58,8 @@ public static class SceneFileReader
         }
 
         // Second pass: convert every value once, checking references against the names in this file.
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var o in scene.AllObjects()) names.Add(o.Name);
+        var names = new Dictionary<string, ObjectDefinition>(StringComparer.Ordinal);
+        foreach (var o in scene.AllObjects()) names.TryAdd(o.Name, o);
         var check = new NameCheck(names);
         foreach (var o in scene.AllObjects())
             foreach (var c in o.Components)
@@ -139,12 +139,15 @@ public static class SceneFileReader
     private static IList<YamlNode> List(YamlNode node, string file) =>
         node is YamlSequenceNode seq ? seq.Children : throw new SceneLoadException(file, (int)node.Start.Line, "expected a list here");
 
-    private sealed class NameCheck(HashSet<string> names) : SceneValues.IResolver
+    private sealed class NameCheck(Dictionary<string, ObjectDefinition> names) : SceneValues.IResolver
     {
         public static readonly NameCheck None = new([]);
-        public bool Knows(string objectName) => names.Contains(objectName);
+        public bool Knows(string objectName) => names.ContainsKey(objectName);
+        public bool WillHave(string objectName, Type componentType) =>
+            names.TryGetValue(objectName, out var o) && o.Components.Exists(c => componentType.IsAssignableFrom(c.Type));
         public SceneObject? Object(string name) => null;
         public SoundClip? Clip(string name) => null;
+        public IEnumerable<Component> ComponentsOf(SceneObject obj) => obj.Components;
     }
 }
 
@@ -156,23 +159,29 @@ internal static class SceneBuilder
         var built = new List<(ObjectDefinition Def, SceneObject Obj)>();
         foreach (var o in scene.Objects) Create(runtime, o, null, scene.File, built);
 
-        var resolver = new Resolver(runtime, built);
-        var components = new List<(SceneObject Obj, Component C)>();
+        // Every component exists before any field is set, so a field can refer to another object's component.
+        var components = new List<(SceneObject Obj, Component C, ComponentDefinition Def)>();
+        var pending = new Dictionary<SceneObject, List<Component>>();
         foreach (var (def, obj) in built)
         {
+            var list = new List<Component>(def.Components.Count);
             foreach (var cd in def.Components)
             {
                 var c = (Component)Activator.CreateInstance(cd.Type)!;
-                // Fields go in before the component attaches: sprites and clips are looked up as it does.
-                foreach (var f in cd.Fields) f.Set(c, SceneValues.Convert(f.Node, f.ValueType, scene.File, resolver));
-                components.Add((obj, c));
+                list.Add(c);
+                components.Add((obj, c, cd));
             }
+            pending[obj] = list;
         }
+        var resolver = new Resolver(runtime, built, pending);
+        // Fields go in before the component attaches: sprites and clips are looked up as it does.
+        foreach (var (_, c, cd) in components)
+            foreach (var f in cd.Fields) f.Set(c, SceneValues.Convert(f.Node, f.ValueType, scene.File, resolver));
         // Every object exists and every field is set before the first created step runs.
         runtime.Behaviours.DeferCreation = true;
         try
         {
-            foreach (var (obj, c) in components) obj.Add(c);
+            foreach (var (obj, c, _) in components) obj.Add(c);
         }
         finally
         {
@@ -193,13 +202,18 @@ internal static class SceneBuilder
         foreach (var child in def.Children) Create(runtime, child, obj, file, built);
     }
 
-    private sealed class Resolver(Runtime runtime, List<(ObjectDefinition Def, SceneObject Obj)> built) : SceneValues.IResolver
+    private sealed class Resolver(Runtime runtime, List<(ObjectDefinition Def, SceneObject Obj)> built,
+        Dictionary<SceneObject, List<Component>> pending) : SceneValues.IResolver
     {
         private readonly Dictionary<string, SceneObject> _byName = First(built);
 
         public bool Knows(string objectName) => _byName.ContainsKey(objectName);
         public SceneObject? Object(string name) => _byName.GetValueOrDefault(name);
         public SoundClip? Clip(string name) => runtime.Sounds.Get(name);
+
+        public IEnumerable<Component> ComponentsOf(SceneObject obj) =>
+            pending.TryGetValue(obj, out var list) ? list : obj.Components;
+        public bool WillHave(string objectName, Type componentType) => true;
 
         private static Dictionary<string, SceneObject> First(List<(ObjectDefinition Def, SceneObject Obj)> built)
         {

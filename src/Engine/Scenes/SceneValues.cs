@@ -20,6 +20,10 @@ internal static class SceneValues
         bool Knows(string objectName);
         SceneObject? Object(string name);
         SoundClip? Clip(string name);
+        /// <summary>The object's components, those about to be attached included.</summary>
+        IEnumerable<Component> ComponentsOf(SceneObject obj);
+        /// <summary>While checking: whether the object of that name will have a component of that type.</summary>
+        bool WillHave(string objectName, Type componentType);
     }
 
     public static object? Convert(YamlNode node, Type type, string file, IResolver resolver)
@@ -63,8 +67,8 @@ internal static class SceneValues
             var name = Scalar(node, file);
             if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
             var obj = resolver.Object(name);
-            if (obj == null) return null;
-            foreach (var c in obj.Components) if (type.IsInstanceOfType(c)) return c;
+            if (obj == null) return resolver.WillHave(name, type) ? null : throw Bad($"object \"{name}\" has no {type.Name}");
+            foreach (var c in resolver.ComponentsOf(obj)) if (type.IsInstanceOfType(c)) return c;
             throw Bad($"object \"{name}\" has no {type.Name}");
         }
         if (type == typeof(SoundClip)) return resolver.Clip(Scalar(node, file));

@@ -196,7 +196,7 @@ public sealed class OverlayPanel
         if (label != null)
         {
             var text = runtime.CreateObject(name + "_label", new Vector3(0, 0.03f, -0.01f), obj);
-            text.Add(new TextMesh { Text = label, Size = MathF.Min(0.42f, size.Y * 0.5f), Color = Color.White, DrawOrder = DrawOrder + 6 });
+            text.Add(new TextMesh { Text = label, Size = MathF.Min(0.34f, size.Y * 0.5f), Color = Color.White, DrawOrder = DrawOrder + 6 });
         }
         var button = (OverlayButton)obj.Add(new OverlayButton { Role = role, Panel = this });
         button.Pressed += pressed;
