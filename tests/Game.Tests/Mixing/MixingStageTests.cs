@@ -40,7 +40,11 @@ public class MixingStageTests
         Near(new(-11f, 1.24f), run.Position("pan"));
 
         run.Host.Tap("valve3");
-        run.Until(() => run.Find("whitener").Particles!.IsPlaying, "the whitener never sprayed");
+        var spray = run.Find("whitener").Particles!;
+        run.Until(() => spray.IsPlaying, "the whitener never sprayed");
+        var sprayFrom = run.Runtime.Clock.Time;
+        run.Until(() => !spray.IsPlaying, "the whitener never stopped");
+        Near(4, (float)(run.Runtime.Clock.Time - sprayFrom), 0.05f);
         run.UntilFlaskReady(1);
         Near(4.8f, run.CameraX);
 
