@@ -123,20 +123,11 @@ public sealed class s1_Mixing : Behaviour
     /// <summary>The camera has reached the furnace: valves 1 and 2 can be turned.</summary>
     private void openValves()
     {
-        for (var n = 1; n <= 2; n++)
-        {
-            Button("valve" + n).Enabled = true;
-            Show("arrw" + n + "a");
-        }
+        for (var n = 1; n <= 2; n++) Open("valve" + n, "arrw" + n + "a");
     }
 
     /// <summary>A valve button (1 or 2): each valve turns once.</summary>
-    public void Valve(int num)
-    {
-        Button("valve" + num).Enabled = false;
-        Hide("arrw" + num + "a");
-        Tweens.RotateTo(Find("valve" + num), new TweenSpec { Z = -1080, Time = 1, Ease = Ease.linear, OnComplete = nameof(shwFire), OnCompleteTarget = Object, OnCompleteParam = num });
-    }
+    public void Valve(int num) => Turn("valve" + num, "arrw" + num + "a", nameof(shwFire), num);
 
     /// <summary>A valve has turned; only valve 2 swings the needle and moves the stage on.</summary>
     private void shwFire(int valveOpened)
@@ -217,18 +208,9 @@ public sealed class s1_Mixing : Behaviour
     // ---- the whitener ---------------------------------------------------------------------------
 
     /// <summary>The pan has left: the whitener valve can be turned.</summary>
-    private void whitener()
-    {
-        Button("valve3").Enabled = true;
-        Show("arrw4");
-    }
+    private void whitener() => Open("valve3", "arrw4");
 
-    public void Valve3()
-    {
-        Button("valve3").Enabled = false;
-        Hide("arrw4");
-        Tweens.RotateTo(Find("valve3"), new TweenSpec { Z = -1080, Time = 1, Ease = Ease.linear, OnComplete = nameof(whitenerIn), OnCompleteTarget = Object });
-    }
+    public void Valve3() => Turn("valve3", "arrw4", nameof(whitenerIn));
 
     /// <summary>The spray runs for 4 s, whatever else happens meanwhile.</summary>
     private void whitenerIn()
@@ -306,18 +288,9 @@ public sealed class s1_Mixing : Behaviour
 
     // ---- the end --------------------------------------------------------------------------------
 
-    private void finalValve()
-    {
-        Button("valve4").Enabled = true;
-        Show("arrw7");
-    }
+    private void finalValve() => Open("valve4", "arrw7");
 
-    public void Valve4()
-    {
-        Button("valve4").Enabled = false;
-        Hide("arrw7");
-        Tweens.RotateTo(Find("valve4"), new TweenSpec { Z = -1080, Time = 1, Ease = Ease.linear, OnComplete = nameof(shwnext), OnCompleteTarget = Object });
-    }
+    public void Valve4() => Turn("valve4", "arrw7", nameof(shwnext));
 
     private void shwnext()
     {
@@ -334,6 +307,21 @@ public sealed class s1_Mixing : Behaviour
     // ---- helpers --------------------------------------------------------------------------------
 
     private MessageButton Button(string name) => Find<MessageButton>(name);
+
+    /// <summary>A valve can be turned now: its button is enabled and its arrow shown.</summary>
+    private void Open(string valve, string arrow)
+    {
+        Button(valve).Enabled = true;
+        Show(arrow);
+    }
+
+    /// <summary>A valve button was pressed: it turns once, three turns in 1 s, and then sends the next step.</summary>
+    private void Turn(string valve, string arrow, string then, MessageArg argument = default)
+    {
+        Button(valve).Enabled = false;
+        Hide(arrow);
+        Tweens.RotateTo(Find(valve), new TweenSpec { Z = -1080, Time = 1, Ease = Ease.linear, OnComplete = then, OnCompleteTarget = Object, OnCompleteParam = argument });
+    }
 
     private void Show(string arrow) => Find<Sprite>(arrow).Tint = Color.White;
 
