@@ -302,3 +302,31 @@ public class MixingStageTests
         Assert.False(run.HasHandler("flask"));
     }
 }
+
+public class MixingSteadyFrameTests
+{
+    [Fact]
+    public void The_finished_stage_waiting_on_next_allocates_nothing_from_frame_to_frame()
+    {
+        var run = MixingRun.Start();
+        var player = Tinkerphone.Game.Autoplay.AutoPlayer.Attach(run.Runtime, strict: true);
+        run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in", seconds: 120);
+        player.Detach();
+        run.Runtime.Log.Level = LogLevel.Info;
+        var drawables = new List<Drawable>();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                run.Runtime.Tick(1f / 60f);
+                run.Runtime.CollectDrawables(drawables);
+            }
+        }
+
+        Frames(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600); // the flame blinks, the chimney smokes, next bobs
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(run.Runtime.StrictFailures);
+    }
+}

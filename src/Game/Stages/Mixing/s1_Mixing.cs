@@ -38,7 +38,7 @@ public sealed class s1_Mixing : Behaviour
     private int plasticDrop;
     /// <summary>Calls of <see cref="tireStops"/>: 1 to 4 make sack 1 to 4 draggable, 5 ends the grain phase.</summary>
     private int addDrag;
-    /// <summary>How much melted plastic the pan has scooped out, 0.1 a scoop; set only when created.</summary>
+    /// <summary>How much melted plastic the pan has scooped out, 0.1 a scoop; 0 when created, and scene start leaves it.</summary>
     private float levelDown;
     /// <summary>Calls of <see cref="dragPan"/>: 1 to 3 make the pan draggable, 4 sends it away.</summary>
     private int panCount;
@@ -145,14 +145,19 @@ public sealed class s1_Mixing : Behaviour
         Tweens.ScaleTo(Find("meltedplastic"), new TweenSpec { X = 1, Y = 1, Time = 2, Delay = 0.6f, Ease = Ease.linear, OnComplete = nameof(panIn), OnCompleteTarget = Object });
     }
 
-    /// <summary>The furnace flame: on for 0.1 s, off for 0.1 s, for as long as the scene lives.</summary>
+    /// <summary>
+    /// The furnace flame: on for 0.1 s, off for 0.1 s, for as long as the scene lives. Each round begins again
+    /// the moment it ends (a loop rather than a fresh sequence each round, so the flicker allocates nothing).
+    /// </summary>
     private IEnumerator<Wait> Fire()
     {
-        yield return Wait.Seconds(0.1f);
-        Find<Sprite>("fire").Tint = Color.White;
-        yield return Wait.Seconds(0.1f);
-        Find<Sprite>("fire").Tint = Color.Clear;
-        StartSequence(Fire(), nameof(Fire));
+        while (true)
+        {
+            yield return Wait.Seconds(0.1f);
+            Find<Sprite>("fire").Tint = Color.White;
+            yield return Wait.Seconds(0.1f);
+            Find<Sprite>("fire").Tint = Color.Clear;
+        }
     }
 
     // ---- the pan --------------------------------------------------------------------------------
