@@ -54,6 +54,19 @@ public class WorkshopTests
         Assert.Equal(last, bar.Size.X);
     }
 
+    [Fact]
+    public void A_bar_already_past_the_limit_shows_the_content_on_the_first_frame()
+    {
+        var host = GameBoot.CreateHost(ShellKit.Settings());
+        GameBoot.StartAt(host.Runtime, Workshop);
+        var bar = host.Find("loadingBar").Get<SizedSprite>()!;
+        bar.Size = new System.Numerics.Vector2(3.5f, bar.Size.Y);
+        host.Step();
+        Assert.True(Content(host).ActiveSelf);
+        Assert.False(host.Runtime.TryFind("loadingCover", out _));
+        Assert.Equal(3.5f, bar.Size.X);
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 0)]
