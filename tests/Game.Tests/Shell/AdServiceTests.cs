@@ -183,6 +183,28 @@ public class AdServiceTests
 public class RewardedFailureTests
 {
     [Fact]
+    public void Pressing_an_advert_never_sends_the_child_out_of_the_game()
+    {
+        var outside = new RecordingPlatform();
+        var s = new ServiceHost(ShellKit.Settings(gate: false), platform: outside);
+        s.Initialize();
+        s.Service.showBanner();
+        Assert.True(MobAdsNetwork.bannerView!.IsVisible);
+        s.Host.PressScreen(new System.Numerics.Vector2(640, 20)); // on the banner strip
+        s.Host.ReleaseScreen();
+
+        s.Service.ShowInterstitial();
+        foreach (var point in new[] { new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, -1.5f), new System.Numerics.Vector2(-4, 2) })
+            s.Host.Tap(point); // the advert's words, its picture, its empty corner
+        Assert.True(MobAdsNetwork.interstitial!.IsShowing, "a press on the advert closed it");
+
+        Assert.Empty(outside.OpenedAddresses);
+        Assert.False(outside.QuitRequested);
+        Assert.Equal(0, s.Host.Log.Count("LeftApplication"));
+        Assert.Equal(0, s.Host.Log.Count("HandleAdOpened"));
+    }
+
+    [Fact]
     public void A_rewarded_advert_that_cannot_be_shown_calls_fail_and_a_fresh_one_loads()
     {
         var s = new ServiceHost();
