@@ -195,6 +195,21 @@ public class ConsentAndMenuTests
         Assert.Equal(1, ServiceStarts()); // the copy went at once: it never started
     }
 
+    [Fact]
+    public void A_menu_whose_kept_music_is_gone_keeps_its_own_and_plays_it()
+    {
+        var host = ShellKit.Menu();
+        var first = host.Find("BgSound");
+        host.Runtime.Destroy(first);
+        host.Runtime.LoadScene(0);
+        host.Step(2);
+        var music = host.Find("BgSound");
+        Assert.NotSame(first, music);
+        Assert.True(music.IsKept);
+        Assert.True(music.Sound!.IsPlaying);
+        Assert.Same(music.Get<BgSoundController>(), BgSoundController.Instance);
+    }
+
     [Theory]
     [InlineData(0.2f, true)]
     [InlineData(60f, false)] // the advertising network has not answered: there is no banner to hide
