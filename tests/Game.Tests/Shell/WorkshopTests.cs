@@ -68,23 +68,37 @@ public class WorkshopTests
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 0)]
-    [InlineData(true, 1)]
-    public void The_consent_panel_asks_only_until_answered_and_every_answer_starts_the_adverts(bool answered, int value)
+    [InlineData(false, 0, "declineBtn")]
+    [InlineData(false, 1, "acceptBtn")]
+    [InlineData(true, 0, null)]
+    [InlineData(true, 1, null)]
+    public void The_consent_panel_asks_only_until_answered_and_every_answer_starts_the_adverts(bool answered, int value, string? answer)
     {
         var host = Start(store: s => { if (answered) s.SetInt("ConsentSet", value); });
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         host.Step();
         Assert.Equal(!answered, host.Runtime.TryFind("consentBox", out _));
-        if (!answered)
+        if (answer != null)
         {
-            ShellKit.Tap(host, "declineBtn");
-            Assert.Equal(0, host.Runtime.Store.GetInt("ConsentSet"));
+            ShellKit.Tap(host, answer);
             Assert.True(host.Runtime.Store.HasKey("ConsentSet"));
+            Assert.Equal(value, host.Runtime.Store.GetInt("ConsentSet"));
             Assert.False(host.Runtime.TryFind("consentBox", out _));
         }
         Assert.True(host.StepUntil(() => MobAdsNetwork.instance!.initialized, 3));
+        // declining keeps the adverts, non-personalised
+        Assert.Equal(value != 1, MobAdsNetwork.instance!.CreateAdRequest().Extras.ContainsKey("npa"));
+    }
+
+    [Fact]
+    public void The_shield_opens_the_privacy_text_and_its_ok_closes_it()
+    {
+        var host = Ready();
+        Assert.False(host.Runtime.TryFind("policyBox", out _));
+        ShellKit.Tap(host, "privacyOpen");
+        Assert.True(host.Find("policyBox").ActiveSelf);
+        ShellKit.Tap(host, "policyOk");
+        Assert.False(host.Runtime.TryFind("policyBox", out _));
     }
 
     [Theory]
