@@ -48,7 +48,8 @@ public class WorkshopTests
         Assert.Equal(w0 + 1, bar.Size.X, 1);
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         Assert.False(host.Runtime.TryFind("loadingCover", out _));
-        Assert.InRange(bar.Size.X, 3f, 3f + host.FixedDeltaTime + 1e-4f);
+        var limit = host.Find("Loader").Get<LoadingScene>()!.fillingLimit;
+        Assert.InRange(bar.Size.X, limit, limit + host.FixedDeltaTime + 1e-4f);
         var last = bar.Size.X;
         host.Step(10);
         Assert.Equal(last, bar.Size.X);
@@ -60,11 +61,12 @@ public class WorkshopTests
         var host = GameBoot.CreateHost(ShellKit.Settings());
         GameBoot.StartAt(host.Runtime, Workshop);
         var bar = host.Find("loadingBar").Get<SizedSprite>()!;
-        bar.Size = new System.Numerics.Vector2(3.5f, bar.Size.Y);
+        var width = host.Find("Loader").Get<LoadingScene>()!.fillingLimit + 0.5f;
+        bar.Size = new System.Numerics.Vector2(width, bar.Size.Y);
         host.Step();
         Assert.True(Content(host).ActiveSelf);
         Assert.False(host.Runtime.TryFind("loadingCover", out _));
-        Assert.Equal(3.5f, bar.Size.X);
+        Assert.Equal(width, bar.Size.X);
     }
 
     [Theory]
