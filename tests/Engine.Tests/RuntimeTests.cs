@@ -113,9 +113,12 @@ public class RuntimeTests
         var oldBall = host.Find("Ball");
         var loads = 0;
         host.Runtime.SceneLoaded += _ => loads++;
+        Assert.Null(host.Runtime.PendingSceneIndex);
         host.Runtime.LoadScene(0);
+        Assert.Equal(0, host.Runtime.PendingSceneIndex);
         host.Step();
         Assert.Equal(1, loads);
+        Assert.Null(host.Runtime.PendingSceneIndex);
         Assert.Same(keeper, host.Find("Music"));
         Assert.DoesNotContain("destroyed", rec.Calls);
         Assert.True(oldBall.IsDestroyed);
