@@ -33,6 +33,34 @@ public class EffectTests
         return (min, max);
     }
 
+    private const float No = float.NaN; // an axis the tween leaves alone, or no speed
+
+    [Theory]
+    [InlineData(typeof(ArrowEffect), TweenKind.Scale, 0.98f, No, No, No, 0.1f, Ease.linear, LoopType.pingPong)]
+    [InlineData(typeof(DownArrowEffect), TweenKind.Move, 2f, -2.2f, 0f, 0.5f, No, Ease.easeOutSine, LoopType.pingPong)]
+    [InlineData(typeof(LeftArrowEffect), TweenKind.Move, 2.2f, -2f, 0f, 0.5f, No, Ease.easeOutSine, LoopType.pingPong)]
+    [InlineData(typeof(ButtonEffect), TweenKind.Rotate, No, No, -5f, No, 45f, Ease.linear, LoopType.pingPong)]
+    [InlineData(typeof(ScaleBtnEffect), TweenKind.Scale, 1.1f, 1.1f, No, 0.5f, No, Ease.easeOutElastic, LoopType.pingPong)]
+    [InlineData(typeof(LoopRotate), TweenKind.Rotate, No, No, -1080f, No, 45f, Ease.linear, LoopType.loop)]
+    [InlineData(typeof(Rotation), TweenKind.Rotate, No, No, -15000f, No, 20f, Ease.linear, LoopType.none)]
+    public void Each_effect_starts_the_tween_of_its_table_in_world_space(Type effect, TweenKind kind, float x, float y, float z,
+        float time, float speed, Ease ease, LoopType loop)
+    {
+        var host = Scene(1);
+        var tray = host.Find("tray");
+        tray.Position = new Vector3(2, -2, 0.7f);
+        tray.Add((Behaviour)Activator.CreateInstance(effect)!);
+        host.Step();
+        Assert.True(host.Runtime.Tweens.TryGetRunning(tray, kind, out var spec), $"no {kind} tween");
+        Assert.Equal(float.IsNaN(x) ? null : x, spec.X);
+        Assert.Equal(float.IsNaN(y) ? null : y, spec.Y);
+        Assert.Equal(float.IsNaN(z) ? null : z, spec.Z);
+        if (float.IsNaN(speed)) Assert.Equal((time, (float?)null), (spec.Time, spec.Speed));
+        else Assert.Equal(speed, spec.Speed);
+        Assert.Equal((ease, loop, false, 0f), (spec.Ease, spec.Loop, spec.IsLocal, spec.Delay));
+        Assert.Equal(1, host.Runtime.Tweens.CountOf(tray));
+    }
+
     [Fact]
     public void A_pulse_on_an_object_that_is_not_at_scale_1_swings_between_its_scale_and_1_1()
     {
