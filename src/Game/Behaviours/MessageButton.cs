@@ -10,6 +10,8 @@ namespace Tinkerphone.Game;
 /// <see cref="TouchUp"/> when it ends on the button, with <see cref="ObjectNumber"/> as the argument unless it
 /// is 0. Sliding off the button and back on is followed; a press released off the button sends nothing.
 /// Disabling the behaviour (<see cref="Behaviour.Enabled"/>) stops new presses but lets a running one finish.
+/// Hiding its object or removing it ends a running press and leaves the button at rest (its own scale, the up
+/// sprite), ready for the next press when it is shown again.
 /// A button added while the scene runs sets itself up before its first frame, with its fields as they stand then.
 /// </summary>
 public sealed class MessageButton : Behaviour
