@@ -104,7 +104,9 @@ public sealed class MessageButton : Behaviour
                 return;
             }
         }
-        else if (input.MouseDown && PressedAt(input.MousePosition))
+        // The mouse too, once fingers have been seen: on a machine with both, a click must not go unanswered
+        // for ever after the first touch.
+        if (input.MouseDown && PressedAt(input.MousePosition))
             StartSequence(PressRoutine(InputState.MouseId), nameof(PressRoutine));
     }
 

@@ -310,7 +310,7 @@ public class MessageButtonTests
     }
 
     [Fact]
-    public void A_finger_presses_the_button_and_one_that_slides_off_sends_no_up_message()
+    public void A_finger_presses_the_button_one_that_slides_off_sends_no_up_message_and_a_click_still_works()
     {
         var (host, _, receiver) = Menu();
         var input = host.Runtime.Input;
@@ -330,5 +330,9 @@ public class MessageButtonTests
         input.SetTouches([]);
         host.Step(Settle);
         Assert.Equal(["Down()", "Valve()", "Down()"], receiver.Calls);
+
+        host.Tap(host.Find("valve")); // a click after fingers were seen is answered too
+        host.Step(Settle);
+        Assert.Equal(["Down()", "Valve()", "Down()", "Down()", "Valve()"], receiver.Calls);
     }
 }
