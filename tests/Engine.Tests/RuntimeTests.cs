@@ -185,3 +185,26 @@ public class RuntimeTests
         Assert.NotEqual(2f, ball.Position.X, 2);
     }
 }
+
+public class SequenceHandleTests
+{
+    [Fact]
+    public void A_finished_sequences_handle_stays_finished_when_others_start()
+    {
+        var host = TestKit.Fixture();
+        var ticker = host.Find("Label").Add<Ticker>();
+        host.Step();
+        var rt = host.Runtime;
+        var once = rt.Sequences.Start(ticker, Once(), null);
+        host.Step(2);
+        Assert.False(once.IsRunning);
+        var other = rt.Sequences.Start(ticker, Once(), null);
+        Assert.False(once.IsRunning);
+        Assert.True(other.IsRunning);
+    }
+
+    private static IEnumerator<Wait> Once()
+    {
+        yield return Wait.Frame;
+    }
+}
