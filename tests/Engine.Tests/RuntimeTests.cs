@@ -113,9 +113,12 @@ public class RuntimeTests
         var oldBall = host.Find("Ball");
         var loads = 0;
         host.Runtime.SceneLoaded += _ => loads++;
+        Assert.Null(host.Runtime.PendingSceneIndex);
         host.Runtime.LoadScene(0);
+        Assert.Equal(0, host.Runtime.PendingSceneIndex);
         host.Step();
         Assert.Equal(1, loads);
+        Assert.Null(host.Runtime.PendingSceneIndex);
         Assert.Same(keeper, host.Find("Music"));
         Assert.DoesNotContain("destroyed", rec.Calls);
         Assert.True(oldBall.IsDestroyed);
@@ -153,6 +156,21 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_message_whose_handler_sends_another_still_reaches_every_behaviour_of_its_object()
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var far = host.Find("Box").Add<Recorder>();
+        var first = ball.Add<Recorder>();
+        var second = ball.Add<Recorder>();
+        first.Other = far.Object;
+        second.Other = far.Object;
+        Assert.Equal(2, host.Runtime.Messages.Send(ball, "Relay"));
+        Assert.Equal((1, 1, 2), (first.Calls.Count(c => c == "relay"), second.Calls.Count(c => c == "relay"), far.Calls.Count(c => c == "done")));
+        host.Step(); // strict: nothing went wrong on the way
+    }
+
+    [Fact]
     public void World_transforms_follow_rotated_scaled_parents_and_reparenting_keeps_the_place()
     {
         var host = TestKit.Fixture();
@@ -165,5 +183,28 @@ public class RuntimeTests
         ball.SetParent(host.Find("Parent"), keepWorldPosition: false);
         TestKit.Near(new Vector3(2, -1, 0), ball.LocalPosition);
         Assert.NotEqual(2f, ball.Position.X, 2);
+    }
+}
+
+public class SequenceHandleTests
+{
+    [Fact]
+    public void A_finished_sequences_handle_stays_finished_when_others_start()
+    {
+        var host = TestKit.Fixture();
+        var ticker = host.Find("Label").Add<Ticker>();
+        host.Step();
+        var rt = host.Runtime;
+        var once = rt.Sequences.Start(ticker, Once(), null);
+        host.Step(2);
+        Assert.False(once.IsRunning);
+        var other = rt.Sequences.Start(ticker, Once(), null);
+        Assert.False(once.IsRunning);
+        Assert.True(other.IsRunning);
+    }
+
+    private static IEnumerator<Wait> Once()
+    {
+        yield return Wait.Frame;
     }
 }

@@ -21,6 +21,7 @@ public sealed class Recorder : Behaviour
     private void Done() => Calls.Add("done");
     private void DoneWith(int n) => Calls.Add($"done {n}");
     private void DoneWithObject(SceneObject obj) => Calls.Add($"done {obj.Name}");
+    private void Relay() { Calls.Add("relay"); if (Other != null) Runtime.Messages.Send(Other, "Done"); }
     public void Later() => Calls.Add($"later at {Runtime.Clock.Time:0.00}");
     public void LookForGhost() { Find("Ghost"); Calls.Add("found the ghost"); }
 }

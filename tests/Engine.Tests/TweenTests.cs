@@ -21,6 +21,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void The_running_tween_of_a_kind_can_be_read_until_it_ends_or_is_replaced()
+    {
+        var (host, ball) = Scene();
+        var tweens = host.Runtime.Tweens;
+        Assert.False(tweens.TryGetRunning(ball, TweenKind.Move, out _));
+        tweens.MoveTo(ball, new TweenSpec { X = 3, Time = 0.5f, Delay = 0.2f, Ease = Ease.linear, OnComplete = "Done" });
+        tweens.ScaleTo(ball, new TweenSpec { X = 2, Loop = LoopType.pingPong });
+        Assert.True(tweens.TryGetRunning(ball, TweenKind.Move, out var move));
+        Assert.Equal((3f, 0.5f, 0.2f, Ease.linear, "Done"), (move.X!.Value, move.Time, move.Delay, move.Ease, move.OnComplete));
+        Assert.False(tweens.TryGetRunning(ball, TweenKind.Rotate, out _));
+
+        tweens.MoveTo(ball, new TweenSpec { Y = 1, Time = 0.1f });
+        Assert.True(tweens.TryGetRunning(ball, TweenKind.Move, out move));
+        Assert.Equal((null, 1f), (move.X, move.Y!.Value));
+        host.StepSeconds(0.3f);
+        Assert.False(tweens.TryGetRunning(ball, TweenKind.Move, out _));
+        Assert.True(tweens.TryGetRunning(ball, TweenKind.Scale, out var scale));
+        Assert.Equal(LoopType.pingPong, scale.Loop);
+    }
+
+    [Fact]
     public void There_are_the_33_eases_of_the_tables()
     {
         Assert.Equal(33, Enum.GetValues<Ease>().Length);

@@ -9,7 +9,6 @@ public class SceneCheckTests
     {
         var data = new TheoryData<string>();
         foreach (var (_, file) in new SceneRegistry(Path.Combine(AssetPaths.FindAssets(), "scenes")).All()) data.Add(Path.GetFileName(file));
-        if (data.Count == 0) data.Add("");
         return data;
     }
 
@@ -17,7 +16,6 @@ public class SceneCheckTests
     [MemberData(nameof(SceneFiles))]
     public void Every_scene_reads_and_names_only_what_exists(string fileName)
     {
-        if (fileName.Length == 0) return; // no scene files yet
         var assets = AssetPaths.FindAssets();
         var checker = new SceneChecker(assets, new ComponentTypes([GameBoot.Assembly]));
         Assert.Empty(checker.Check(Path.Combine(assets, "scenes", fileName)));

@@ -18,7 +18,10 @@ public sealed class Messenger
     private static readonly ConcurrentDictionary<(Type, string, MessageArg.ArgKind), Handler?> Cache = new();
 
     private readonly Runtime _runtime;
-    private readonly List<Behaviour> _targets = [];
+    // One list of receivers per nesting level: a handler may send a message of its own while the outer one
+    // is still going round its object's behaviours.
+    private readonly List<List<Behaviour>> _targetLists = [];
+    private int _depth;
 
     internal Messenger(Runtime runtime) => _runtime = runtime;
 
@@ -27,18 +30,25 @@ public sealed class Messenger
     {
         if (target == null || target.IsDestroyed || string.IsNullOrEmpty(method)) return 0;
         // Copy first: a handler may add or remove behaviours on the same object.
-        _targets.Clear();
+        if (_depth == _targetLists.Count) _targetLists.Add([]);
+        var targets = _targetLists[_depth++];
         for (var i = 0; i < target.Components.Count; i++)
-            if (target.Components[i] is Behaviour b) _targets.Add(b);
+            if (target.Components[i] is Behaviour b) targets.Add(b);
         var answered = 0;
-        var count = _targets.Count;
-        for (var i = 0; i < count; i++)
+        try
         {
-            var b = _targets[i];
-            if (b.IsRemoved) continue;
-            if (Invoke(b, method, arg)) answered++;
+            for (var i = 0; i < targets.Count; i++)
+            {
+                var b = targets[i];
+                if (b.IsRemoved) continue;
+                if (Invoke(b, method, arg)) answered++;
+            }
         }
-        _targets.Clear();
+        finally
+        {
+            targets.Clear();
+            _depth--;
+        }
         if (answered == 0) _runtime.ReportUnanswered(target, method, arg);
         return answered;
     }

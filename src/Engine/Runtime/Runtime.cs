@@ -215,6 +215,12 @@ public sealed class Runtime
 
     // ---- scenes --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The scene index asked for with <see cref="LoadScene"/> that replaces the current scene at the start of the
+    /// next frame, or null when none is pending (hosts and tests see where a button leads before it loads).
+    /// </summary>
+    public int? PendingSceneIndex => _pendingScene;
+
     /// <summary>Asks for the scene of that index; it replaces the current one at the start of the next frame.</summary>
     public void LoadScene(int index)
     {

@@ -2,8 +2,9 @@ namespace Tinkerphone.Engine;
 
 /// <summary>
 /// Advances timed sequences once per frame. A sequence runs its first step the moment it is started; every
-/// later step runs in the sequence phase of a later frame, once its wait is over. Sequence records are
-/// pooled; the iterator itself is the caller's.
+/// later step runs in the sequence phase of a later frame, once its wait is over. A sequence record is not
+/// reused, so a handle kept by a caller tells the truth for good (starting a sequence allocates its iterator
+/// anyway).
 /// </summary>
 public sealed class SequenceScheduler
 {
@@ -12,7 +13,6 @@ public sealed class SequenceScheduler
 
     private readonly Runtime _runtime;
     private readonly List<Sequence> _running = [];
-    private readonly Stack<Sequence> _pool = new();
 
     internal SequenceScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -20,7 +20,7 @@ public sealed class SequenceScheduler
 
     internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine, string? name)
     {
-        var s = _pool.Count > 0 ? _pool.Pop() : new Sequence();
+        var s = new Sequence();
         s.Owner = owner;
         s.Routine = routine;
         s.Name = name ?? NameOf(routine);
@@ -110,7 +110,7 @@ public sealed class SequenceScheduler
         for (var r = 0; r < _running.Count; r++)
         {
             var s = _running[r];
-            if (s.Routine == null) { _pool.Push(s); continue; }
+            if (s.Routine == null) continue;
             _running[w++] = s;
         }
         _running.RemoveRange(w, _running.Count - w);

@@ -68,6 +68,23 @@ public sealed class TweenEngine
         return n;
     }
 
+    /// <summary>
+    /// The spec of the object's running tween of that kind (waiting out its delay or paused included), as it was
+    /// started; false when it has none. Tools and tests read what a step asked for.
+    /// </summary>
+    public bool TryGetRunning(SceneObject obj, TweenKind kind, out TweenSpec spec)
+    {
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.Object != obj || t.Kind != kind || t.Done) continue;
+            spec = t.Spec;
+            return true;
+        }
+        spec = default;
+        return false;
+    }
+
     private void SetPaused(SceneObject obj, bool paused)
     {
         for (var i = 0; i < _active.Count; i++)

@@ -10,6 +10,8 @@ namespace Tinkerphone.Game;
 /// <see cref="TouchUp"/> when it ends on the button, with <see cref="ObjectNumber"/> as the argument unless it
 /// is 0. Sliding off the button and back on is followed; a press released off the button sends nothing.
 /// Disabling the behaviour (<see cref="Behaviour.Enabled"/>) stops new presses but lets a running one finish.
+/// Hiding its object or removing it ends a running press and leaves the button at rest (its own scale, the up
+/// sprite), ready for the next press when it is shown again.
 /// A button added while the scene runs sets itself up before its first frame, with its fields as they stand then.
 /// </summary>
 public sealed class MessageButton : Behaviour
@@ -102,7 +104,9 @@ public sealed class MessageButton : Behaviour
                 return;
             }
         }
-        else if (input.MouseDown && PressedAt(input.MousePosition))
+        // The mouse too, once fingers have been seen: on a machine with both, a click must not go unanswered
+        // for ever after the first touch.
+        if (input.MouseDown && PressedAt(input.MousePosition))
             StartSequence(PressRoutine(InputState.MouseId), nameof(PressRoutine));
     }
 
@@ -121,62 +125,74 @@ public sealed class MessageButton : Behaviour
         buttonDown = true;
         _held = true;
         _defaultScale = Object.LocalScale;
-        if (targetScale != 1)
-            for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, 1, targetScale);) yield return Wait.Frame;
-        Play(buttonDownSound);
-        Show(buttonDownSpriteId);
-        SendToTarget(TouchDown);
-        ButtonDownEvent?.Invoke(this);
-
-        while (PointerAt(fingerId, out var screen))
+        try
         {
-            var on = OnButton(screen);
-            if (_held && !on)
+            if (targetScale != 1)
+                for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, 1, targetScale);) yield return Wait.Frame;
+            Play(buttonDownSound);
+            Show(buttonDownSpriteId);
+            SendToTarget(TouchDown);
+            ButtonDownEvent?.Invoke(this);
+            if (Hidden) yield break; // a listener hid the button: its press is over
+
+            while (PointerAt(fingerId, out var screen))
+            {
+                var on = OnButton(screen);
+                if (_held && !on)
+                {
+                    if (targetScale != 1)
+                        for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, targetScale, 1);) yield return Wait.Frame;
+                    Play(buttonUpSound);
+                    Show(buttonUpSpriteId);
+                    ButtonUpEvent?.Invoke(this);
+                    _held = false;
+                }
+                else if (!_held && on)
+                {
+                    if (targetScale != 1)
+                        for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, 1, targetScale);) yield return Wait.Frame;
+                    Play(buttonDownSound);
+                    Show(buttonDownSpriteId);
+                    ButtonDownEvent?.Invoke(this);
+                    _held = true;
+                }
+                if (_held) ButtonAutoFireEvent?.Invoke(this);
+                if (Hidden) yield break;
+                yield return Wait.Frame;
+            }
+
+            if (_held)
             {
                 if (targetScale != 1)
                     for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, targetScale, 1);) yield return Wait.Frame;
-                Play(buttonUpSound);
-                Show(buttonUpSpriteId);
+                Play(buttonPressedSound);
+                Show(buttonPressedSpriteId);
+                if (targetObject != null) SendToTarget(TouchUp);
                 ButtonUpEvent?.Invoke(this);
-                _held = false;
+                ButtonPressedEvent?.Invoke(this);
+                // A handler that hid its own button gets the up sprite at once: nothing waits on a hidden button.
+                if (Object.ActiveInHierarchy) yield return Wait.RealSeconds(pressedWaitTime);
+                Show(buttonUpSpriteId);
             }
-            else if (!_held && on)
-            {
-                if (targetScale != 1)
-                    for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, 1, targetScale);) yield return Wait.Frame;
-                Play(buttonDownSound);
-                Show(buttonDownSpriteId);
-                ButtonDownEvent?.Invoke(this);
-                _held = true;
-            }
-            if (_held) ButtonAutoFireEvent?.Invoke(this);
-            yield return Wait.Frame;
+            buttonDown = false;
         }
-
-        if (_held)
+        finally
         {
-            if (targetScale != 1)
-                for (var t0 = Runtime.Clock.RealTime; ScaleStep(t0, targetScale, 1);) yield return Wait.Frame;
-            Play(buttonPressedSound);
-            Show(buttonPressedSpriteId);
-            if (targetObject != null) SendToTarget(TouchUp);
-            ButtonUpEvent?.Invoke(this);
-            ButtonPressedEvent?.Invoke(this);
-            // A handler that hid its own button gets the up sprite at once: nothing waits on a hidden button.
-            if (Object.ActiveInHierarchy) yield return Wait.RealSeconds(pressedWaitTime);
-            Show(buttonUpSpriteId);
+            // Hiding or removing the button ends a running press, whether or not the button was disabled
+            // first. It must not leave the button swollen, or waiting for a press that will never finish:
+            // the button would be dead when it is shown again.
+            if (buttonDown) AbandonPress();
         }
-        buttonDown = false;
     }
 
-    /// <summary>
-    /// Deactivating the object ends a running press. It must not leave the button swollen or waiting for
-    /// a press that will never finish, or the button would be dead when it is shown again.
-    /// </summary>
-    protected override void OnDisabled()
+    // The object was hidden, or the button removed, during the press.
+    private bool Hidden => IsRemoved || !Object.ActiveInHierarchy;
+
+    // Back at rest, as it will be seen when it is shown again.
+    private void AbandonPress()
     {
-        if (!buttonDown || (Object.ActiveInHierarchy && !IsRemoved)) return; // only disabled: the press goes on
         Object.LocalScale = _defaultScale;
+        Show(buttonUpSpriteId);
         _held = false;
         buttonDown = false;
     }

@@ -12,8 +12,11 @@ namespace Tinkerphone.Game;
 public sealed class MobAdsNetwork : Behaviour
 {
     // The SDK's own test units: what a build that sets no ids of its own shows.
-    public string BannerID = "test-banner";
-    public string RewardedVideoId = "test-rewarded";
+    private const string TestBannerUnit = "test-banner";
+    private const string TestRewardedUnit = "test-rewarded";
+
+    public string BannerID = TestBannerUnit;
+    public string RewardedVideoId = TestRewardedUnit;
     public string PackageName = "";
     public string[] InterstitialIds = [];
     public int interstitialCounter = -1;
@@ -56,14 +59,15 @@ public sealed class MobAdsNetwork : Behaviour
         }
     }
 
-    // The real ids and the package name are settings of the build; the scene's values stand when there are none.
+    // The real ids and the package name are settings of the build, for every value the scene left as it was;
+    // a value the scene set on the service stands.
     private void ApplyBuildSettings()
     {
         if (Runtime.GetService<GameSettings>() is not { } s) return;
-        BannerID = s.BannerID;
-        RewardedVideoId = s.RewardedVideoId;
-        InterstitialIds = [.. s.InterstitialIds];
-        PackageName = s.PackageName;
+        if (BannerID == TestBannerUnit) BannerID = s.BannerID;
+        if (RewardedVideoId == TestRewardedUnit) RewardedVideoId = s.RewardedVideoId;
+        if (InterstitialIds.Length == 0) InterstitialIds = [.. s.InterstitialIds];
+        if (PackageName.Length == 0) PackageName = s.PackageName;
     }
 
     protected override void OnStarted()

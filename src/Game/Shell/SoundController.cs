@@ -37,7 +37,8 @@ public sealed class SoundController : Behaviour
         if (sound != null && sound.IsPlaying) sound.Stop();
     }
 
-    // A name that matches no active object ends the call with one debug line; nothing starts or stops.
+    // A name that matches no active object, or one without a sound, ends the call with one debug line;
+    // nothing starts or stops.
     private SoundSource? SoundOf(string name)
     {
         if (!IsAttached)
@@ -47,6 +48,7 @@ public sealed class SoundController : Behaviour
             Log.Debug($"SoundController: no object \"{name}\"");
             return null;
         }
+        if (obj.Sound == null) Log.Debug($"SoundController: \"{name}\" has no sound");
         return obj.Sound;
     }
 }

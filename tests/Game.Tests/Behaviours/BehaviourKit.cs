@@ -42,11 +42,15 @@ public sealed class Receiver : Behaviour
     public readonly List<string> Calls = [];
     /// <summary>When set, the handler of Valve hides this object (a dialog closing itself).</summary>
     public SceneObject? hideOnValve;
+    /// <summary>When set, the handler of Down hides this object.</summary>
+    public SceneObject? hideOnDown;
+    /// <summary>When set, each call is written down with what this returns at that moment.</summary>
+    public Func<string>? note;
 
-    public void Valve() { Calls.Add("Valve()"); hideOnValve?.SetActive(false); }
-    public void Valve(int n) { Calls.Add($"Valve({n})"); hideOnValve?.SetActive(false); }
-    public void Down() => Calls.Add("Down()");
-    public void Down(int n) => Calls.Add($"Down({n})");
+    public void Valve() { Calls.Add("Valve()" + note?.Invoke()); hideOnValve?.SetActive(false); }
+    public void Valve(int n) { Calls.Add($"Valve({n})" + note?.Invoke()); hideOnValve?.SetActive(false); }
+    public void Down() { Calls.Add("Down()" + note?.Invoke()); hideOnDown?.SetActive(false); }
+    public void Down(int n) { Calls.Add($"Down({n})" + note?.Invoke()); hideOnDown?.SetActive(false); }
 }
 
 /// <summary>The test stage's controller, found by its object name like the real ones.</summary>

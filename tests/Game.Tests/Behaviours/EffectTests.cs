@@ -33,11 +33,41 @@ public class EffectTests
         return (min, max);
     }
 
+    private const float No = float.NaN; // an axis the tween leaves alone, or no speed
+
+    [Theory]
+    [InlineData(typeof(ArrowEffect), TweenKind.Scale, 0.98f, No, No, No, 0.1f, Ease.linear, LoopType.pingPong)]
+    [InlineData(typeof(DownArrowEffect), TweenKind.Move, 2f, -2.2f, 0f, 0.5f, No, Ease.easeOutSine, LoopType.pingPong)]
+    [InlineData(typeof(LeftArrowEffect), TweenKind.Move, 2.2f, -2f, 0f, 0.5f, No, Ease.easeOutSine, LoopType.pingPong)]
+    [InlineData(typeof(ButtonEffect), TweenKind.Rotate, No, No, -5f, No, 45f, Ease.linear, LoopType.pingPong)]
+    [InlineData(typeof(ScaleBtnEffect), TweenKind.Scale, 1.1f, 1.1f, No, 0.5f, No, Ease.easeOutElastic, LoopType.pingPong)]
+    [InlineData(typeof(LoopRotate), TweenKind.Rotate, No, No, -1080f, No, 45f, Ease.linear, LoopType.loop)]
+    [InlineData(typeof(Rotation), TweenKind.Rotate, No, No, -15000f, No, 20f, Ease.linear, LoopType.none)]
+    public void Each_effect_starts_the_tween_of_its_table_in_world_space(Type effect, TweenKind kind, float x, float y, float z,
+        float time, float speed, Ease ease, LoopType loop)
+    {
+        var host = Scene(1);
+        var tray = host.Find("tray");
+        tray.Position = new Vector3(2, -2, 0.7f);
+        tray.Add((Behaviour)Activator.CreateInstance(effect)!);
+        host.Step();
+        Assert.True(host.Runtime.Tweens.TryGetRunning(tray, kind, out var spec), $"no {kind} tween");
+        Assert.Equal(float.IsNaN(x) ? null : x, spec.X);
+        Assert.Equal(float.IsNaN(y) ? null : y, spec.Y);
+        Assert.Equal(float.IsNaN(z) ? null : z, spec.Z);
+        if (float.IsNaN(speed)) Assert.Equal((time, (float?)null), (spec.Time, spec.Speed));
+        else Assert.Equal(speed, spec.Speed);
+        Assert.Equal((ease, loop, false, 0f), (spec.Ease, spec.Loop, spec.IsLocal, spec.Delay));
+        Assert.Equal(1, host.Runtime.Tweens.CountOf(tray));
+    }
+
     [Fact]
     public void A_pulse_on_an_object_that_is_not_at_scale_1_swings_between_its_scale_and_1_1()
     {
         var (host, tray) = With<ScaleBtnEffect>(scale: new Vector3(0.6f, 0.8f, 1));
-        host.Step(29); // with the start frame: half a second
+        host.Step(5); // a fifth of the way in time, the elastic swell is already past 1.1
+        Assert.True(tray.LocalScale.X > 1.1f && tray.LocalScale.Y > 1.1f, $"scale {tray.LocalScale}");
+        host.Step(24); // with the start frame: half a second
         Near(1.1f, tray.LocalScale.X, 0.01f);
         Near(1.1f, tray.LocalScale.Y, 0.01f);
         host.Step(30);
@@ -57,8 +87,10 @@ public class EffectTests
     }
 
     [Theory]
+    [InlineData(typeof(DownArrowEffect), 0.25f, 2f, -2.14142f, 0.20503f)] // half the time, sin(45°) of the way
     [InlineData(typeof(DownArrowEffect), 0.5f, 2f, -2.2f, 0f)]
     [InlineData(typeof(DownArrowEffect), 1.0f, 2f, -2f, 0.7f)]   // back where it started, its z too
+    [InlineData(typeof(LeftArrowEffect), 0.25f, 2.14142f, -2f, 0.20503f)]
     [InlineData(typeof(LeftArrowEffect), 0.5f, 2.2f, -2f, 0f)]
     [InlineData(typeof(LeftArrowEffect), 1.0f, 2f, -2f, 0.7f)]
     public void Arrows_bob_two_tenths_to_z_0_for_half_a_second_and_back(Type effect, float seconds, float x, float y, float z)
@@ -72,19 +104,20 @@ public class EffectTests
     }
 
     [Theory]
-    [InlineData(typeof(LoopRotate), 2f, -90f)]        // 45 a second, clockwise
-    [InlineData(typeof(LoopRotate), 25f, -45f)]       // wrapped after 1080 degrees
-    [InlineData(typeof(Rotation), 1f, -15f)]          // +5 at once, then 20 a second
-    [InlineData(typeof(ArrowEffect), 0.1f, 0.99f)]    // width at 0.1 a second towards 0.98
-    [InlineData(typeof(ArrowEffect), 0.4f, 0.99f)]    // back on the way out
-    public void Spins_and_breathing_run_at_their_speeds(Type effect, float seconds, float expected)
+    [InlineData(typeof(LoopRotate), 2f, -90f, 0.05f)]        // 45 a second, clockwise
+    [InlineData(typeof(LoopRotate), 25f, -45f, 0.05f)]       // wrapped after 1080 degrees
+    [InlineData(typeof(Rotation), 1f, -15f, 0.05f)]          // +5 at once, then 20 a second
+    [InlineData(typeof(ArrowEffect), 0.1f, 0.99f, 0.002f)]   // width at 0.1 a second towards 0.98, evenly
+    [InlineData(typeof(ArrowEffect), 0.2f, 0.98f, 0.002f)]   // there
+    [InlineData(typeof(ArrowEffect), 0.3f, 0.99f, 0.002f)]   // half-way back
+    public void Spins_and_breathing_run_at_their_speeds(Type effect, float seconds, float expected, float tolerance)
     {
         var host = Scene(1);
         var tray = host.Find("tray");
         tray.Add((Behaviour)Activator.CreateInstance(effect)!);
         host.StepSeconds(seconds);
         var value = effect == typeof(ArrowEffect) ? tray.LocalScale.X : tray.LocalEulerAngles.Z;
-        Near(expected, value, 0.05f);
+        Near(expected, value, tolerance);
         if (effect == typeof(ArrowEffect)) Assert.Equal(1f, tray.LocalScale.Y);
     }
 

@@ -50,6 +50,24 @@ public class GameStateTests
     }
 
     [Fact]
+    public void A_keeper_whose_object_was_destroyed_hands_over_to_the_menus_next_copy()
+    {
+        var host = BehaviourKit.Scene(0);
+        var first = host.Find("BgSound");
+        host.Runtime.Destroy(first);
+        host.Runtime.LoadScene(0);
+        host.Step(2);
+        var music = host.Find("BgSound"); // not removed at the end of its first frame: there is music again
+        Assert.NotSame(first, music);
+        Assert.Same(music.Get<BgSoundController>(), BgSoundController.Instance);
+        Assert.True(music.IsKept);
+
+        host.Runtime.LoadScene(1);
+        host.Step(2);
+        Assert.Same(music, host.Find("BgSound"));
+    }
+
+    [Fact]
     public void The_sound_utility_starts_a_sound_that_is_not_playing_without_restarting_one_that_is()
     {
         var host = BehaviourKit.Scene(0);
@@ -71,5 +89,9 @@ public class GameStateTests
         utility.SoundPlaying("bare");
         utility.SoundStop("bare");
         Assert.False(sound.IsPlaying);
+
+        utility.SoundPlaying("Receiver"); // an object without a sound: a debug line, nothing else
+        Assert.True(host.Log.Contains("no object \"nothing\""));
+        Assert.True(host.Log.Contains("\"Receiver\" has no sound"));
     }
 }

@@ -120,6 +120,7 @@ public class MessageButtonTests
     [Theory]
     [InlineData(-1f, false)]   // well in front: swallows the press
     [InlineData(-0.05f, false)] // just more than 0.01 in front
+    [InlineData(-0.005f, true)] // in front by less than 0.01: not counted
     [InlineData(0f, true)]     // level with the button: not in front
     [InlineData(1f, true)]     // behind
     public void A_collider_in_front_of_the_button_swallows_the_press(float coverZ, bool reaches)
@@ -162,6 +163,82 @@ public class MessageButtonTests
         host.Release();
         Assert.Equal(Vector3.One, valve.LocalScale);
         Assert.False(button.buttonDown);
+        valve.SetActive(true);
+        host.Step();
+        host.Tap(valve);
+        host.Step(Settle);
+        Assert.Equal(["Down()", "Valve()"], receiver.Calls);
+    }
+
+    [Fact]
+    public void Each_moment_sounds_then_shows_its_sprite_then_sends_its_message_then_raises_its_events()
+    {
+        var (host, button, receiver) = Menu();
+        var valve = host.Find("valve");
+        string Now()
+        {
+            var id = button.sprite!.SpriteId;
+            var sprite = id == button.buttonDownSpriteId ? "down" : id == button.buttonPressedSpriteId ? "pressed" : "up";
+            var sound = valve.Sound!.IsPlaying ? "sounding" : "quiet";
+            valve.Sound.Stop(); // so the next moment shows its own sound
+            return $" {sprite} {sound}";
+        }
+        receiver.note = Now;
+        button.ButtonDownEvent += _ => receiver.Calls.Add("DownEvent" + Now());
+        button.ButtonUpEvent += _ => receiver.Calls.Add("UpEvent" + Now());
+        button.ButtonPressedEvent += _ => receiver.Calls.Add("PressedEvent" + Now());
+        host.Tap(valve);
+        host.Step(Settle);
+        Assert.Equal([
+            "Down() down sounding", "DownEvent down quiet",
+            "Valve() pressed sounding", "UpEvent pressed quiet", "PressedEvent pressed quiet",
+        ], receiver.Calls);
+        Assert.Equal(button.buttonUpSpriteId, button.sprite!.SpriteId);
+    }
+
+    public enum Hide { ByItsDownMessage, WhileHeldAfterBeingDisabled, DuringThePressedWaitAfterBeingDisabled }
+
+    [Theory]
+    [InlineData(Hide.ByItsDownMessage)]
+    [InlineData(Hide.WhileHeldAfterBeingDisabled)]
+    [InlineData(Hide.DuringThePressedWaitAfterBeingDisabled)]
+    public void A_button_hidden_during_a_press_comes_back_at_rest_and_works(Hide when)
+    {
+        var (host, button, receiver) = Menu();
+        var valve = host.Find("valve");
+        valve.LocalScale = new Vector3(2, 2, 1);
+        if (when == Hide.ByItsDownMessage) receiver.hideOnDown = valve;
+        host.Press(Xy(valve.Position));
+        switch (when)
+        {
+            case Hide.ByItsDownMessage:
+                host.Step(Settle);
+                break;
+            case Hide.WhileHeldAfterBeingDisabled:
+                host.Step(Settle);
+                button.Enabled = false; // the press goes on
+                host.Step(2);
+                valve.SetActive(false);
+                break;
+            case Hide.DuringThePressedWaitAfterBeingDisabled:
+                host.Step(Settle);
+                host.Release();
+                host.Step(4); // shrunk back, the up message sent: the pressed sprite stays a while
+                Assert.Equal(button.buttonPressedSpriteId, button.sprite!.SpriteId);
+                button.Enabled = false;
+                valve.SetActive(false);
+                break;
+        }
+        host.Release();
+        host.Step(Settle);
+        Assert.False(valve.ActiveSelf);
+        Assert.False(button.buttonDown);
+        Assert.Equal(new Vector3(2, 2, 1), valve.LocalScale);
+        Assert.Equal(button.buttonUpSpriteId, button.sprite!.SpriteId);
+
+        receiver.hideOnDown = null;
+        receiver.Calls.Clear();
+        button.Enabled = true;
         valve.SetActive(true);
         host.Step();
         host.Tap(valve);
@@ -233,7 +310,7 @@ public class MessageButtonTests
     }
 
     [Fact]
-    public void A_finger_presses_the_button_and_one_that_slides_off_sends_no_up_message()
+    public void A_finger_presses_the_button_one_that_slides_off_sends_no_up_message_and_a_click_still_works()
     {
         var (host, _, receiver) = Menu();
         var input = host.Runtime.Input;
@@ -253,5 +330,9 @@ public class MessageButtonTests
         input.SetTouches([]);
         host.Step(Settle);
         Assert.Equal(["Down()", "Valve()", "Down()"], receiver.Calls);
+
+        host.Tap(host.Find("valve")); // a click after fingers were seen is answered too
+        host.Step(Settle);
+        Assert.Equal(["Down()", "Valve()", "Down()", "Down()", "Valve()"], receiver.Calls);
     }
 }

@@ -106,11 +106,14 @@ public class AdServiceTests
 
         s.Service.InitializeAds();
         Assert.True(s.Host.StepUntil(() => MobAdsNetwork.rewardedAd != null, 5));
+        var asked = MobAdsNetwork.interstitial!;
+        s.Service.ShowInterstitial(); // still loading: it is not shown, now or once it has loaded
         s.Service.ShowRewardedAd(Success, Fail); // still loading
         Assert.Equal((0, 2), (success, fail));
         Assert.Equal(1, s.Host.Log.Count("Rewarded ad is not ready yet"));
 
-        Assert.True(s.Host.StepUntil(() => MobAdsNetwork.rewardedAd!.IsLoaded(), 5));
+        Assert.True(s.Host.StepUntil(() => MobAdsNetwork.rewardedAd!.IsLoaded() && asked.IsLoaded(), 5));
+        Assert.False(asked.IsShowing);
         var first = MobAdsNetwork.rewardedAd;
         s.Service.ShowRewardedAd(Success, Fail);
         Assert.Equal(0f, s.Host.Runtime.Clock.TimeScale); // the game is paused under the advert
@@ -136,6 +139,33 @@ public class AdServiceTests
         Assert.Contains(s.Host.Log.Entries, e => e.Level == level && e.Line == line);
     }
 
+    [Theory]
+    [InlineData("", "build-banner", "build-interstitial", "build-rewarded", "com.build.app")]
+    [InlineData("{ BannerID: scene-banner, InterstitialIds: [scene-interstitial], PackageName: com.scene.app }",
+        "scene-banner", "scene-interstitial", "build-rewarded", "com.scene.app")]
+    [InlineData("{ RewardedVideoId: scene-rewarded }", "build-banner", "build-interstitial", "scene-rewarded", "com.build.app")]
+    public void Values_set_on_the_scene_s_service_stand_and_the_build_fills_in_the_rest(string fields, string banner, string interstitial,
+        string rewarded, string package)
+    {
+        var settings = ShellKit.Settings(interstitials: ["build-interstitial"]);
+        settings.BannerID = "build-banner";
+        settings.RewardedVideoId = "build-rewarded";
+        settings.PackageName = "com.build.app";
+        var path = Path.Combine(ShellKit.TempDir(), "service.yaml");
+        File.WriteAllText(path, "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n"
+            + "  - name: MobAdsNetwork\n    behaviours:\n      - MobAdsNetwork" + (fields.Length > 0 ? ": " + fields : "") + "\n");
+        var host = GameBoot.CreateHost(settings);
+        host.LoadFile(path);
+        host.Step();
+        var service = MobAdsNetwork.instance!;
+        service.InitializeAds();
+        var sdk = AdsSdk.Of(host.Runtime)!;
+        Assert.True(host.StepUntil(() => service.initialized && sdk.PendingEvents == 0, 5));
+
+        Assert.Equal([interstitial, banner, rewarded], sdk.Requests.Select(r => r.AdUnitId));
+        Assert.Contains("Package Name IS :" + package, host.Log.ToString());
+    }
+
     [Fact]
     public void Messages_of_the_advert_events_are_written_letter_for_letter()
     {
@@ -152,6 +182,28 @@ public class AdServiceTests
 
 public class RewardedFailureTests
 {
+    [Fact]
+    public void Pressing_an_advert_never_sends_the_child_out_of_the_game()
+    {
+        var outside = new RecordingPlatform();
+        var s = new ServiceHost(ShellKit.Settings(gate: false), platform: outside);
+        s.Initialize();
+        s.Service.showBanner();
+        Assert.True(MobAdsNetwork.bannerView!.IsVisible);
+        s.Host.PressScreen(new System.Numerics.Vector2(640, 20)); // on the banner strip
+        s.Host.ReleaseScreen();
+
+        s.Service.ShowInterstitial();
+        foreach (var point in new[] { new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, -1.5f), new System.Numerics.Vector2(-4, 2) })
+            s.Host.Tap(point); // the advert's words, its picture, its empty corner
+        Assert.True(MobAdsNetwork.interstitial!.IsShowing, "a press on the advert closed it");
+
+        Assert.Empty(outside.OpenedAddresses);
+        Assert.False(outside.QuitRequested);
+        Assert.Equal(0, s.Host.Log.Count("LeftApplication"));
+        Assert.Equal(0, s.Host.Log.Count("HandleAdOpened"));
+    }
+
     [Fact]
     public void A_rewarded_advert_that_cannot_be_shown_calls_fail_and_a_fresh_one_loads()
     {

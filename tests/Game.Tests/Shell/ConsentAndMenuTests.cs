@@ -12,10 +12,14 @@ public class ConsentAndMenuTests
         Assert.Equal(enabled, ShellKit.ButtonEnabled(host, "privacybtn"));
     }
 
-    [Fact]
-    public void First_launch_keeps_the_menu_locked_until_start_then_shows_the_banner_3_s_later()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)] // declined earlier through the other consent panel: the start button overwrites it
+    public void First_launch_keeps_the_menu_locked_until_start_then_shows_the_banner_3_s_later(int? consentSet)
     {
-        var host = ShellKit.Menu();
+        var dir = ShellKit.TempDir();
+        if (consentSet is { } v) GameBoot.CreateHost(dataDir: dir).Runtime.Store.SetInt("ConsentSet", v);
+        var host = ShellKit.Menu(dataDir: dir);
         host.StepSeconds(6);
         Assert.True(host.Find("startBtn").ActiveInHierarchy);
         AssertMenuButtons(host, false);
@@ -86,6 +90,11 @@ public class ConsentAndMenuTests
             host.Back();
             host.StepSeconds(0.5f);
             Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
+
+            host.Runtime.LoadScene(0); // the menu entered again in the same process: still locked
+            host.StepSeconds(2);
+            AssertMenuButtons(host, false);
+            Assert.Equal(0, ShellKit.Sdk(host).InitializeCalls);
         }
     }
 
@@ -144,6 +153,16 @@ public class ConsentAndMenuTests
         Assert.Equal(2, wobbles.Count);
         Assert.Equal(-1.800696f, host.Find("title").Position.X, 3);
 
+        // the title keeps pulsing up to 0.75 and back, so it must start at another size
+        var scales = new List<float>();
+        for (var i = 0; i < 70; i++)
+        {
+            host.Step();
+            scales.Add(host.Find("title").LocalScale.X);
+        }
+        Assert.True(scales.Max() - scales.Min() > 0.03f, $"the title does not pulse (scale {scales.Min()} to {scales.Max()})");
+        Assert.Equal(0.75f, scales.Max(), 2);
+
         host.Runtime.Screen.Orientation = ScreenOrientation.Portrait;
         host.Step();
         Assert.Equal(ScreenOrientation.LandscapeLeft, host.Runtime.Screen.Orientation);
@@ -155,6 +174,8 @@ public class ConsentAndMenuTests
         var host = ShellKit.Menu();
         var service = MobAdsNetwork.instance;
         var music = host.Find("BgSound");
+        int ServiceStarts() => host.Log.Count("Package Name IS :") + host.Log.Count("Enter a valid package name");
+        Assert.Equal(1, ServiceStarts());
         Assert.True(music.Sound!.IsPlaying);
         host.StepSeconds(1);
 
@@ -171,16 +192,35 @@ public class ConsentAndMenuTests
             if (root.Name == "BgSound") musics++;
         }
         Assert.Equal((1, 1), (services, musics));
+        Assert.Equal(1, ServiceStarts()); // the copy went at once: it never started
     }
 
     [Fact]
-    public void Play_hides_the_banner_and_loads_the_first_stage_even_before_a_banner_exists()
+    public void A_menu_whose_kept_music_is_gone_keeps_its_own_and_plays_it()
     {
         var host = ShellKit.Menu();
+        var first = host.Find("BgSound");
+        host.Runtime.Destroy(first);
+        host.Runtime.LoadScene(0);
+        host.Step(2);
+        var music = host.Find("BgSound");
+        Assert.NotSame(first, music);
+        Assert.True(music.IsKept);
+        Assert.True(music.Sound!.IsPlaying);
+        Assert.Same(music.Get<BgSoundController>(), BgSoundController.Instance);
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(60f, false)] // the advertising network has not answered: there is no banner to hide
+    public void Play_hides_the_banner_and_loads_the_first_stage_even_before_a_banner_exists(float latency, bool banner)
+    {
+        var host = ShellKit.Menu(ShellKit.Settings(latency: latency));
         ShellKit.Tap(host, "startBtn");
         ShellKit.UntilMenuShown(host);
         host.StepSeconds(3.2f);
-        Assert.True(BannerShown);
+        Assert.Equal(banner, BannerShown);
+        Assert.Equal(banner, MobAdsNetwork.bannerView != null);
         ShellKit.Tap(host, "Play");
         host.Step();
         Assert.Equal(1, host.Runtime.SceneIndex);

@@ -48,44 +48,76 @@ public class WorkshopTests
         Assert.Equal(w0 + 1, bar.Size.X, 1);
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         Assert.False(host.Runtime.TryFind("loadingCover", out _));
-        Assert.InRange(bar.Size.X, 3f, 3f + host.FixedDeltaTime + 1e-4f);
+        var limit = host.Find("Loader").Get<LoadingScene>()!.fillingLimit;
+        Assert.InRange(bar.Size.X, limit, limit + host.FixedDeltaTime + 1e-4f);
         var last = bar.Size.X;
         host.Step(10);
         Assert.Equal(last, bar.Size.X);
     }
 
+    [Fact]
+    public void A_bar_already_past_the_limit_shows_the_content_on_the_first_frame()
+    {
+        var host = GameBoot.CreateHost(ShellKit.Settings());
+        GameBoot.StartAt(host.Runtime, Workshop);
+        var bar = host.Find("loadingBar").Get<SizedSprite>()!;
+        var width = host.Find("Loader").Get<LoadingScene>()!.fillingLimit + 0.5f;
+        bar.Size = new System.Numerics.Vector2(width, bar.Size.Y);
+        host.Step();
+        Assert.True(Content(host).ActiveSelf);
+        Assert.False(host.Runtime.TryFind("loadingCover", out _));
+        Assert.Equal(width, bar.Size.X);
+    }
+
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 0)]
-    [InlineData(true, 1)]
-    public void The_consent_panel_asks_only_until_answered_and_every_answer_starts_the_adverts(bool answered, int value)
+    [InlineData(false, 0, "declineBtn")]
+    [InlineData(false, 1, "acceptBtn")]
+    [InlineData(true, 0, null)]
+    [InlineData(true, 1, null)]
+    public void The_consent_panel_asks_only_until_answered_and_every_answer_starts_the_adverts(bool answered, int value, string? answer)
     {
         var host = Start(store: s => { if (answered) s.SetInt("ConsentSet", value); });
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         host.Step();
         Assert.Equal(!answered, host.Runtime.TryFind("consentBox", out _));
-        if (!answered)
+        if (answer != null)
         {
-            ShellKit.Tap(host, "declineBtn");
-            Assert.Equal(0, host.Runtime.Store.GetInt("ConsentSet"));
+            ShellKit.Tap(host, answer);
             Assert.True(host.Runtime.Store.HasKey("ConsentSet"));
+            Assert.Equal(value, host.Runtime.Store.GetInt("ConsentSet"));
             Assert.False(host.Runtime.TryFind("consentBox", out _));
         }
         Assert.True(host.StepUntil(() => MobAdsNetwork.instance!.initialized, 3));
+        // declining keeps the adverts, non-personalised
+        Assert.Equal(value != 1, MobAdsNetwork.instance!.CreateAdRequest().Extras.ContainsKey("npa"));
+    }
+
+    [Fact]
+    public void The_shield_opens_the_privacy_text_and_its_ok_closes_it()
+    {
+        var host = Ready();
+        Assert.False(host.Runtime.TryFind("policyBox", out _));
+        ShellKit.Tap(host, "privacyOpen");
+        Assert.True(host.Find("policyBox").ActiveSelf);
+        ShellKit.Tap(host, "policyOk");
+        Assert.False(host.Runtime.TryFind("policyBox", out _));
     }
 
     [Theory]
-    [InlineData("rateYes", false)]
-    [InlineData("rateNo", true)]
-    public void Either_rate_answer_closes_the_box_and_frees_the_next_button(string answer, bool rated0)
+    [InlineData("rateYes", false, false)]
+    [InlineData("rateNo", true, true)]
+    public void Either_rate_answer_closes_the_box_and_frees_the_next_button(string answer, bool rated0, bool nextShown)
     {
         var host = Start(store: s => s.SetInt("ConsentSet", 1));
         Assert.True(host.StepUntil(() => Content(host).ActiveSelf, 5));
         host.Step();
+        var next = host.Find("rateNext");
         Assert.False(Enabled(host, "rateNext"));
+        next.SetActive(false); // a stage whose next button is still hidden: only No brings it out
         ShellKit.Tap(host, answer);
         Assert.False(host.Runtime.TryFind("rateBox", out _));
-        Assert.True(Enabled(host, "rateNext"));
+        Assert.True(next.Get<MessageButton>()!.Enabled);
+        Assert.Equal(nextShown, next.ActiveSelf);
         Assert.Equal(rated0 ? 0 : 1, host.Runtime.Store.GetInt("rated"));
     }
 

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game.Tests.Mixing;
+
+/// <summary>
+/// One visit of the mixing stage, headless and strict, played with the mouse: the stage started on its own as
+/// a designer would start it, the advert closed with its close button, every object carried by pressing on it,
+/// gliding and letting go. The steps mirror what a child does; each waits for the scene to offer the move first.
+/// </summary>
+internal sealed class MixingRun
+{
+    public const float CameraStart = -3.6f;
+    public const float FullChem = 112.63f;
+
+    // Places in each drop area, where a child would put things.
+    public static readonly Vector2 IntoBowl = new(-2.3f, -0.5f);
+    public static readonly Vector2 Scoop = new(-2.3f, -0.8f);
+    public static readonly Vector2 Pour = new(0.2f, 0.7f);
+    public static readonly Vector2 FlaskPour1 = new(5.5f, -1.3f);
+    public static readonly Vector2 FlaskPour2 = new(7.0f, -1.4f);
+
+    private readonly List<OverlayButton> _buttons = [];
+
+    private MixingRun(HeadlessHost host, SceneObject loading)
+    {
+        Host = host;
+        Loading = loading;
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The loading overlay (once hidden, a lookup by name no longer finds it).</summary>
+    public SceneObject Loading { get; }
+    public Runtime Runtime => Host.Runtime;
+    public GameManager Game => GameManager.Instance;
+
+    /// <summary>Adverts answer quickly and close after 1 s; no parental gate and no idle hand.</summary>
+    public static GameSettings Settings(bool idleHints = false) => new()
+    {
+        ParentalGate = false,
+        AdsLatency = 0.2f,
+        AdsCloseDelay = 1f,
+        IdleHints = idleHints,
+    };
+
+    /// <summary>
+    /// Scene 1 started on its own and loaded, not yet run: <paramref name="arrange"/> may change the scene before
+    /// its first frame (a bar of another width, an object taken away).
+    /// </summary>
+    public static MixingRun Start(GameSettings? settings = null, bool strict = true, Action<HeadlessHost>? arrange = null)
+    {
+        var host = GameBoot.CreateHost(settings ?? Settings(), strict: strict);
+        GameBoot.StartAt(host.Runtime, 1);
+        arrange?.Invoke(host);
+        var loading = host.Find("loading");
+        host.Step();
+        return new MixingRun(host, loading);
+    }
+
+    public SceneObject Find(string name) => Host.Find(name);
+
+    public float Alpha(string name) => Find(name).Sprite!.Tint.A;
+
+    public bool HasHandler(string name) => Find(name).Has<s1_drag>();
+
+    public int CountOf<T>(string name) where T : Component
+    {
+        var n = 0;
+        foreach (var c in Find(name).Components) if (c is T && !c.IsRemoved) n++;
+        return n;
+    }
+
+    public Vector2 Position(string name) => Xy(Find(name).Position);
+
+    public Vector2 LocalPosition(string name) => Xy(Find(name).LocalPosition);
+
+    public float CameraX => Find("StageCamera").Position.X;
+
+    public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>How many full-screen adverts have opened: the service logs each.</summary>
+    public int AdvertsOpened => Host.Log.Count("HandleInterstitialOpened");
+
+    public void Until(Func<bool> condition, string what, float seconds = 20) => Assert.True(Host.StepUntil(condition, seconds), what);
+
+    /// <summary>Runs for a while, closing any advert that shows as a parent would.</summary>
+    public void PlayFor(float seconds)
+    {
+        var end = Runtime.Clock.Time + seconds;
+        while (Runtime.Clock.Time < end)
+        {
+            if (CloseButton() is { } close) Host.Tap(close);
+            else Host.Step();
+        }
+    }
+
+    private SceneObject? CloseButton()
+    {
+        OverlayLayer.Of(Runtime).ShownButtons(_buttons);
+        foreach (var b in _buttons) if (b.Role == OverlayButtonRole.Close) return b.Object;
+        return null;
+    }
+
+    /// <summary>The loading ends, the advert shows and is closed with its button, the truck stops.</summary>
+    public void UntilTruckStopped()
+    {
+        Until(() => !Loading.ActiveSelf, "the loading overlay never went");
+        Until(() => CloseButton() != null, "no advert with a close button showed when loading ended");
+        Host.Tap(CloseButton()!);
+        Until(() => HasHandler("plastic1"), "the truck never stopped and offered the first sack");
+        Host.Step();
+    }
+
+    /// <summary>
+    /// Presses on the middle of the object's collider and glides the pointer through <paramref name="via"/> so that
+    /// the object's own position passes through those points, then lets go unless told not to.
+    /// </summary>
+    public void Carry(string name, bool release, params Vector2[] via)
+    {
+        var obj = Find(name);
+        var (min, max) = obj.Collider!.WorldBounds();
+        var grab = (min + max) / 2;
+        var offset = grab - Xy(obj.Position);
+        Host.Press(grab);
+        var from = grab;
+        foreach (var p in via)
+        {
+            var to = p + offset;
+            for (var i = 1; i <= 12; i++) Host.Move(Vector2.Lerp(from, to, i / 12f));
+            from = to;
+        }
+        if (release) Host.Release();
+    }
+
+    public void Carry(string name, params Vector2[] via) => Carry(name, true, via);
+
+    /// <summary>Puts sacks 1 .. <paramref name="count"/> into the bowl, each after the one before has settled.</summary>
+    public void SacksIntoBowl(int count = 4)
+    {
+        for (var n = 1; n <= count; n++)
+        {
+            Until(() => HasHandler("plastic" + n), $"sack {n} never became draggable");
+            Host.Step();
+            Carry("plastic" + n, IntoBowl);
+            Assert.Same(Find("bowl"), Find("plastic" + n).Parent);
+        }
+    }
+
+    public void UntilCameraAt(float x) =>
+        Until(() => MathF.Abs(CameraX - x) < 1e-3f && Runtime.Tweens.CountOf(Find("StageCamera")) == 0, $"the camera never came to rest at x = {x}");
+
+    public bool ButtonEnabled(string name) => Find(name).Get<MessageButton>()!.Enabled;
+
+    public void TapWhenEnabled(string name)
+    {
+        Until(() => ButtonEnabled(name), $"{name} never became pressable");
+        Host.Tap(name);
+    }
+
+    /// <summary>Sacks in, camera at the furnace, valve 2 turned, until the pan has come in and can be taken.</summary>
+    public void UntilPanOffered()
+    {
+        UntilTruckStopped();
+        SacksIntoBowl();
+        UntilCameraAt(0.88f);
+        TapWhenEnabled("valve2");
+        UntilPanReady();
+    }
+
+    public void UntilPanReady()
+    {
+        Until(() => HasHandler("pan") && Game.rect1Check, "the pan was never offered for a scoop");
+        Host.Step();
+    }
+
+    /// <summary>One scoop and one pour, in two carries, until the pan is back and offered again (or gone).</summary>
+    public void ScoopAndPour()
+    {
+        Carry("pan", Scoop);
+        Assert.True(Game.rect2Check, "the scoop was not taken");
+        Carry("pan", Pour);
+        Assert.False(HasHandler("pan"), "the pour was not taken");
+    }
+
+    /// <summary>Everything up to the camera arriving at the tank and the flask offered for its first pour.</summary>
+    public void UntilFlaskOffered()
+    {
+        UntilPanOffered();
+        for (var k = 1; k <= 3; k++)
+        {
+            UntilPanReady();
+            ScoopAndPour();
+        }
+        TapWhenEnabled("valve3");
+        UntilFlaskReady(1);
+    }
+
+    public void UntilFlaskReady(int pour)
+    {
+        Until(() => HasHandler("flask") && (pour == 1 ? Game.flask1 : Game.flask2), $"the flask was never offered for pour {pour}");
+        Host.Step();
+    }
+}
