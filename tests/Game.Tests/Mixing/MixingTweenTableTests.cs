@@ -1,0 +1,118 @@
+using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
+
+namespace Tinkerphone.Game.Tests.Mixing;
+
+/// <summary>
+/// Every tween the mixing stage starts, read off the running tweens while the whole stage is played through:
+/// what moves, scales or turns, to where, in whose space, how long, after what delay, with which curve and
+/// loop, and which step it sends back to "s1_Mixing" (with its argument) when it is done.
+/// </summary>
+public class MixingTweenTableTests
+{
+    private const string Ctrl = "s1_Mixing";
+    private const TweenKind M = TweenKind.Move, S = TweenKind.Scale, R = TweenKind.Rotate;
+
+    private sealed record Row(string Obj, TweenKind Kind, float? X, float? Y, float? Z, bool Local, float Time, float Delay,
+        Ease Ease, LoopType Loop = LoopType.none, string? Then = null, int? Arg = null);
+
+    private static readonly Row[] Table =
+    [
+        // the truck and the sacks
+        new("truck2", M, -7.23f, -1.51f, null, false, 3, 0, Ease.linear, Then: "tireStops"),
+        new("tire1", R, null, null, -1080, false, 3, 0, Ease.linear, LoopType.loop),
+        new("tire2", R, null, null, -1080, false, 3, 0, Ease.linear, LoopType.loop),
+        new("StageCamera", M, 0.88f, 0, null, false, 2, 0, Ease.linear, Then: "openValves"),
+        new("plastic1", M, -0.71f, 0.29f, null, true, 1, 0, Ease.linear, Then: "tireStops"),
+        new("plastic2", M, -0.06f, 0.2f, null, true, 1, 0, Ease.linear, Then: "tireStops"),
+        new("plastic3", M, 0.41f, 0.18f, null, true, 1, 0, Ease.linear, Then: "tireStops"),
+        new("plastic4", M, 0.77f, 0.24f, null, true, 1, 0, Ease.linear, Then: "tireStops"),
+        // the furnace
+        new("valve1", R, null, null, -1080, false, 1, 0, Ease.linear, Then: "shwFire", Arg: 1),
+        new("valve2", R, null, null, -1080, false, 1, 0, Ease.linear, Then: "shwFire", Arg: 2),
+        new("needle", R, null, null, 0, false, 1, 0, Ease.linear, Then: "plasticMelt"),
+        new("plastic1", S, 1, 0, null, false, 2, 0.5f, Ease.linear),
+        new("plastic2", S, 1, 0, null, false, 2, 0.5f, Ease.linear),
+        new("plastic3", S, 1, 0, null, false, 2, 0.5f, Ease.linear),
+        new("plastic4", S, 1, 0, null, false, 2, 0.5f, Ease.linear),
+        new("meltedplastic", S, 1, 1, null, false, 2, 0.6f, Ease.linear, Then: "panIn"),
+        // the pan
+        new("pan", M, -2.89f, 1.24f, null, false, 0.7f, 0, Ease.easeInOutElastic, Then: "dragPan"),
+        new("meltedplastic", S, 0.9f, 0.9f, null, false, 1, 0.2f, Ease.linear),
+        new("meltedplastic", S, 0.8f, 0.8f, null, false, 1, 0.2f, Ease.linear),
+        new("meltedplastic", S, 0.7f, 0.7f, null, false, 1, 0.2f, Ease.linear),
+        new("plasticmix", S, 1, 1, null, false, 0.7f, 0.2f, Ease.linear),
+        new("plasticmix", S, 0, 0, null, false, 1, 0.2f, Ease.linear, Then: "stopPartc"),
+        new("pan", M, -3.14f, 1.24f, null, false, 0.7f, 0.2f, Ease.easeInOutBack, Then: "dragPan"),
+        new("pan", M, -11, 1.24f, null, false, 0.7f, 0, Ease.easeInOutBack, Then: "whitener"),
+        // the whitener, the flask and the end
+        new("valve3", R, null, null, -1080, false, 1, 0, Ease.linear, Then: "whitenerIn"),
+        new("StageCamera", M, 4.8f, 0, null, false, 1.5f, 0, Ease.linear, Then: "flaskIn"),
+        new("flask", M, 8.47f, -0.59f, null, false, 0.7f, 0, Ease.easeInOutBack, Then: "dragFlask"),
+        new("flask", R, null, null, 127.4f, false, 0.7f, 0, Ease.easeInOutBack, Then: "playPartc"),
+        new("flask", R, null, null, 0, false, 0.5f, 0, Ease.easeInOutBack, Then: "flask1Out"),
+        new("flask", M, 11, -0.59f, null, false, 0.7f, 0, Ease.easeInOutElastic, Then: "flaskIn"),
+        new("flask", M, 11, -0.59f, null, false, 0.7f, 0, Ease.easeInOutElastic, Then: "finalValve"),
+        new("valve4", R, null, null, -1080, false, 1, 0, Ease.linear, Then: "shwnext"),
+        new("next", M, 8.66f, -1.42f, null, false, 0.7f, 0, Ease.easeInOutElastic, Then: "btnEffect"),
+    ];
+
+    [Fact]
+    public void Every_tween_of_the_stage_is_started_as_its_step_asks()
+    {
+        var run = MixingRun.Start();
+        var host = run.Host;
+        var controller = run.Find(Ctrl);
+        var watched = Table.Select(r => (r.Obj, r.Kind)).Distinct().Select(w => (w.Obj, w.Kind, Object: run.Find(w.Obj))).ToArray();
+        var seen = new List<(string Obj, TweenKind Kind, TweenSpec Spec)>();
+
+        void Record()
+        {
+            foreach (var (name, kind, obj) in watched)
+            {
+                if (!run.Runtime.Tweens.TryGetRunning(obj, kind, out var spec)) continue;
+                if (!seen.Exists(s => s.Obj == name && s.Kind == kind && SameSpec(s.Spec, spec))) seen.Add((name, kind, spec));
+            }
+        }
+
+        AutoPlayer.Attach(run.Runtime, strict: true);
+        Assert.True(host.StepUntil(() => { Record(); return run.Runtime.PendingSceneIndex == 2; }, 120), "the stage was never finished");
+
+        var problems = new List<string>();
+        foreach (var row in Table)
+        {
+            var what = $"{row.Obj} {row.Kind} to ({row.X}, {row.Y}, {row.Z}) sending {Sent(row.Then, row.Arg) ?? "nothing"}";
+            var started = seen.Where(s => s.Obj == row.Obj && s.Kind == row.Kind && SameTarget(row, s.Spec) && Sent(s.Spec) == Sent(row.Then, row.Arg)).ToList();
+            if (started.Count == 0) problems.Add($"{what}: never ran");
+            foreach (var (_, _, spec) in started)
+            {
+                if (row.Local != spec.IsLocal) problems.Add($"{what}: local {spec.IsLocal}");
+                if (spec.Speed != null || !Close(row.Time, spec.Time)) problems.Add($"{what}: time {spec.Time}, speed {spec.Speed}");
+                if (!Close(row.Delay, spec.Delay)) problems.Add($"{what}: delay {spec.Delay}");
+                if (row.Ease != spec.Ease) problems.Add($"{what}: ease {spec.Ease}");
+                if (row.Loop != spec.Loop) problems.Add($"{what}: loop {spec.Loop}");
+                if (row.Then != null && spec.OnCompleteTarget != controller) problems.Add($"{what}: sent to {spec.OnCompleteTarget?.Name ?? "itself"}");
+            }
+        }
+
+        // nothing that sends the stage a step runs on these objects unless the table has it
+        foreach (var (name, kind, spec) in seen)
+            if (spec.OnCompleteTarget == controller && !Table.Any(r => r.Obj == name && r.Kind == kind && SameTarget(r, spec) && Sent(r.Then, r.Arg) == Sent(spec)))
+                problems.Add($"{name} {kind} to ({spec.X}, {spec.Y}, {spec.Z}) sending {Sent(spec) ?? "nothing"}: not one of the stage's tweens");
+        Assert.Empty(problems);
+    }
+
+    private static string? Sent(string? then, int? arg) => then == null ? null : then + (arg is { } a ? $"({a})" : "");
+
+    private static string? Sent(TweenSpec spec) =>
+        Sent(spec.OnComplete, spec.OnCompleteParam.Kind == MessageArg.ArgKind.Int ? spec.OnCompleteParam.Int : null);
+
+    private static bool Close(float? a, float? b) => a == null ? b == null : b != null && MathF.Abs(a.Value - b.Value) < 1e-4f;
+
+    private static bool SameTarget(Row row, TweenSpec spec) => Close(row.X, spec.X) && Close(row.Y, spec.Y) && Close(row.Z, spec.Z);
+
+    private static bool SameSpec(TweenSpec a, TweenSpec b) =>
+        Close(a.X, b.X) && Close(a.Y, b.Y) && Close(a.Z, b.Z) && a.IsLocal == b.IsLocal && a.Time == b.Time && a.Speed == b.Speed &&
+        a.Delay == b.Delay && a.Ease == b.Ease && a.Loop == b.Loop && a.OnComplete == b.OnComplete &&
+        a.OnCompleteTarget == b.OnCompleteTarget && a.OnCompleteParam.Kind == b.OnCompleteParam.Kind && a.OnCompleteParam.Int == b.OnCompleteParam.Int;
+}
