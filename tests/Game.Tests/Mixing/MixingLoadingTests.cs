@@ -59,6 +59,8 @@ public class MixingLoadingTests
     public void Valves_and_next_cannot_be_pressed_before_the_stage_offers_them()
     {
         var run = MixingRun.Start();
+        Assert.True(run.Loading.ActiveSelf);
+        for (var n = 1; n <= 4; n++) Assert.False(run.ButtonEnabled("valve" + n), $"valve{n} is pressable while loading");
         run.UntilTruckStopped();
         for (var n = 1; n <= 4; n++) Assert.False(run.ButtonEnabled("valve" + n), $"valve{n} is pressable");
         var camera = run.Host.Camera;

@@ -77,10 +77,18 @@ public class MixingStageTests
         {
             for (var other = 1; other <= 4; other++)
                 Assert.Equal(other == n, run.HasHandler("plastic" + other));
-            run.Carry("plastic" + n, MixingRun.IntoBowl);
+            // carried up to the bowl's left edge, then over it: taken on that very tick, with the finger still down
+            var sack = run.Find("plastic" + n);
+            var (min, max) = sack.Collider!.WorldBounds();
+            var grab = (min + max) / 2 - run.Position("plastic" + n);
+            run.Carry("plastic" + n, release: false, new Vector2(-4.3f, -0.5f));
+            Assert.True(run.HasHandler("plastic" + n), $"sack {n} taken outside the bowl");
+            run.Host.Move(new Vector2(-4.1f, -0.5f) + grab);
 
-            // taken at once: under the bowl at its back, arrows hidden, then it slides to its place in 1 s
-            Assert.Same(run.Find("bowl"), run.Find("plastic" + n).Parent);
+            // under the bowl at its back, arrows hidden, then it slides to its place in 1 s
+            Assert.Same(run.Find("bowl"), sack.Parent);
+            Near(new(0.02f, 1.1f), run.LocalPosition("plastic" + n), 0.03f); // one frame of its 1 s slide at most
+            run.Host.Release();
             Assert.Equal(11, run.Find("plastic" + n).Sprite!.DrawOrder);
             Assert.Equal(0f, run.Alpha("arrw1"));
             Assert.Equal(0f, run.Alpha("arrw2"));
@@ -275,6 +283,7 @@ public class MixingStageTests
 
         run.Carry("flask", MixingRun.FlaskPour1);
         Near(new(6f, -0.91f), run.Position("flask"));
+        var firstStream = run.Position("chempartc") - run.Position("flask");
         Assert.False(run.Find("flask").Has<ScaleBtnEffect>());
         Assert.False(run.Game.flask1);
         var chem = run.Find("chem").Get<TiledSprite>()!;
@@ -294,6 +303,8 @@ public class MixingStageTests
         run.Carry("flask", MixingRun.FlaskPour2);
         Near(new(7.44f, -0.91f), run.Position("flask"));
         Near(new(7.07f, -1.25f), run.LocalPosition("chempartc"));
+        // the stream leaves the same spot of the tilted flask in both pours
+        Near(firstStream, run.Position("chempartc") - run.Position("flask"));
 
         run.Until(() => run.ButtonEnabled("valve4"), "the final valve never opened");
         Near(new(11f, -0.59f), run.Position("flask"));
