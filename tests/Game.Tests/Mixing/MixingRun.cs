@@ -73,6 +73,9 @@ internal sealed class MixingRun
 
     public Vector2 Position(string name) => Xy(Find(name).Position);
 
+    /// <summary>Whether one of the reward sounds "random1" .. "random6" is sounding.</summary>
+    public bool RewardSounding => Enumerable.Range(1, 6).Any(n => Find("random" + n).Sound!.IsPlaying);
+
     public Vector2 LocalPosition(string name) => Xy(Find(name).LocalPosition);
 
     public float CameraX => Find("StageCamera").Position.X;

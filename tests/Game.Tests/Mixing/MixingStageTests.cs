@@ -230,6 +230,7 @@ public class MixingStageTests
         Near(new(-0.3f, 1.26f), run.Position("pan"));
         Assert.Equal(6, run.Find("pan").Sprite!.DrawOrder);
         Assert.True(run.Find("partc").Particles!.IsPlaying, "the pan did not pour");
+        Assert.True(run.RewardSounding, "the pour played no reward");
         Assert.False(run.Game.rect2Check);
     }
 
@@ -284,6 +285,7 @@ public class MixingStageTests
         run.Carry("flask", MixingRun.FlaskPour1);
         Near(new(6f, -0.91f), run.Position("flask"));
         var firstStream = run.Position("chempartc") - run.Position("flask");
+        Assert.False(run.RewardSounding, "the first pour played a reward");
         Assert.False(run.Find("flask").Has<ScaleBtnEffect>());
         Assert.False(run.Game.flask1);
         var chem = run.Find("chem").Get<TiledSprite>()!;
@@ -302,6 +304,7 @@ public class MixingStageTests
         Near(0, run.Find("flask").EulerAngles.Z);
         run.Carry("flask", MixingRun.FlaskPour2);
         Near(new(7.44f, -0.91f), run.Position("flask"));
+        Assert.True(run.RewardSounding, "the second pour played no reward");
         Near(new(7.07f, -1.25f), run.LocalPosition("chempartc"));
         // the stream leaves the same spot of the tilted flask in both pours
         Near(firstStream, run.Position("chempartc") - run.Position("flask"));
