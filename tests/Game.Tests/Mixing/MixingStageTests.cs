@@ -60,6 +60,16 @@ public class MixingStageTests
         var seen = new HashSet<float>();
         for (var i = 0; i < 30; i++) { run.Host.Step(); seen.Add(run.Alpha("fire")); }
         Assert.True(seen.SetEquals([0f, 1f]), $"the flame showed alphas {string.Join(", ", seen)}");
+        // on for a tenth of a second, off for a tenth: ten changes a second
+        var changes = 0;
+        var alpha = run.Alpha("fire");
+        var from = run.Runtime.Clock.Time;
+        while (run.Runtime.Clock.Time - from < 2)
+        {
+            run.Host.Step();
+            if (run.Alpha("fire") != alpha) { changes++; alpha = run.Alpha("fire"); }
+        }
+        Assert.InRange(changes, 19, 21);
 
         run.Host.Tap("next");
         run.Until(() => run.Runtime.PendingSceneIndex == 2, "next did not ask for the colour stage", seconds: 1);
