@@ -75,6 +75,76 @@ public class MixingStageTests
         run.Until(() => run.Runtime.PendingSceneIndex == 2, "next did not ask for the colour stage", seconds: 1);
     }
 
+    private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw1a", "arrw2a", "arrw4", "arrw5", "arrw6", "arrw7"];
+
+    private static string Shown(MixingRun run) => string.Join(" ", Arrows.Where(a => run.Alpha(a) > 0));
+
+    private static void Turn(MixingRun run, string valve)
+    {
+        run.Host.Tap(valve);
+        run.Until(() => !run.ButtonEnabled(valve), $"{valve} did not take the tap", seconds: 1);
+    }
+
+    [Fact]
+    public void Each_arrow_shows_while_its_move_is_the_one_to_make_and_hides_once_it_is_made()
+    {
+        var run = MixingRun.Start();
+        Assert.Equal("", Shown(run));
+        run.UntilTruckStopped();
+        Assert.Equal("arrw1", Shown(run));
+        run.Carry("plastic1", release: false, run.Position("plastic1"));
+        Assert.Equal("arrw2", Shown(run));
+        run.Host.Release();
+        Assert.Equal("arrw1", Shown(run));
+
+        run.SacksIntoBowl();
+        Assert.Equal("", Shown(run));
+        run.UntilCameraAt(0.88f);
+        Assert.Equal("arrw1a arrw2a", Shown(run));
+        Turn(run, "valve2");
+        Assert.Equal("arrw1a", Shown(run));
+        Turn(run, "valve1");
+        Assert.Equal("", Shown(run));
+
+        for (var k = 1; k <= 3; k++)
+        {
+            run.UntilPanReady();
+            Assert.Equal("", Shown(run));
+            run.Carry("pan", release: false, run.Position("pan"));
+            Assert.Equal("arrw2", Shown(run));
+            run.Host.Release();
+            Assert.Equal("", Shown(run));
+            run.Carry("pan", release: false, MixingRun.Scoop);
+            Assert.Equal("arrw3", Shown(run));
+            run.Host.Release();
+            Assert.Equal("", Shown(run));
+            run.Carry("pan", MixingRun.Pour);
+            Assert.Equal("", Shown(run));
+        }
+
+        run.Until(() => run.ButtonEnabled("valve3"), "the whitener valve never opened");
+        Assert.Equal("arrw4", Shown(run));
+        Turn(run, "valve3");
+        Assert.Equal("", Shown(run));
+
+        foreach (var (pour, arrow, place) in new[] { (1, "arrw5", MixingRun.FlaskPour1), (2, "arrw6", MixingRun.FlaskPour2) })
+        {
+            run.UntilFlaskReady(pour);
+            Assert.Equal("", Shown(run));
+            run.Carry("flask", release: false, run.Position("flask"));
+            Assert.Equal(arrow, Shown(run));
+            run.Host.Release();
+            Assert.Equal("", Shown(run));
+            run.Carry("flask", place);
+            Assert.Equal("", Shown(run));
+        }
+
+        run.Until(() => run.ButtonEnabled("valve4"), "the final valve never opened");
+        Assert.Equal("arrw7", Shown(run));
+        Turn(run, "valve4");
+        Assert.Equal("", Shown(run));
+    }
+
     [Fact]
     public void The_truck_stopping_and_each_sack_settling_move_the_stage_on_and_only_the_fourth_sack_pans_the_camera()
     {
