@@ -30,11 +30,14 @@ public class MixingStageTests
         for (var n = 1; n <= 4; n++) Near(0, run.Find("plastic" + n).LocalScale.Y);
         Near(Vector2.One, MixingRun.Xy(run.Find("meltedplastic").LocalScale));
         Near(new(-2.89f, 1.24f), run.Position("pan"));
+        Assert.True(run.Find("Smoke").Particles!.IsPlaying, "the chimney did not smoke when the pan came in");
 
         for (var k = 1; k <= 3; k++)
         {
             run.UntilPanReady();
             run.ScoopAndPour();
+            run.Until(() => !run.Find("partc").Particles!.IsPlaying, $"pour {k} never stopped");
+            Assert.True(run.Find("shine1").Particles!.IsAlive && run.Find("shine1").Sound!.IsPlaying, $"no sparkles after pour {k}");
         }
         run.Until(() => run.ButtonEnabled("valve3"), "the whitener valve never opened after the third pour");
         Near(new(-11f, 1.24f), run.Position("pan"));
@@ -48,11 +51,17 @@ public class MixingStageTests
         run.UntilFlaskReady(1);
         Near(4.8f, run.CameraX);
 
-        run.Carry("flask", MixingRun.FlaskPour1);
-        run.UntilFlaskReady(2);
-        run.Carry("flask", MixingRun.FlaskPour2);
+        for (var pour = 1; pour <= 2; pour++)
+        {
+            if (pour == 2) run.UntilFlaskReady(2);
+            run.Carry("flask", pour == 1 ? MixingRun.FlaskPour1 : MixingRun.FlaskPour2);
+            run.Until(() => run.Find("chempartc").Particles!.IsPlaying, $"flask pour {pour} never ran");
+            run.Until(() => !run.Find("chempartc").Particles!.IsPlaying, $"flask pour {pour} never stopped");
+            Assert.True(run.Find("shine2").Particles!.IsAlive && run.Find("shine2").Sound!.IsPlaying, $"no sparkles after flask pour {pour}");
+        }
 
         run.TapWhenEnabled("valve4");
+        run.Until(() => run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
         run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in");
         Near(new(8.66f, -1.42f), run.Position("next"), 0.25f); // it bobs sideways once in place
 
@@ -210,6 +219,7 @@ public class MixingStageTests
         var start = run.Position("plastic1");
 
         run.Carry("plastic1", release: false, new Vector2(x, y));
+        Assert.True(run.Find("downs").Sound!.IsPlaying, "the sack was picked up in silence");
         Assert.Equal(60, run.Find("plastic1").Sprite!.DrawOrder);
         Assert.Equal(1f, run.Alpha("arrw2"));
         Assert.Equal(0f, run.Alpha("arrw1"));
@@ -322,6 +332,7 @@ public class MixingStageTests
         var rest = run.Position("pan");
 
         run.Carry("pan", release: false, MixingRun.Pour);
+        Assert.True(run.Find("panpick").Sound!.IsPlaying, "the pan was picked up in silence");
         Assert.True(run.HasHandler("pan"));
         Near(MixingRun.Pour, run.Position("pan"));
         Assert.False(run.Find("partc").Particles!.IsPlaying);
@@ -344,6 +355,7 @@ public class MixingStageTests
         Near(new(8.47f, -0.59f), rest);
 
         run.Carry("flask", release: false, new Vector2(8.2f, 1.6f));
+        Assert.True(run.Find("flaskpick").Sound!.IsPlaying, "the flask was picked up in silence");
         Assert.Equal(60, run.Find("flask").Sprite!.DrawOrder);
         Assert.Equal(59, run.Find("chem").Sprite!.DrawOrder);
         Assert.Equal(1f, run.Alpha("arrw5"));
