@@ -21,16 +21,29 @@ public static class DesktopWindow
     public const float MaxFrameTime = 0.1f;
     /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
     private const double RescaleAfter = 0.25;
+    private const string NoWindow = "tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display";
+
+    /// <summary>
+    /// Whether there is a display to open a window on. Without one the window library does not fail politely
+    /// on Linux, it takes the process down, so the launcher asks first.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
     {
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoWindow);
+            return ExitCode.Usage;
+        }
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
         if (!OpenWindow(options, prepared.Settings))
         {
             startup.Abandon();
-            Console.Error.WriteLine("tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display");
+            Console.Error.WriteLine(NoWindow);
             return ExitCode.Usage;
         }
         timeline.Mark("window");

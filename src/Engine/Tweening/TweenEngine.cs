@@ -69,7 +69,7 @@ public sealed class TweenEngine
     }
 
     /// <summary>
-    /// The spec of the object's running tween of that kind (waiting out its delay or paused included), as it was
+    /// The settings of the object's running tween of that kind (waiting out its delay or paused included), as it was
     /// started; false when it has none. Tools and tests read what a step asked for.
     /// </summary>
     public bool TryGetRunning(SceneObject obj, TweenKind kind, out TweenSpec spec)
