@@ -64,14 +64,14 @@ public class MixingTweenTableTests
         var host = run.Host;
         var controller = run.Find(Ctrl);
         var watched = Table.Select(r => (r.Obj, r.Kind)).Distinct().Select(w => (w.Obj, w.Kind, Object: run.Find(w.Obj))).ToArray();
-        var seen = new List<(string Obj, TweenKind Kind, TweenSpec Spec)>();
+        var seen = new List<(string Obj, TweenKind Kind, TweenSpec Asked)>();
 
         void Record()
         {
             foreach (var (name, kind, obj) in watched)
             {
-                if (!run.Runtime.Tweens.TryGetRunning(obj, kind, out var spec)) continue;
-                if (!seen.Exists(s => s.Obj == name && s.Kind == kind && SameSpec(s.Spec, spec))) seen.Add((name, kind, spec));
+                if (!run.Runtime.Tweens.TryGetRunning(obj, kind, out var asked)) continue;
+                if (!seen.Exists(s => s.Obj == name && s.Kind == kind && SameTween(s.Asked, asked))) seen.Add((name, kind, asked));
             }
         }
 
@@ -82,36 +82,36 @@ public class MixingTweenTableTests
         foreach (var row in Table)
         {
             var what = $"{row.Obj} {row.Kind} to ({row.X}, {row.Y}, {row.Z}) sending {Sent(row.Then, row.Arg) ?? "nothing"}";
-            var started = seen.Where(s => s.Obj == row.Obj && s.Kind == row.Kind && SameTarget(row, s.Spec) && Sent(s.Spec) == Sent(row.Then, row.Arg)).ToList();
+            var started = seen.Where(s => s.Obj == row.Obj && s.Kind == row.Kind && SameTarget(row, s.Asked) && Sent(s.Asked) == Sent(row.Then, row.Arg)).ToList();
             if (started.Count == 0) problems.Add($"{what}: never ran");
-            foreach (var (_, _, spec) in started)
+            foreach (var (_, _, asked) in started)
             {
-                if (row.Local != spec.IsLocal) problems.Add($"{what}: local {spec.IsLocal}");
-                if (spec.Speed != null || !Close(row.Time, spec.Time)) problems.Add($"{what}: time {spec.Time}, speed {spec.Speed}");
-                if (!Close(row.Delay, spec.Delay)) problems.Add($"{what}: delay {spec.Delay}");
-                if (row.Ease != spec.Ease) problems.Add($"{what}: ease {spec.Ease}");
-                if (row.Loop != spec.Loop) problems.Add($"{what}: loop {spec.Loop}");
-                if (row.Then != null && spec.OnCompleteTarget != controller) problems.Add($"{what}: sent to {spec.OnCompleteTarget?.Name ?? "itself"}");
+                if (row.Local != asked.IsLocal) problems.Add($"{what}: local {asked.IsLocal}");
+                if (asked.Speed != null || !Close(row.Time, asked.Time)) problems.Add($"{what}: time {asked.Time}, speed {asked.Speed}");
+                if (!Close(row.Delay, asked.Delay)) problems.Add($"{what}: delay {asked.Delay}");
+                if (row.Ease != asked.Ease) problems.Add($"{what}: ease {asked.Ease}");
+                if (row.Loop != asked.Loop) problems.Add($"{what}: loop {asked.Loop}");
+                if (row.Then != null && asked.OnCompleteTarget != controller) problems.Add($"{what}: sent to {asked.OnCompleteTarget?.Name ?? "itself"}");
             }
         }
 
         // nothing that sends the stage a step runs on these objects unless the table has it
-        foreach (var (name, kind, spec) in seen)
-            if (spec.OnCompleteTarget == controller && !Table.Any(r => r.Obj == name && r.Kind == kind && SameTarget(r, spec) && Sent(r.Then, r.Arg) == Sent(spec)))
-                problems.Add($"{name} {kind} to ({spec.X}, {spec.Y}, {spec.Z}) sending {Sent(spec) ?? "nothing"}: not one of the stage's tweens");
+        foreach (var (name, kind, asked) in seen)
+            if (asked.OnCompleteTarget == controller && !Table.Any(r => r.Obj == name && r.Kind == kind && SameTarget(r, asked) && Sent(r.Then, r.Arg) == Sent(asked)))
+                problems.Add($"{name} {kind} to ({asked.X}, {asked.Y}, {asked.Z}) sending {Sent(asked) ?? "nothing"}: not one of the stage's tweens");
         Assert.Empty(problems);
     }
 
     private static string? Sent(string? then, int? arg) => then == null ? null : then + (arg is { } a ? $"({a})" : "");
 
-    private static string? Sent(TweenSpec spec) =>
-        Sent(spec.OnComplete, spec.OnCompleteParam.Kind == MessageArg.ArgKind.Int ? spec.OnCompleteParam.Int : null);
+    private static string? Sent(TweenSpec asked) =>
+        Sent(asked.OnComplete, asked.OnCompleteParam.Kind == MessageArg.ArgKind.Int ? asked.OnCompleteParam.Int : null);
 
     private static bool Close(float? a, float? b) => a == null ? b == null : b != null && MathF.Abs(a.Value - b.Value) < 1e-4f;
 
-    private static bool SameTarget(Row row, TweenSpec spec) => Close(row.X, spec.X) && Close(row.Y, spec.Y) && Close(row.Z, spec.Z);
+    private static bool SameTarget(Row row, TweenSpec asked) => Close(row.X, asked.X) && Close(row.Y, asked.Y) && Close(row.Z, asked.Z);
 
-    private static bool SameSpec(TweenSpec a, TweenSpec b) =>
+    private static bool SameTween(TweenSpec a, TweenSpec b) =>
         Close(a.X, b.X) && Close(a.Y, b.Y) && Close(a.Z, b.Z) && a.IsLocal == b.IsLocal && a.Time == b.Time && a.Speed == b.Speed &&
         a.Delay == b.Delay && a.Ease == b.Ease && a.Loop == b.Loop && a.OnComplete == b.OnComplete &&
         a.OnCompleteTarget == b.OnCompleteTarget && a.OnCompleteParam.Kind == b.OnCompleteParam.Kind && a.OnCompleteParam.Int == b.OnCompleteParam.Int;
