@@ -104,8 +104,12 @@ public class MixingTweenTableTests
 
     private static string? Sent(string? then, int? arg) => then == null ? null : then + (arg is { } a ? $"({a})" : "");
 
-    private static string? Sent(TweenSpec asked) =>
-        Sent(asked.OnComplete, asked.OnCompleteParam.Kind == MessageArg.ArgKind.Int ? asked.OnCompleteParam.Int : null);
+    private static string? Sent(TweenSpec asked) => asked.OnCompleteParam.Kind switch
+    {
+        MessageArg.ArgKind.None => Sent(asked.OnComplete, null),
+        MessageArg.ArgKind.Int => Sent(asked.OnComplete, asked.OnCompleteParam.Int),
+        var other => $"{asked.OnComplete}(a {other})",
+    };
 
     private static bool Close(float? a, float? b) => a == null ? b == null : b != null && MathF.Abs(a.Value - b.Value) < 1e-4f;
 
