@@ -279,7 +279,12 @@ public class MixingStageTests
         for (var k = 0; k < 3; k++)
         {
             run.UntilPanReady();
-            run.ScoopAndPour();
+            if (k == 0)
+            {
+                run.Carry("pan", MixingRun.Scoop, MixingRun.Pour); // scooped and poured in one glide, the finger never lifted
+                Assert.False(run.HasHandler("pan") || run.Game.rect1Check || run.Game.rect2Check, "the glide did not scoop and pour");
+            }
+            else run.ScoopAndPour();
             run.Host.StepSeconds(1.3f);
             var scale = run.Find("meltedplastic").LocalScale;
             Near(levels[k], scale.X);
