@@ -9,11 +9,14 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// For whoever lays out a scene. F3: frames per second, frame time, object count (the line is rebuilt twice a
 /// second, not every frame). F2: every live collider outlined (triggers dashed in another colour) and every
-/// drawn object's name at its position.
+/// drawn object's name at its position, and the drop areas of whatever can be dragged now (open ones bright,
+/// shut ones grey, each with its name).
 /// </summary>
 public sealed class DevOverlay
 {
     private readonly List<Collider> _colliders = [];
+    private readonly List<IDropAreas> _dropHandlers = [];
+    private readonly List<DropArea> _areas = [];
     private string _stats = "";
     private double _statsAge = double.MaxValue;
     private int _frames;
@@ -53,7 +56,18 @@ public sealed class DevOverlay
         var p = cam.Object.Position;
         var view = new ViewMap(viewport, new Vector2(p.X, p.Y), cam.HalfWidth, cam.HalfHeight);
         _colliders.Clear();
+        _dropHandlers.Clear();
         foreach (var root in runtime.Objects.Roots) Gather(root);
+        _areas.Clear();
+        foreach (var h in _dropHandlers) h.ListDropAreas(_areas);
+        foreach (var a in _areas)
+        {
+            var colour = a.Live ? new Raylib_cs.Color(80, 200, 255, 255) : new Raylib_cs.Color(160, 160, 170, 200);
+            var topLeft = view.ToWindow(new Vector2(a.Min.X, a.Max.Y));
+            var bottomRight = view.ToWindow(new Vector2(a.Max.X, a.Min.Y));
+            Raylib.DrawRectangleLinesEx(new Rectangle(topLeft, bottomRight - topLeft), 3, colour);
+            renderer.Text.DrawScreenText(a.Name, topLeft + new Vector2(6, 4), 18, colour);
+        }
         Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var c in _colliders)
         {
@@ -75,6 +89,8 @@ public sealed class DevOverlay
     {
         if (!obj.ActiveInHierarchy) return;
         if (obj.Collider is { IsLive: true } c) _colliders.Add(c);
+        foreach (var component in obj.Components)
+            if (component is IDropAreas areas and Behaviour { IsActiveAndEnabled: true }) _dropHandlers.Add(areas);
         for (var i = 0; i < obj.ChildCount; i++) Gather(obj.GetChild(i));
     }
 }

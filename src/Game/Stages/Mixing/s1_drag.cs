@@ -13,7 +13,7 @@ namespace Tinkerphone.Game;
 /// </summary>
 [LooksUp("s1_Mixing", "bowl", "chem", "downs", "panpick", "flaskpick", "random1..6",
     "arrw1", "arrw2", "arrw3", "arrw5", "arrw6", "chempartc")]
-public sealed class s1_drag : StageDrag
+public sealed class s1_drag : StageDrag, IDropAreas
 {
     private const string Grains = "grains";
 
@@ -174,8 +174,28 @@ public sealed class s1_drag : StageDrag
 
     private bool In(in Area a) => InRect(a.XMin, a.YMin, a.XMax, a.YMax);
 
+    /// <summary>The areas of what this handler carries, open or not (the desktop's F2 view draws them).</summary>
+    public void ListDropAreas(List<DropArea> into)
+    {
+        var game = GameManager.Instance;
+        if (IsSack) into.Add(Bowl.For("bowl", true));
+        else if (IsPan)
+        {
+            into.Add(ScoopArea.For("scoop", game.rect1Check));
+            into.Add(PourArea.For("pour", game.rect2Check));
+        }
+        else if (IsFlask)
+        {
+            into.Add(FlaskArea1.For("first pour", game.flask1));
+            into.Add(FlaskArea2.For("second pour", game.flask2));
+        }
+    }
+
     /// <summary>One of the reward sounds "random1" .. "random6".</summary>
     private void PlayRandomReward() => PlaySound("random" + Random.Range(1, 7));
 
-    private readonly record struct Area(float XMin, float YMin, float XMax, float YMax);
+    private readonly record struct Area(float XMin, float YMin, float XMax, float YMax)
+    {
+        public DropArea For(string name, bool live) => new(name, new Vector2(XMin, YMin), new Vector2(XMax, YMax), live);
+    }
 }

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game.Tests.Mixing;
+
+/// <summary>The drop areas the layout view draws are the ones the handler really takes drops in.</summary>
+public class DropAreaListTests
+{
+    private static List<DropArea> Areas(MixingRun run, string carried)
+    {
+        var list = new List<DropArea>();
+        run.Find(carried).Get<s1_drag>()!.ListDropAreas(list);
+        return list;
+    }
+
+    private static Vector2 Middle(DropArea a) => (a.Min + a.Max) / 2;
+
+    [Fact]
+    public void A_sack_and_the_pan_are_taken_in_the_middle_of_the_areas_they_list()
+    {
+        var run = MixingRun.Start();
+        run.UntilTruckStopped();
+        var bowl = Assert.Single(Areas(run, "plastic1"));
+        Assert.True(bowl.Live);
+        run.Carry("plastic1", Middle(bowl));
+        Assert.False(run.HasHandler("plastic1"));
+
+        for (var n = 2; n <= 4; n++)
+        {
+            run.Until(() => run.HasHandler("plastic" + n), $"sack {n} never became draggable");
+            run.Host.Step();
+            run.Carry("plastic" + n, MixingRun.IntoBowl);
+        }
+        run.UntilCameraAt(0.88f);
+        run.TapWhenEnabled("valve2");
+        run.UntilPanReady();
+        var pan = Areas(run, "pan");
+        Assert.Equal(["scoop", "pour"], pan.Select(a => a.Name));
+        Assert.Equal([true, false], pan.Select(a => a.Live));
+        run.Carry("pan", false, Middle(pan[0]));
+        Assert.Equal([false, true], Areas(run, "pan").Select(a => a.Live));
+        run.Host.Release();
+        run.Carry("pan", Middle(pan[1]));
+        Assert.False(run.HasHandler("pan"), "the pour was not taken in the middle of its listed area");
+    }
+}
