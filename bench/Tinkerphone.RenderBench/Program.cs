@@ -20,7 +20,7 @@ for (var i = 0; i < args.Length; i++)
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else files.Add(Path.GetFullPath(args[i]));
 }
-var assets = Assets.Find();
+var assets = AssetPaths.FindAssets();
 if (files.Count == 0)
 {
     var showcase = Path.Combine(Path.GetDirectoryName(assets)!, "tests", "Desktop.Tests", "Fixtures", "showcase.yaml");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Tinkerphone.Engine;
 using Tinkerphone.Game;
 
@@ -89,7 +88,7 @@ public sealed class GameSession
         var platform = new DesktopPlatform(settings.Game, store, log, openForReal: window);
         var runtime = new Runtime(new RuntimeOptions
         {
-            AssetsRoot = options.AssetsRoot ?? Assets.Find(),
+            AssetsRoot = options.AssetsRoot ?? AssetPaths.FindAssets(),
             Seed = options.Seed,
             Strict = options.Strict,
             Log = log,
@@ -101,8 +100,8 @@ public sealed class GameSession
         GameBoot.Install(runtime, settings.Game);
         var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
         if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
-        else GameStart.At(runtime, options.Scene ?? 0);
-        if (options.Autoplay) Autoplay.Attach(runtime, options.Strict);
+        else GameBoot.StartAt(runtime, options.Scene ?? 0);
+        if (options.Autoplay) Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
         session._started = true;
         return session;
     }
@@ -170,34 +169,4 @@ public sealed class GameSession
         Store.Flush();
         SettingsFile.Save(Settings);
     }
-}
-
-/// <summary>Finds the assets folder: next to the program, else the nearest one above the working folder.</summary>
-public static class Assets
-{
-    public static string Find()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "sprites")) || Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-            }
-        throw new DirectoryNotFoundException($"no assets folder found from {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
-    }
-}
-
-/// <summary>
-/// Starts the game at a scene the way the game wants it started: a stage started on its own first gets what
-/// the menu would have left alive (the kept music and the advertising service).
-/// </summary>
-public static class GameStart
-{
-    public static void At(Runtime runtime, int sceneIndex) => GameBoot.StartAt(runtime, sceneIndex);
-}
-
-/// <summary>The built-in player: it plays through the same pointer input a child uses.</summary>
-public static class Autoplay
-{
-    public static void Attach(Runtime runtime, bool strict) => Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, strict);
 }

@@ -30,7 +30,7 @@ namespace Tinkerphone.Desktop
             timeline.Mark("main");
             try
             {
-                if (options.CheckScenes) return CheckScenes(Assets.Find());
+                if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
                 var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
                 timeline.Mark("settings");
                 return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);

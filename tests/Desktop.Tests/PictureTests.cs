@@ -40,7 +40,7 @@ public sealed class PictureTests : IDisposable
     {
         var file = Path.Combine(_dir, "scene.yaml");
         File.WriteAllText(file, Scene);
-        var host = GameBoot.CreateHost(strict: false, assetsRoot: Assets.Find());
+        var host = GameBoot.CreateHost(strict: false, assetsRoot: AssetPaths.FindAssets());
         host.LoadFile(file);
         host.Step();
         return host.Runtime;

@@ -107,16 +107,7 @@ public sealed class HeadlessHost
     public Vector2 ToScreen(Vector2 world) => Camera.WorldToScreen(new Vector3(world, 0));
 
     /// <summary>The screen point over the object's collider (its centre) or position.</summary>
-    public Vector2 ScreenOf(SceneObject obj)
-    {
-        if (obj.Collider is { } c)
-        {
-            var (min, max) = c.WorldBounds();
-            return ToScreen((min + max) / 2);
-        }
-        var p = obj.Position;
-        return ToScreen(new Vector2(p.X, p.Y));
-    }
+    public Vector2 ScreenOf(SceneObject obj) => ToScreen(obj.PressPoint());
 
     // ---- the pointer: the mouse, as a child with a mouse would use it ------------------------------
 

@@ -219,6 +219,18 @@ public sealed class SceneObject
         return m;
     }
 
+    /// <summary>Where a finger presses this object: the middle of its collider, or its position when it has none.</summary>
+    public Vector2 PressPoint()
+    {
+        if (Collider is { } c)
+        {
+            var (min, max) = c.WorldBounds();
+            return (min + max) / 2;
+        }
+        var p = Position;
+        return new Vector2(p.X, p.Y);
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

@@ -148,7 +148,7 @@ public sealed class AutoPlayer
         LastMove = move?.ToString() ?? $"tap \"{target.Name}\"";
         _runtime.Log.Debug($"autoplay: {LastMove}");
         CheckInView(cam, target, "press");
-        var press = StageWalkthrough.PressPoint(target);
+        var press = target.PressPoint();
         if (move is { Kind: AutoMoveKind.Drag })
         {
             var drop = move.DropWorld;

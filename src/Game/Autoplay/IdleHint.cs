@@ -94,7 +94,7 @@ public sealed class IdleHint
         _showing = move;
         _shownAt = Now;
         TimesShown++;
-        _from = StageWalkthrough.PressPoint(move.Target);
+        _from = move.Target.PressPoint();
         _to = move.Kind == AutoMoveKind.Drag ? move.DropWorld + (_from - Xy(move.Target.Position)) : _from;
         var hand = Hand ?? CreateHand();
         hand.SetActive(true);

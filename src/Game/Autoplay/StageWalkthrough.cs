@@ -89,17 +89,6 @@ public abstract class StageWalkthrough
     public static bool IsDraggable(SceneObject? obj) =>
         obj is { ActiveInHierarchy: true, Collider.IsLive: true } && obj.Get<GrabAndFollow>() is { IsActiveAndEnabled: true };
 
-    /// <summary>Where a finger presses the object: the middle of its collider, or its position when it has none.</summary>
-    public static Vector2 PressPoint(SceneObject obj)
-    {
-        if (obj.Collider is { } c)
-        {
-            var (min, max) = c.WorldBounds();
-            return (min + max) / 2;
-        }
-        return new Vector2(obj.Position.X, obj.Position.Y);
-    }
-
     /// <summary>Whether the object has no move, scale or rotation running.</summary>
     public static bool IsAtRest(Runtime runtime, SceneObject obj) => runtime.Tweens.CountOf(obj) == 0;
 }
