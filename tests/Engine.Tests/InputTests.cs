@@ -90,3 +90,29 @@ public class InputTests
         Assert.False(cam.FullyInView(new Vector2(10, 0), new Vector2(12, 1)));
     }
 }
+
+public class ContactTests
+{
+    [Fact]
+    public void A_contact_is_reported_once_per_overlap_start()
+    {
+        var host = TestKit.Fixture();
+        var rt = host.Runtime;
+        var gate = rt.CreateObject("Gate", new Vector3(0, -2, 0));
+        gate.Add(new BoxCollider { Size = new Vector3(1, 1, 0.2f), IsTrigger = true });
+        var toucher = gate.Add<Toucher>();
+        var puck = rt.CreateObject("Puck", new Vector3(3, -2, 0));
+        puck.Add(new CircleCollider { Radius = 0.3f });
+        host.Step();
+        Assert.Empty(toucher.Touched);
+
+        puck.Position = new Vector3(0.5f, -2, 0); // overlapping, and staying so
+        host.Step(5);
+        Assert.Equal(["Puck"], toucher.Touched);
+        puck.Position = new Vector3(3, -2, 0);
+        host.Step(2);
+        puck.Position = new Vector3(-0.4f, -2.2f, 0);
+        host.Step(3);
+        Assert.Equal(["Puck", "Puck"], toucher.Touched);
+    }
+}

@@ -95,3 +95,10 @@ public sealed class BarWatcher : Behaviour
 {
     public SizedSprite? bar;
 }
+
+/// <summary>Counts the overlaps that start with its object's collider.</summary>
+public sealed class Toucher : Behaviour
+{
+    public List<string> Touched { get; } = [];
+    protected internal override void OnContact(Collider other) => Touched.Add(other.Object.Name);
+}

@@ -12,8 +12,8 @@ public sealed class PhysicsWorld
 {
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = [];
-    private readonly HashSet<(Collider, Collider)> _touching = [];
-    private readonly HashSet<(Collider, Collider)> _touchingNow = [];
+    private HashSet<(Collider, Collider)> _touching = [];
+    private HashSet<(Collider, Collider)> _touchingNow = [];
     private readonly List<(Collider Self, Collider Other)> _started = [];
     private readonly List<Behaviour> _listeners = [];
 
@@ -88,8 +88,8 @@ public sealed class PhysicsWorld
                 if (!_touching.Contains(key)) _started.Add(key);
             }
         }
-        _touching.Clear();
-        foreach (var k in _touchingNow) _touching.Add(k);
+        // This frame's overlaps become the ones the next frame compares against.
+        (_touching, _touchingNow) = (_touchingNow, _touching);
         for (var i = 0; i < _started.Count; i++)
         {
             var (self, other) = _started[i];
