@@ -55,7 +55,7 @@ namespace Tinkerphone.Desktop
         /// <summary>Every scene file through the engine's checker: one line per problem, exit 1 when there is any.</summary>
         private static int CheckScenes(string assets)
         {
-            var checker = new SceneChecker(assets, new ComponentTypes([Tinkerphone.Game.GameBoot.Assembly]));
+            var checker = Tinkerphone.Game.GameBoot.CreateChecker(assets);
             var scenes = new SceneRegistry(Path.Combine(assets, "scenes")).All();
             var problems = checker.CheckAll();
             foreach (var p in problems) Console.WriteLine(p);

@@ -13,10 +13,25 @@ public static class GameBoot
 {
     public static Assembly Assembly => typeof(GameBoot).Assembly;
 
+    /// <summary>The last stage's scene index; the packing stage ends the factory.</summary>
+    public const int LastStage = 5;
+
+    /// <summary>
+    /// The hall that stands in for a stage not built yet: a finished stage whose next room has no scene file
+    /// lands there, so a play-through always ends somewhere.
+    /// </summary>
+    public const string HallFile = "hall.yaml";
+
+    /// <summary>The scene checker for the game's scenes, the hall included.</summary>
+    public static SceneChecker CreateChecker(string assetsRoot) =>
+        new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
+
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>
     public static void Install(Runtime runtime, GameSettings settings)
     {
         ResetProcessState();
+        runtime.Scenes.StandInFile = HallFile;
+        runtime.Scenes.StandInThrough = LastStage;
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
         {

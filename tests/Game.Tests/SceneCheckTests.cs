@@ -9,6 +9,7 @@ public class SceneCheckTests
     {
         var data = new TheoryData<string>();
         foreach (var (_, file) in new SceneRegistry(Path.Combine(AssetPaths.FindAssets(), "scenes")).All()) data.Add(Path.GetFileName(file));
+        data.Add(GameBoot.HallFile);
         return data;
     }
 
@@ -17,7 +18,7 @@ public class SceneCheckTests
     public void Every_scene_reads_and_names_only_what_exists(string fileName)
     {
         var assets = AssetPaths.FindAssets();
-        var checker = new SceneChecker(assets, new ComponentTypes([GameBoot.Assembly]));
+        var checker = GameBoot.CreateChecker(assets);
         Assert.Empty(checker.Check(Path.Combine(assets, "scenes", fileName)));
     }
 }

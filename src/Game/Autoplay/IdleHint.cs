@@ -74,7 +74,7 @@ public sealed class IdleHint
         if (_showing != null) { Animate(); return; }
         if (_scene < 1 || OverlayLayer.Of(_runtime).ModalShown) { _lastActivity = Math.Max(_lastActivity, Now - IdleSeconds + 0.5); return; }
         if (Now - _lastActivity < IdleSeconds || Now - _shownAt < IdleSeconds) return;
-        if (!_walkthroughs.TryGetValue(_scene, out var w)) return;
+        if (StageWalkthrough.For(_walkthroughs, _runtime) is not { } w) return;
         var move = w.NextMove(_runtime);
         if (move == null) return;
         Begin(move);

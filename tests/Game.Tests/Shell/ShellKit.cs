@@ -17,30 +17,8 @@ internal static class ShellKit
         InterstitialIds = interstitials ?? ["test-interstitial-1", "test-interstitial-2", "test-interstitial-3"],
     };
 
-    /// <summary>
-    /// The game's assets, where Play has a first stage and the carousel a colour stage to load. Until those
-    /// scenes are in the repository, a copy of the assets with an empty stage (only a camera) in their place
-    /// stands in for them.
-    /// </summary>
-    public static string? Assets { get; } = FindAssetsWithAStage();
-
-    private static string? FindAssetsWithAStage()
-    {
-        var real = AssetPaths.FindAssets();
-        var scenes = new SceneRegistry(Path.Combine(real, "scenes")).All();
-        if (scenes.ContainsKey(1) && scenes.ContainsKey(2)) return null;
-        var root = Path.Combine(Path.GetTempPath(), $"tinkerphone-assets-{Environment.ProcessId}");
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        foreach (var folder in new[] { "sprites", "sounds", "fonts" })
-            if (Directory.Exists(Path.Combine(real, folder))) Directory.CreateSymbolicLink(Path.Combine(root, folder), Path.Combine(real, folder));
-        foreach (var scene in Directory.GetFiles(Path.Combine(real, "scenes")))
-            File.CreateSymbolicLink(Path.Combine(root, "scenes", Path.GetFileName(scene)), scene);
-        foreach (var index in new[] { 1, 2 })
-            if (!scenes.ContainsKey(index))
-                File.WriteAllText(Path.Combine(root, "scenes", $"{index}-stage.yaml"), "objects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { size: 3.2 }\n");
-        return root;
-    }
+    /// <summary>The game's assets (stages not built yet are stood in for by the hall).</summary>
+    public static string Assets { get; } = AssetPaths.FindAssets();
 
     public static HeadlessHost Host(GameSettings? settings = null, string? dataDir = null, IPlatform? platform = null) =>
         GameBoot.CreateHost(settings ?? Settings(), dataDir, platform: platform, assetsRoot: Assets);
