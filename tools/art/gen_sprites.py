@@ -24,6 +24,11 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+try:
+    import color     # noqa: E402  (also writes the shared block layers of `colors`)
+    OWNED['color'] = color
+except ImportError:
+    pass
 
 
 def main():
