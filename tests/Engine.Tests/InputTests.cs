@@ -104,6 +104,38 @@ public class InputTests
         Assert.Equal(["created", "enabled", "started", "pressed", "released"], late.Calls);
     }
 
+    [Theory]
+    [InlineData("click", "pressed|released|")]                  // the mouse down and up before one frame
+    [InlineData("tap", "pressed|released|")]                    // a finger down and up before one frame
+    [InlineData("press again", "pressed|released|pressed|dragged")] // held, then up and down again before one frame
+    public void A_press_and_a_release_written_within_one_frame_reach_the_object_in_order_on_frames_of_their_own(string how, string expected)
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var rec = ball.Add<Recorder>();
+        host.Step();
+        rec.Calls.Clear();
+        var input = host.Runtime.Input;
+        var at = host.ScreenOf(ball);
+        var frames = new List<string>();
+        void Frame()
+        {
+            var before = rec.Calls.Count;
+            host.Step();
+            frames.Add(string.Join(" ", rec.Calls.Skip(before)));
+        }
+
+        switch (how)
+        {
+            case "click": input.SetMouse(at, true); input.SetMouse(at, false); break;
+            case "tap": input.SetTouches([(5, at)]); input.SetTouches([]); break;
+            default: input.SetMouse(at, true); Frame(); input.SetMouse(at, false); input.SetMouse(at, true); break;
+        }
+        while (frames.Count < expected.Split('|').Length) Frame();
+        Assert.Equal(expected, string.Join("|", frames));
+        Assert.All(rec.PointerIds, id => Assert.Equal(how == "tap" ? 5 : InputState.MouseId, id));
+    }
+
     [Fact]
     public void The_nearest_collider_takes_the_press_then_the_one_drawn_on_top()
     {
