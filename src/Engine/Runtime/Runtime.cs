@@ -94,6 +94,13 @@ public sealed class Runtime
     internal List<SpriteAnimator> Animators { get; } = [];
     internal List<ParticleEmitter> Emitters { get; } = [];
 
+    /// <summary>
+    /// This frame's pointer presses, in the order dispatched, each with what became of it: the object hit and the
+    /// behaviour that got it, or why none did (see <see cref="PointerDispatcher"/>). Read it in a per-frame step;
+    /// it is refilled by the next frame's dispatch.
+    /// </summary>
+    public IReadOnlyList<PointerPress> PointerPresses => _pointers.Presses;
+
     /// <summary>The index of the scene now loaded, or −1 (a scene loaded from a file has none).</summary>
     public int SceneIndex { get; private set; } = -1;
 
