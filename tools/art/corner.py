@@ -19,8 +19,8 @@ def grownups_button():
 
 
 def corner_panel():
-    write(C, 'panel_corner', panel_box(1000, 560), panel(1000, 560, header='steel'), 'centre',
-          "the grown-ups' corner backdrop, 10 x 5.6, a steel title band")
+    write(C, 'panel_corner', panel_box(1000, 540), panel(1000, 540, header='steel'), 'centre',
+          "the grown-ups' corner backdrop, 10 x 5.4, a steel title band")
 
 
 def slider_parts():
