@@ -25,6 +25,11 @@ try:
 except ImportError:
     pass
 try:
+    import corner    # noqa: E402
+    OWNED['corner'] = corner
+except ImportError:
+    pass
+try:
     import color     # noqa: E402  (also writes the shared block layers of `colors`)
     OWNED['color'] = color
 except ImportError:
