@@ -25,7 +25,7 @@ PAINTS = {
 MARK_OPACITY = 0.55
 
 TANK_W, TANK_H = 201.57, 165      # the fill's full width and a little over its full height (163.5)
-TILE_W, TILE_H = 101, 44          # fill tile: two across the tank; smaller than the fill, so it is never stretched
+TILE_W, TILE_H = 101, 165         # fill tile: two across the tank, full height; narrower than the fill, so it is cut, never stretched
 
 
 # ------------------------------------------------------------------ marks
@@ -75,11 +75,12 @@ def draw_fill_tile(k):
     o = rect(0, -TILE_H, TILE_W, TILE_H, 0, face, stroke=False)
     # marks sit inside the tile so the rows meet cleanly at the seams
     if k == 2:
-        for x in range(-20, TILE_W + 20, 22):
+        for x in range(-TILE_H, TILE_W + 22, 22):
             o += line(f'M {x} 0 L {x + TILE_H} {-TILE_H}', mc, 7, op=0.4, cap='butt')
     else:
-        for x, y in ((25, -11), (76, -33)):
-            o += mark(k, x, y, 8, mc, 0.45)
+        for i in range(4):
+            x = 25 if i % 2 == 0 else 76
+            o += mark(k, x, -20 - 41 * i, 8, mc, 0.45)
     return o
 
 
