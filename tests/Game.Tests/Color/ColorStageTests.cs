@@ -22,6 +22,9 @@ public class ColorStageTests
         }
         Assert.False(run.ButtonEnabled("valve5"));
         Assert.False(run.Game.rect1Check || run.Game.rect2Check);
+        run.Runtime.Screen.Orientation = ScreenOrientation.Portrait;
+        run.Host.Step();
+        Assert.Equal(ScreenOrientation.LandscapeLeft, run.Runtime.Screen.Orientation);
 
         run.UntilColoursOffered();
         for (var n = 1; n <= 4; n++)
@@ -420,5 +423,38 @@ public class ColorStageTests
         Assert.Contains(seen, s => s.Open);
         Assert.All(seen, s => Assert.True(!s.Open || (s.AtStation && !s.Filling), $"open at {s}"));
         Assert.Equal(1f, run.Find("layer4").LocalScale.Y);
+    }
+}
+
+/// <summary>The drop areas the layout view draws are the ones the handler really takes blocks in.</summary>
+public class ColorDropAreaListTests
+{
+    private static List<DropArea> Areas(ColorRun run)
+    {
+        var list = new List<DropArea>();
+        run.Find("block4").Get<s2_drag>()!.ListDropAreas(list);
+        return list;
+    }
+
+    private static Vector2 Middle(DropArea a) => (a.Min + a.Max) / 2;
+
+    [Fact]
+    public void A_block_is_taken_in_the_middle_of_the_area_listed_as_open()
+    {
+        var run = ColorRun.Start();
+        run.UntilColoursOffered();
+        run.PickColour(1);
+        var areas = Areas(run);
+        Assert.Equal(["filling station", "belt"], areas.Select(a => a.Name));
+        Assert.Equal([true, false], areas.Select(a => a.Live));
+        run.Carry("block4", Middle(areas[0]));
+        Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the station's listed area");
+
+        run.TapWhenEnabled("valve5");
+        run.UntilOffered(4, station: false);
+        areas = Areas(run);
+        Assert.Equal([false, true], areas.Select(a => a.Live));
+        run.Carry("block4", Middle(areas[1]));
+        Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the belt's listed area");
     }
 }

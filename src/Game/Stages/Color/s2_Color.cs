@@ -73,6 +73,7 @@ public sealed class s2_Color : Behaviour
 
     protected override void OnFrame()
     {
+        Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         if (checkColr1 && checkColr2 && checkColr3 && checkColr4 && !checkAll)
         {
             Tweens.MoveTo(Find("selbg"), new TweenSpec { X = -0.92f, Y = 0.21f, IsLocal = true, Time = 1, Ease = Ease.easeInOutBack, OnComplete = nameof(selMob), OnCompleteTarget = Object });
@@ -80,7 +81,6 @@ public sealed class s2_Color : Behaviour
             Find<SoundSource>("shine").Play();
             checkAll = true;
         }
-        Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
     }
 
     // ---- the tanks ------------------------------------------------------------------------------
