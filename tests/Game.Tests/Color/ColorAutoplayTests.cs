@@ -14,8 +14,8 @@ public class ColorAutoplayTests
     [InlineData(4)]
     public void The_player_finishes_the_stage_in_strict_mode_with_the_colour_it_was_told_to_pick(int colour)
     {
-        GameManager.Instance.blockColor = colour == 1 ? 2 : 1; // an earlier play-through picked another
         var host = GameBoot.CreateHost(MixingRun.Settings(), strict: true);
+        GameManager.Instance.blockColor = colour == 1 ? 2 : 1; // an earlier play-through picked another
         host.Runtime.SetService(new AutoplayChoices([("colour", colour.ToString(System.Globalization.CultureInfo.InvariantCulture))]));
         GameBoot.StartAt(host.Runtime, 2);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
