@@ -458,3 +458,31 @@ public class ColorDropAreaListTests
         Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the belt's listed area");
     }
 }
+
+public class ColorLayoutTests
+{
+    private static IEnumerable<SceneObject> All(SceneObject o)
+    {
+        yield return o;
+        foreach (var c in o.Children)
+            foreach (var d in All(c)) yield return d;
+    }
+
+    [Fact]
+    public void Everything_a_child_presses_is_big_enough_and_clear_of_the_banner_strip()
+    {
+        var run = ColorRun.Start();
+        var pressable = run.Runtime.Objects.Roots.SelectMany(All)
+            .Where(o => o.Collider != null && (o.Has<MessageButton>() || o.Tag == "blocks")).ToList();
+        Assert.Equal(4 + 1 + 4 + 1 + 4, pressable.Count); // valves, the filling valve, colour buttons, next, blocks
+        var bannerBottom = 3.2f - 0.62f; // in the camera's own space, at both of its stops
+        foreach (var o in pressable)
+        {
+            var (min, max) = o.Collider!.WorldBounds();
+            // the blocks wait at 0.55 and pulse down to 0.5
+            var shrink = o.Tag == "blocks" ? 0.5f / 0.55f : 1f;
+            Assert.True((max.X - min.X) * shrink >= 0.8f && (max.Y - min.Y) * shrink >= 0.8f, $"{o.Name} is {max - min} across");
+            Assert.True(max.Y < bannerBottom, $"{o.Name} reaches up to {max.Y}, under the banner");
+        }
+    }
+}
