@@ -101,7 +101,11 @@ public sealed class GameSession
         var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
         if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
         else GameBoot.StartAt(runtime, options.Scene ?? 0);
-        if (options.Autoplay) Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
+        if (options.Autoplay)
+        {
+            runtime.SetService(new Tinkerphone.Game.Autoplay.AutoplayChoices(options.Choices));
+            Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
+        }
         session._started = true;
         return session;
     }

@@ -112,3 +112,19 @@ public sealed class Hider : Behaviour
 
     protected internal override void OnStarted() => target!.SetActive(false);
 }
+
+/// <summary>Turns its sprite off and on every <see cref="Half"/> seconds, as a fast blinking effect does.</summary>
+public sealed class Flasher : Behaviour
+{
+    public float Half = 0.05f;
+    private float _clock;
+
+    protected internal override void OnFrame()
+    {
+        _clock += DeltaTime;
+        if (_clock < Half) return;
+        _clock -= Half;
+        var s = Object.Get<Sprite>()!;
+        s.Tint = Color.WhiteAlpha(s.Tint.A > 0.5f ? 0f : 1f);
+    }
+}
