@@ -155,6 +155,9 @@ public class WorkshopTests
         for (var i = 0; i < 3; i++) { ShellKit.Tap(host, "BackBtn"); host.StepSeconds(0.6f); }
         Assert.Equal((0, 0), (sel.F1Counter, sel.F2Counter));
         Assert.False(Enabled(host, "BackBtn"));
+        Assert.Equal(0.4f, Alpha(host, "BackBtn"), 3);
+        Assert.True(Enabled(host, "NextBtn"), "back on the first page, Next leads on again");
+        Assert.Equal(1f, Alpha(host, "NextBtn"));
         Assert.Equal(0.2f, objs.Position.Y, 2);
     }
 
@@ -198,10 +201,10 @@ public class WorkshopTests
     public void A_selection_card_loads_the_colour_stage_whatever_its_number()
     {
         var host = Ready();
-        var requested = -1;
-        host.Runtime.SceneLoaded += i => requested = i;
-        try { ShellKit.Tap(host, "pick1"); host.Step(); }
-        catch (SceneLoadException e) when (e.Message.Contains("index 2", StringComparison.Ordinal)) { requested = 2; }
-        Assert.Equal(2, requested);
+        for (var page = 1; page <= 3; page++) { ShellKit.Tap(host, "NextBtn"); host.StepSeconds(0.6f); }
+        Assert.Equal(4, host.Find("pick4").Get<MessageButton>()!.ObjectNumber); // the last card: neither 2 nor 1 short of it
+        host.Tap("pick4");
+        Assert.True(host.StepUntil(() => host.Runtime.PendingSceneIndex != null, 1), "the card loaded nothing");
+        Assert.Equal(2, host.Runtime.PendingSceneIndex);
     }
 }
