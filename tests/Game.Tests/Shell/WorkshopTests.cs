@@ -7,9 +7,9 @@ public class WorkshopTests
 {
     private const int Workshop = 6;
 
-    private static HeadlessHost Start(string? dataDir = null, Action<KeyValueStore>? store = null)
+    private static HeadlessHost Start(string? dataDir = null, Action<KeyValueStore>? store = null, int framesPerSecond = 60)
     {
-        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir);
+        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir, fixedDeltaTime: 1f / framesPerSecond);
         store?.Invoke(host.Runtime.Store);
         GameBoot.StartAt(host.Runtime, Workshop);
         host.Step();
@@ -36,10 +36,12 @@ public class WorkshopTests
 
     private static float Alpha(HeadlessHost host, string name) => host.Find(name).Sprite!.Tint.A;
 
-    [Fact]
-    public void The_loading_cover_grows_one_unit_a_second_and_ends_on_the_first_width_past_the_limit()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    public void The_loading_cover_grows_one_unit_a_second_and_ends_on_the_first_width_past_the_limit(int framesPerSecond)
     {
-        var host = Start();
+        var host = Start(framesPerSecond: framesPerSecond);
         var bar = host.Find("loadingBar").Get<SizedSprite>()!;
         Assert.False(Content(host).ActiveSelf);
         Assert.True(host.Find("loadingCover").ActiveSelf);
