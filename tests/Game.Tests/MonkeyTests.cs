@@ -18,7 +18,9 @@ public class MonkeyTests
         { 0, 1, 12 },
         { 1, 2, 21 },
         { 1, 2, 22 },
-        { 2, 0, 31 },
+        { 2, 3, 31 },
+        { 2, 3, 32 },
+        { 5, 0, 61 },   // the hall while the packing stage is not built, the packing stage once it is
     };
 
     [Theory]
