@@ -24,6 +24,11 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+try:
+    import shape     # noqa: E402
+    OWNED['shape'] = shape
+except ImportError:
+    pass
 
 
 def main():
