@@ -111,18 +111,19 @@ def draw_machine():
     def Yw(wy): return -(wy * 100 + MY)      # picture y of a world y
     o = shadow(X(3.4), Yw(-2.6) + 4, 420, 12)
     # ---- press: base, two columns, the top with the ram
-    o += rect(X(-0.7), Yw(-1.5), 430, 110, 18, 'steel_d')                        # base
+    o += rect(X(-0.7), Yw(-1.2), 430, 140, 18, 'steel_d')                        # base: the chamber's floor at y -1.2
+    o += rect(X(-0.55), Yw(-1.2) + 8, 400, 10, 5, 'white', stroke=False, op=0.3)
     for x in range(int(X(-0.55)), int(X(3.2)), 60):
         o += path(f'M {x} {n(Yw(-2.3))} L {x + 26} {n(Yw(-2.3))} L {x + 14} {n(Yw(-2.5))} L {x - 12} {n(Yw(-2.5))} Z', 'yellow', stroke=False)
-    o += rect(X(-0.7), Yw(-1.5), 430, 110, 18, None)
-    o += rect(X(-0.7), Yw(1.95), 50, 345, 14, 'steel')                            # left column
-    o += rect(X(3.18), Yw(1.95), 50, 345, 14, 'steel')                            # right column
+    o += rect(X(-0.7), Yw(-1.2), 430, 140, 18, None)
+    o += rect(X(-0.7), Yw(1.95), 50, 315, 14, 'steel')                            # left column
+    o += rect(X(3.18), Yw(1.95), 50, 315, 14, 'steel')                            # right column
     o += rect(X(-0.8), Yw(2.5), 450, 64, 20, 'purple')                            # top
     o += line(f'M {n(X(-0.6))} {n(Yw(2.38))} L {n(X(3.5))} {n(Yw(2.38))}', 'white', 6, op=0.5)
     o += rect(X(0.95), Yw(1.95), 100, 22, 6, 'steel_d')                           # ram
     o += rect(X(0.35), Yw(1.73), 220, 20, 8, 'steel_l')
     # ---- chamber glass behind the blocks (the columns frame it)
-    o += rect(X(-0.2), Yw(1.95), 352, 345, 8, 'sky', fop=0.25)
+    o += rect(X(-0.2), Yw(1.95), 352, 315, 8, 'sky', fop=0.25)
     o += line(f'M {n(X(0.0))} {n(Yw(1.4))} L {n(X(0.3))} {n(Yw(0.9))}', 'white', 8, op=0.6)
     # ---- cabinet on legs, to the right
     for x in (3.8, 7.2):
