@@ -57,6 +57,9 @@ internal sealed class ShapeRun
 
     public Vector2 LocalPosition(string name) => Xy(Find(name).LocalPosition);
 
+    /// <summary>The rate box (hidden until it shows, so a lookup by name does not find it).</summary>
+    public SceneObject RateBox => Find("RateBox").Get<RateUs>()!.rateUsBox!;
+
     public float CameraX => Find("StageCamera").Position.X;
 
     public double Time => Runtime.Clock.Time;

@@ -69,7 +69,7 @@ public class ShapeStageTests
         Near(90, run.Find("handle").EulerAngles.Z);
         Near(new(5.61f, -0.59f), run.LocalPosition("chip"));
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
-        Assert.False(run.Runtime.TryFind("rateBox", out _), "the rate box showed on an even visit");
+        Assert.False(run.RateBox.ActiveSelf, "the rate box showed on an even visit");
         run.Host.Tap("next");
         run.Until(() => run.Runtime.PendingSceneIndex == 4, "next did not ask for the assembly stage", seconds: 1);
     }
