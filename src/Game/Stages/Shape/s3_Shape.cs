@@ -30,6 +30,7 @@ public sealed class s3_Shape : Behaviour
     private const int Belts = 5;
     private const string BeltClip = "run";
     private const string RateKey = "rateUsCheck";
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     /// <summary>Whitener button 1, 2, 3 has been pressed.</summary>
     private bool check1, check2, check3;
@@ -181,7 +182,7 @@ public sealed class s3_Shape : Behaviour
             Show("arrw4");
         }
         // read afresh: the stop above has already let go of this pass's locals
-        Display.Text = counter.ToString(CultureInfo.InvariantCulture);
+        Display.Text = counter is >= 0 and <= 9 ? Digits[counter] : counter.ToString(CultureInfo.InvariantCulture);
         yield return Wait.Seconds(0.8f);
         StartSequence(showCountDown());
     }
