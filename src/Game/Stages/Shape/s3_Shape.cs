@@ -18,7 +18,7 @@ namespace Tinkerphone.Game;
 /// the assembly stage.</item>
 /// </list>
 /// It also paces the rate box: <see cref="showRateUs"/> counts one more visit in "rateUsCheck" and holds the
-/// next button back on odd counts (the scene calls it by name once the chip is out; see <see cref="s3_rateCue"/>).
+/// next button back on odd counts (the scene calls it by name once the chip is out; see <see cref="ShapeRateCue"/>).
 /// Every completion goes back to this object, "s3_Shape". A missing object ends the step that looks it up,
 /// and with it the chain.
 /// </summary>
