@@ -38,6 +38,7 @@ public static class GameBoot
     public static void Install(Runtime runtime, GameSettings settings)
     {
         ResetProcessState();
+        SoundController.runtime = runtime;
         runtime.Scenes.StandInFile = HallFile;
         runtime.Scenes.StandInThrough = LastStage;
         runtime.SetService(settings);
@@ -67,6 +68,7 @@ public static class GameBoot
         GameManager.ResetInstance();
         BgSoundController.instance = null;
         SoundController.inst = null;
+        SoundController.runtime = null;
         SlideEffect.isSlideEffectDone = true;
         MobAdsNetwork.ResetProcessState();
         AdsConsent.ResetProcessState();
