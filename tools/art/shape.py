@@ -196,7 +196,7 @@ def build():
     for name, colour in FACE_COLOURS:
         write(C, name, (-52, -82, 104, 70), draw_face(colour), 'the block\'s bottom centre',
               f'{colour} face of a block, the colour picked in the colour stage')
-    write(C, 'nozzle', (-60, -270, 120, 296), draw_nozzle(), 'the nozzle\'s tip area (centre, 0.2 above the tip)',
+    write(C, 'nozzle', (-60, -270, 120, 296), draw_nozzle(), '0.14 above the nozzle\'s tip',
           'whitener head hanging from the ceiling pipe; its push button sits on the tank at local (0, 0.7)')
     write(C, 'push_blue', (-50, -38, 100, 86), draw_push('blue'), 'centre of the button', 'whitener push button, 0.9 across')
     write(C, 'push_red', (-50, -38, 100, 86), draw_push('red'), 'centre of the button', 'machine button, up')
