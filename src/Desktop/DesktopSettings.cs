@@ -124,12 +124,24 @@ public sealed class DesktopSettings
 /// <summary>
 /// Reads and writes the settings file. A missing file is created with the defaults; a malformed one is
 /// reported once with its line, the defaults are used, and the file is left exactly as it is (also at exit,
-/// so nobody's hand edit is lost).
+/// so nobody's hand edit is lost). Game keys may be written nested (<c>"game": { "parentalGate": false }</c>)
+/// or dotted (<c>"game.parentalGate": false</c>); a key the game does not know is reported with its line and
+/// the nearest known key, and stays in the file. Saving changes only the values the player changed while
+/// playing, in place: every other byte of the file (unknown keys, comments, layout) stays as it was written.
 /// </summary>
 public sealed class SettingsFile
 {
+    private const string GamePrefix = "game.";
+
+    /// <summary>What the player can change while playing: the only keys a save writes.</summary>
+    private static readonly string[] PlayerKeys = ["musicVolume", "effectsVolume", "muted", "windowWidth", "windowHeight", "windowX", "windowY", "fullScreen"];
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private readonly Log _log;
     private DesktopSettings? _onDisk;
+    private DesktopSettings? _startOfRun;
+    private byte[]? _text;
 
     public SettingsFile(string path, Log log)
     {
@@ -151,19 +163,29 @@ public sealed class SettingsFile
         return Clone(_onDisk);
     }
 
+    /// <summary>
+    /// The settings as the run starts, the environment's and the command line's overrides applied: a save writes
+    /// only what differs from these, so an override lasts one run and never reaches the file.
+    /// </summary>
+    public void StartOfRun(DesktopSettings live) => _startOfRun = Clone(live);
+
     private DesktopSettings Read()
     {
         if (!File.Exists(Path))
         {
             var defaults = new DesktopSettings();
-            Write(defaults);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(defaults, DesktopSettings.Json);
+            if (Write(bytes)) _text = bytes;
             return defaults;
         }
         try
         {
-            var settings = JsonSerializer.Deserialize(File.ReadAllBytes(Path), DesktopSettings.Json)
+            var text = File.ReadAllBytes(Path);
+            var settings = JsonSerializer.Deserialize(text, DesktopSettings.Json)
                            ?? throw new JsonException("the file holds null", Path, 0, 0);
+            ReadKeys(text, settings);
             settings.Clamp();
+            _text = text;
             return settings;
         }
         catch (JsonException e)
@@ -180,40 +202,198 @@ public sealed class SettingsFile
         return new DesktopSettings();
     }
 
+    // The reader above knows the keys exactly as the game writes them; this pass takes the dotted game keys and
+    // names every key the game does not know.
+    private void ReadKeys(byte[] text, DesktopSettings settings)
+    {
+        var known = settings.Keys().ToDictionary(k => k.Key, k => (k.Property, k.Owner), StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(text, ReaderOptions);
+        reader.Read(); // the root object (the reader above has checked the file)
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            var line = LineAt(text, reader.TokenStartIndex);
+            reader.Read();
+            if (key == "game" && reader.TokenType == JsonTokenType.StartObject)
+            {
+                var depth = reader.CurrentDepth;
+                while (reader.Read() && reader.CurrentDepth > depth)
+                {
+                    if (reader.TokenType != JsonTokenType.PropertyName) continue;
+                    var inner = GamePrefix + reader.GetString();
+                    if (!known.ContainsKey(inner)) Unknown(inner, LineAt(text, reader.TokenStartIndex), known.Keys);
+                    reader.Read();
+                    reader.Skip();
+                }
+                continue;
+            }
+            var valueStart = (int)reader.TokenStartIndex;
+            reader.Skip();
+            if (key == "game" || (known.ContainsKey(key) && !key.StartsWith(GamePrefix, StringComparison.Ordinal))) continue;
+            if (!known.TryGetValue(key, out var target))
+            {
+                Unknown(key, line, known.Keys);
+                continue;
+            }
+            var value = text.AsSpan(valueStart, (int)reader.BytesConsumed - valueStart);
+            try { target.Property.SetValue(target.Owner, JsonSerializer.Deserialize(value, TypeInfo(target.Property.PropertyType))); }
+            catch (JsonException)
+            {
+                _log.Warning($"settings file {Path}:{line}: \"{Encoding.UTF8.GetString(value)}\" does not fit {key}; ignored");
+            }
+        }
+    }
+
+    private void Unknown(string key, int line, IEnumerable<string> known)
+    {
+        var nearest = Nearest(key, known);
+        _log.Warning($"settings file {Path}:{line}: unknown key \"{key}\"{(nearest != null ? $" (did you mean \"{nearest}\"?)" : "")}; ignored, and kept in the file");
+    }
+
+    /// <summary>The known key closest to a mistyped one, ignoring case, and matching game keys by their own name too ("parentalgate" → "game.parentalGate").</summary>
+    internal static string? Nearest(string key, IEnumerable<string> known)
+    {
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        var bare = key.StartsWith(GamePrefix, StringComparison.OrdinalIgnoreCase) ? key[GamePrefix.Length..] : key;
+        foreach (var k in known)
+        {
+            var own = k.StartsWith(GamePrefix, StringComparison.Ordinal) ? k[GamePrefix.Length..] : k;
+            var d = Math.Min(Distance(key, k), Distance(bare, own));
+            if (d < bestDistance) (best, bestDistance) = (k, d);
+        }
+        return bestDistance <= Math.Max(2, bare.Length / 3) ? best : null;
+    }
+
+    // Edits between two words, letters compared without case.
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) row[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                var same = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]);
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (same ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
+    private static int LineAt(byte[] text, long index) => 1 + text.AsSpan(0, (int)index).Count((byte)'\n');
+
     /// <summary>
-    /// Remembers what the player chose while playing (volumes, mute, the window) in the file. The rest of the
-    /// file stays as it was read: values from the environment or the command line are for one run only.
-    /// False (logged once) when it cannot be written, or must not be.
+    /// Remembers what the player changed while playing (volumes, mute, the window) in the file. The rest of the
+    /// file stays as it was read: values from the environment or the command line are for one run only, and
+    /// nothing is written when the player changed nothing. False (logged once) when it cannot be written, or must not be.
     /// </summary>
     public bool Save(DesktopSettings live)
     {
-        var disk = _onDisk ?? Clone(live);
-        disk.MusicVolume = live.MusicVolume;
-        disk.EffectsVolume = live.EffectsVolume;
-        disk.Muted = live.Muted;
-        disk.WindowWidth = live.WindowWidth;
-        disk.WindowHeight = live.WindowHeight;
-        disk.WindowX = live.WindowX;
-        disk.WindowY = live.WindowY;
-        disk.FullScreen = live.FullScreen;
-        _onDisk = disk;
-        return Write(disk);
+        if (!Writable) return false;
+        var disk = _onDisk ?? new DesktopSettings();
+        var start = _startOfRun ?? disk;
+        var changed = new List<(string Key, object? Value)>();
+        foreach (var key in PlayerKeys)
+        {
+            var property = Property(key);
+            var now = property.GetValue(live);
+            if (Equals(now, property.GetValue(start)) || Equals(now, property.GetValue(disk))) continue;
+            changed.Add((key, now));
+        }
+        if (_text == null)
+        {
+            // Never read (tests, or a file that could not be created): the whole settings go to the file.
+            var whole = Clone(live);
+            return Commit(JsonSerializer.SerializeToUtf8Bytes(whole, DesktopSettings.Json), whole);
+        }
+        if (changed.Count == 0) return true;
+        var text = _text;
+        foreach (var (key, value) in changed) text = SetTopLevel(text, key, JsonSerializer.SerializeToUtf8Bytes(value, TypeInfo(Property(key).PropertyType)));
+        var saved = Clone(disk);
+        foreach (var (key, value) in changed) Property(key).SetValue(saved, value);
+        return Commit(text, saved);
     }
 
-    private bool Write(DesktopSettings settings)
+    private bool Commit(byte[] text, DesktopSettings saved)
+    {
+        if (!Write(text)) return false;
+        _text = text;
+        _onDisk = saved;
+        return true;
+    }
+
+    private static JsonTypeInfo TypeInfo(Type type) =>
+        SettingsJson.Default.GetTypeInfo(type) ?? throw new InvalidOperationException($"the settings reader has no {type.Name}");
+
+    private static PropertyInfo Property(string key) =>
+        typeof(DesktopSettings).GetProperty(char.ToUpperInvariant(key[0]) + key[1..])!;
+
+    /// <summary>The file with a top-level key's value replaced (every time it appears), or the key added at the end.</summary>
+    private static byte[] SetTopLevel(byte[] text, string key, byte[] value)
+    {
+        var spans = new List<(int Start, int End)>();
+        var reader = new Utf8JsonReader(text, ReaderOptions);
+        reader.Read();
+        var lastValueEnd = -1;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var match = reader.ValueTextEquals(key);
+            reader.Read();
+            var valueStart = (int)reader.TokenStartIndex;
+            reader.Skip();
+            lastValueEnd = (int)reader.BytesConsumed;
+            if (match) spans.Add((valueStart, lastValueEnd));
+        }
+        var result = new List<byte>(text.Length + key.Length + value.Length + 8);
+        if (spans.Count == 0)
+        {
+            // After the last value (or just inside the opening brace of an empty object).
+            var at = lastValueEnd >= 0 ? lastValueEnd : (int)reader.TokenStartIndex;
+            var added = Encoding.UTF8.GetBytes(lastValueEnd >= 0 ? $",\n  \"{key}\": " : $"\n  \"{key}\": ");
+            if (lastValueEnd < 0) at = text.AsSpan().IndexOf((byte)'{') + 1;
+            result.AddRange(text.AsSpan(0, at));
+            result.AddRange(added);
+            result.AddRange(value);
+            if (lastValueEnd < 0) result.Add((byte)'\n');
+            result.AddRange(text.AsSpan(at));
+            return [.. result];
+        }
+        var from = 0;
+        foreach (var (s, e) in spans)
+        {
+            result.AddRange(text.AsSpan(from, s - from));
+            result.AddRange(value);
+            from = e;
+        }
+        result.AddRange(text.AsSpan(from));
+        return [.. result];
+    }
+
+    private bool Write(byte[] bytes)
     {
         if (!Writable) return false;
-        var temp = Path + ".tmp";
+        var temp = $"{Path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(settings, DesktopSettings.Json));
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
             File.Move(temp, Path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Writable = false;
+            try { File.Delete(temp); }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
             _log.Warning($"settings file {Path} cannot be written ({e.Message}); settings changes last for this run only");
             return false;
         }

@@ -67,6 +67,45 @@ public static class DesktopWindow
         }
     }
 
+    /// <summary>
+    /// A small window with one line of text, for a start that cannot go on (another copy is playing): it stays
+    /// until it is closed, a key or the mouse is pressed, or a few seconds pass. Nothing without a display.
+    /// </summary>
+    public static void ShowNotice(string text)
+    {
+        if (!HasDisplay(Environment.GetEnvironmentVariable)) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        const int width = 720, height = 180, size = 20;
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetTargetFPS(30);
+        var lines = Wrap(text, size, width - 48);
+        var started = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetTime() - started < 15)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 248, 230, 255));
+            for (var i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 24, 40 + i * (size + 8), size, new Raylib_cs.Color(43, 45, 66, 255));
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    // Words onto lines no wider than the window (raylib's own font, which needs no file).
+    private static List<string> Wrap(string text, int size, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width) { lines.Add(line); line = word; }
+            else line = longer;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
     private static bool OpenWindow(LaunchOptions options, DesktopSettings settings)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);

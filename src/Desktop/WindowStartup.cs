@@ -17,7 +17,7 @@ internal sealed class WindowStartup
 
     private WindowStartup(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
     {
-        var assets = options.AssetsRoot ?? AssetPaths.FindAssets();
+        var assets = prepared.Assets;
         _font = Task.Run(() =>
         {
             var glyphs = FontGlyphs.Load(TextRenderer.FindFont(assets));

@@ -26,12 +26,25 @@ public static class GameBoot
     public static SceneChecker CreateChecker(string assetsRoot) =>
         new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
 
+    /// <summary>The game's scenes by index in an assets folder, the hall standing in for stages not built yet.</summary>
+    public static SceneRegistry Scenes(string assetsRoot)
+    {
+        var scenes = new SceneRegistry(Path.Combine(assetsRoot, "scenes"));
+        UseStandIn(scenes);
+        return scenes;
+    }
+
+    private static void UseStandIn(SceneRegistry scenes)
+    {
+        scenes.StandInFile = HallFile;
+        scenes.StandInThrough = LastStage;
+    }
+
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>
     public static void Install(Runtime runtime, GameSettings settings)
     {
         ResetProcessState();
-        runtime.Scenes.StandInFile = HallFile;
-        runtime.Scenes.StandInThrough = LastStage;
+        UseStandIn(runtime.Scenes);
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
         {

@@ -57,9 +57,10 @@ public class AddressTests
             Assert.Equal(["https://example.org/", "file:///etc/passwd"], platform.Requested);
             Assert.True(lines.Contains("not opening \"file:///etc/passwd\""));
 
+            store.SetInt("rated", 1);
             platform.Quit();
             Assert.True(platform.QuitRequested);
-            Assert.True(File.Exists(Path.Combine(dir, KeyValueStore.FileName)));
+            Assert.Contains("\"rated\": 1", File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
         }
         finally { Directory.Delete(dir, true); }
     }
