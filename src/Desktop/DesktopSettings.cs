@@ -171,6 +171,7 @@ public sealed class SettingsFile
 
     private DesktopSettings Read()
     {
+        LeftoverFiles.DeleteTemporariesOfEndedProcesses(System.IO.Path.GetDirectoryName(Path)!, System.IO.Path.GetFileName(Path) + ".*.tmp");
         if (!File.Exists(Path))
         {
             var defaults = new DesktopSettings();

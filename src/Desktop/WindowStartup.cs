@@ -32,7 +32,7 @@ internal sealed class WindowStartup
             {
                 var session = GameSession.Start(options, log, prepared, audio, window: true);
                 timeline.Mark("scene");
-                var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"));
+                var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"), log);
                 if (raster.CacheProblem != null) log.Warning($"raster cache {session.Paths.CacheDir} cannot be used ({raster.CacheProblem}); pictures are drawn afresh each start");
                 var pictures = new SpritePictures(raster, log);
                 // The window is made the size the settings ask for; full screen or a monitor too small for it

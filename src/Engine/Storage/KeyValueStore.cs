@@ -40,6 +40,7 @@ public sealed class KeyValueStore
         _log = log;
         _readOnly = readOnly;
         _path = Path.Combine(folder, FileName);
+        if (!readOnly) LeftoverFiles.DeleteTemporariesOfEndedProcesses(folder, FileName + ".*.tmp");
         Load();
         if (_dirty) Save();
     }
