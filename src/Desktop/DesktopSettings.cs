@@ -42,6 +42,25 @@ public sealed class DesktopSettings
         Game ??= new GameSettings();
     }
 
+    /// <summary>The largest window asked for before the monitor's size is known (most monitors hold it; a bigger one is waited for).</summary>
+    public const int LikelyMonitorWidth = 3840, LikelyMonitorHeight = 2160;
+
+    /// <summary>Whether the window asked for fits within <see cref="LikelyMonitorWidth"/> × <see cref="LikelyMonitorHeight"/>.</summary>
+    public bool WindowLikelyFits => WindowWidth <= LikelyMonitorWidth && WindowHeight <= LikelyMonitorHeight;
+
+    /// <summary>
+    /// Brings the window's size within a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>
+    /// (unknown when 0); true when it had to shrink.
+    /// </summary>
+    public bool FitWindowTo(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return false;
+        var (w, h) = (Math.Min(WindowWidth, Math.Max(monitorWidth, MinWindowWidth)), Math.Min(WindowHeight, Math.Max(monitorHeight, MinWindowHeight)));
+        if ((w, h) == (WindowWidth, WindowHeight)) return false;
+        (WindowWidth, WindowHeight) = (w, h);
+        return true;
+    }
+
     /// <summary>How the file is read and written; the reader and writer are generated at build time (no reflection at start-up).</summary>
     internal static JsonTypeInfo<DesktopSettings> Json => SettingsJson.Default.DesktopSettings;
 

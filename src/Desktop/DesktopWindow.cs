@@ -40,12 +40,13 @@ public static class DesktopWindow
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        if (!OpenWindow(options, prepared.Settings))
+        if (!OpenWindow(options, prepared.Settings, log))
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);
             return ExitCode.Usage;
         }
+        startup.WindowOpened(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
         timeline.Mark("window");
         GameSession? session = null;
         IAudioDevice? audio = null;
@@ -106,11 +107,19 @@ public static class DesktopWindow
         return lines;
     }
 
-    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings)
+    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings, Log log)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        // The monitor's size is known only once the window library is up: the window opens no bigger than most
+        // monitors, then is made to fit this one (and the fitted size is what is remembered).
+        Raylib.InitWindow(Math.Min(settings.WindowWidth, DesktopSettings.LikelyMonitorWidth), Math.Min(settings.WindowHeight, DesktopSettings.LikelyMonitorHeight), Title);
         if (!Raylib.IsWindowReady()) return false;
+        var monitor = Raylib.GetCurrentMonitor();
+        var asked = (settings.WindowWidth, settings.WindowHeight);
+        if (settings.FitWindowTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)))
+            log.Info($"a {asked.WindowWidth}×{asked.WindowHeight} window does not fit on the monitor: {settings.WindowWidth}×{settings.WindowHeight}");
+        if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (settings.WindowWidth, settings.WindowHeight))
+            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         PlaceWindow(settings);
@@ -178,6 +187,12 @@ public static class DesktopWindow
                 renderer.Pictures.SetScale(viewport.PixelsPerUnit(runtime.MainCamera?.HalfHeight ?? Camera.DefaultHalfHeight));
                 sizeChangedAt = -1;
                 prepare = true;
+                // Remembered now, not only at exit: a window the system takes away (a lost display) ends the process at once.
+                if (!fullScreen)
+                {
+                    RememberWindow(settings);
+                    session.SettingsFile.Save(settings);
+                }
             }
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;

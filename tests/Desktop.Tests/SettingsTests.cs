@@ -155,6 +155,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080, true)]
+    [InlineData(4000, 700, 2560, 1440, 2560, 700, true)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, false)]
+    [InlineData(1280, 720, 0, 0, 1280, 720, false)]      // the monitor's size is unknown
+    [InlineData(1280, 720, 200, 100, 320, 180, true)]    // never below the smallest window
+    public void The_window_is_fitted_to_the_monitor(int w, int h, int mw, int mh, int fw, int fh, bool shrank)
+    {
+        var s = new DesktopSettings { WindowWidth = w, WindowHeight = h };
+        Assert.Equal(shrank, s.FitWindowTo(mw, mh));
+        Assert.Equal((fw, fh), (s.WindowWidth, s.WindowHeight));
+    }
+
+    [Theory]
     [InlineData("musicVolume", "TINKERPHONE_MUSIC_VOLUME")]
     [InlineData("fullScreen", "TINKERPHONE_FULL_SCREEN")]
     [InlineData("game.packageName", "TINKERPHONE_GAME_PACKAGE_NAME")]
