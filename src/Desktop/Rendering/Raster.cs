@@ -236,35 +236,55 @@ public sealed class SvgRasterizer
     // A picture whose file is not exactly what this rasteriser wrote for that key is drawn again (and replaced).
     private RasterImage? TryReadCache(string path, int width, int height)
     {
+        var image = ReadChecked(path, width, height, out var damage);
+        if (image != null) Used(path);
+        else if (damage != null && Interlocked.Exchange(ref _damageReported, 1) == 0)
+            _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
+        return image;
+    }
+
+    /// <summary>What is wrong with a cached picture file, or null when it is whole (tools and tests look at a cache with it).</summary>
+    internal static string? Damage(string path)
+    {
+        Span<byte> header = stackalloc byte[12];
+        try
+        {
+            using (var f = File.OpenRead(path))
+                if (f.Read(header) != 12 || !header[..4].SequenceEqual(Magic)) return "not a cached picture";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        var (width, height) = (BinaryPrimitives.ReadInt32LittleEndian(header[4..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]));
+        if (width is < 1 or > MaxSide || height is < 1 or > MaxSide) return "not a cached picture";
+        using var image = ReadChecked(path, width, height, out var damage);
+        return damage;
+    }
+
+    // The picture, when the file holds exactly it: the right size, the key of its name, pixels that match their
+    // checksum. Null otherwise, with what was wrong (none for a missing file or an earlier version's, which are
+    // simply drawn again).
+    private static RasterImage? ReadChecked(string path, int width, int height, out string? damage)
+    {
+        damage = null;
         try
         {
             if (!File.Exists(path)) return null;
             using var f = File.OpenRead(path);
             Span<byte> header = stackalloc byte[HeaderSize];
-            if (f.Length >= 4 && f.Read(header[..4]) == 4 && header[..4].SequenceEqual(OldMagic)) return null; // an earlier version's: replaced quietly
+            if (f.Length >= 4 && f.Read(header[..4]) == 4 && header[..4].SequenceEqual(OldMagic)) return null;
             f.Position = 0;
-            string? damage = null;
             if (f.Length != HeaderSize + (long)width * height * 4 || f.Read(header) != HeaderSize || !header[..4].SequenceEqual(Magic)) damage = "not a cached picture of the right size";
             else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) damage = "made for another size";
             else if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != KeyOf(path)) damage = "made for another picture";
-            if (damage == null)
+            if (damage != null) return null;
+            var image = new RasterImage(width, height);
+            try
             {
-                var image = new RasterImage(width, height);
-                try
-                {
-                    f.ReadExactly(image.Span);
-                    if (PixelChecksum(image.Span) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..]))
-                    {
-                        Used(path);
-                        return image;
-                    }
-                }
-                catch { image.Dispose(); throw; }
-                image.Dispose();
-                damage = "its pixels do not match their checksum";
+                f.ReadExactly(image.Span);
+                if (PixelChecksum(image.Span) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..])) return image;
             }
-            if (Interlocked.Exchange(ref _damageReported, 1) == 0)
-                _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
+            catch { image.Dispose(); throw; }
+            image.Dispose();
+            damage = "its pixels do not match their checksum";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
