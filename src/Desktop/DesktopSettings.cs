@@ -152,8 +152,9 @@ public sealed class SettingsFile
 {
     private const string GamePrefix = "game.";
 
-    /// <summary>What the player can change while playing: the only keys a save writes.</summary>
-    private static readonly string[] PlayerKeys = ["musicVolume", "effectsVolume", "muted", "windowWidth", "windowHeight", "windowX", "windowY", "fullScreen"];
+    /// <summary>What the player can change while playing (the keys, the window, the grown-ups' corner): the only keys a save writes.</summary>
+    private static readonly string[] PlayerKeys = ["musicVolume", "effectsVolume", "muted", "windowWidth", "windowHeight", "windowX", "windowY", "fullScreen",
+        "game.calmMode", "game.idleHints", "game.idleHintSeconds"];
 
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -308,35 +309,36 @@ public sealed class SettingsFile
     private static int LineAt(byte[] text, long index) => 1 + text.AsSpan(0, (int)index).Count((byte)'\n');
 
     /// <summary>
-    /// Remembers what the player changed while playing (volumes, mute, the window) in the file. The rest of the
-    /// file stays as it was read: values from the environment or the command line are for one run only, and
-    /// nothing is written when the player changed nothing. False (logged once) when it cannot be written, or must not be.
+    /// Remembers what the player changed while playing (volumes, mute, the window, the grown-ups' corner) in the
+    /// file. The rest of the file stays as it was read: values from the environment or the command line are for
+    /// one run only, and nothing is written when the player changed nothing. False (logged once) when it cannot
+    /// be written, or must not be.
     /// </summary>
     public bool Save(DesktopSettings live)
     {
         if (!Writable) return false;
         var disk = _onDisk ?? new DesktopSettings();
         var start = _startOfRun ?? disk;
-        var changed = new List<(string Key, object? Value)>();
-        foreach (var key in PlayerKeys)
-        {
-            var property = Property(key);
-            var now = property.GetValue(live);
-            if (Equals(now, property.GetValue(start)) || Equals(now, property.GetValue(disk))) continue;
-            changed.Add((key, now));
-        }
         if (_text == null)
         {
             // Never read (tests, or a file that could not be created): the whole settings go to the file.
             var whole = Clone(live);
             return Commit(JsonSerializer.SerializeToUtf8Bytes(whole, DesktopSettings.Json), whole);
         }
-        if (changed.Count == 0) return true;
         var text = _text;
-        foreach (var (key, value) in changed) text = SetTopLevel(text, key, JsonSerializer.SerializeToUtf8Bytes(value, TypeInfo(Property(key).PropertyType)));
         var saved = Clone(disk);
-        foreach (var (key, value) in changed) Property(key).SetValue(saved, value);
-        return Commit(text, saved);
+        var changed = false;
+        foreach (var key in PlayerKeys)
+        {
+            var (property, owner) = Key(live, key);
+            var now = property.GetValue(owner);
+            if (Equals(now, Value(start, key)) || Equals(now, Value(disk, key))) continue;
+            text = SetValue(text, key, JsonSerializer.SerializeToUtf8Bytes(now, TypeInfo(property.PropertyType)));
+            var (_, savedOwner) = Key(saved, key);
+            property.SetValue(savedOwner, now);
+            changed = true;
+        }
+        return !changed || Commit(text, saved);
     }
 
     private bool Commit(byte[] text, DesktopSettings saved)
@@ -350,39 +352,60 @@ public sealed class SettingsFile
     private static JsonTypeInfo TypeInfo(Type type) =>
         SettingsJson.Default.GetTypeInfo(type) ?? throw new InvalidOperationException($"the settings reader has no {type.Name}");
 
-    private static PropertyInfo Property(string key) =>
-        typeof(DesktopSettings).GetProperty(char.ToUpperInvariant(key[0]) + key[1..])!;
-
-    /// <summary>The file with a top-level key's value replaced (every time it appears), or the key added at the end.</summary>
-    private static byte[] SetTopLevel(byte[] text, string key, byte[] value)
+    private static (PropertyInfo Property, object Owner) Key(DesktopSettings settings, string key)
     {
+        foreach (var (k, p, owner) in settings.Keys())
+            if (k == key) return (p, owner);
+        throw new ArgumentException($"no setting {key}", nameof(key));
+    }
+
+    private static object? Value(DesktopSettings settings, string key)
+    {
+        var (p, owner) = Key(settings, key);
+        return p.GetValue(owner);
+    }
+
+    /// <summary>
+    /// The file with a key's value replaced wherever it is written (at the top, dotted, or inside "game"), or, when
+    /// it is nowhere, the key added: a game key into the "game" object when there is one, anything else at the end.
+    /// </summary>
+    private static byte[] SetValue(byte[] text, string key, byte[] value)
+    {
+        var bare = key.StartsWith(GamePrefix, StringComparison.Ordinal) ? key[GamePrefix.Length..] : null;
         var spans = new List<(int Start, int End)>();
         var reader = new Utf8JsonReader(text, ReaderOptions);
         reader.Read();
-        var lastValueEnd = -1;
+        var rootOpen = (int)reader.TokenStartIndex;
+        int rootLast = -1, gameOpen = -1, gameLast = -1;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var match = reader.ValueTextEquals(key);
+            var game = bare != null && reader.ValueTextEquals("game");
             reader.Read();
             var valueStart = (int)reader.TokenStartIndex;
-            reader.Skip();
-            lastValueEnd = (int)reader.BytesConsumed;
-            if (match) spans.Add((valueStart, lastValueEnd));
+            if (game && reader.TokenType == JsonTokenType.StartObject)
+            {
+                gameOpen = valueStart;
+                var depth = reader.CurrentDepth;
+                while (reader.Read() && reader.CurrentDepth > depth)
+                {
+                    if (reader.TokenType != JsonTokenType.PropertyName) continue;
+                    var inner = reader.ValueTextEquals(bare!);
+                    reader.Read();
+                    var innerStart = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    gameLast = (int)reader.BytesConsumed;
+                    if (inner) spans.Add((innerStart, gameLast));
+                }
+            }
+            else reader.Skip();
+            rootLast = (int)reader.BytesConsumed;
+            if (match) spans.Add((valueStart, rootLast));
         }
-        var result = new List<byte>(text.Length + key.Length + value.Length + 8);
         if (spans.Count == 0)
-        {
-            // After the last value (or just inside the opening brace of an empty object).
-            var at = lastValueEnd >= 0 ? lastValueEnd : (int)reader.TokenStartIndex;
-            var added = Encoding.UTF8.GetBytes(lastValueEnd >= 0 ? $",\n  \"{key}\": " : $"\n  \"{key}\": ");
-            if (lastValueEnd < 0) at = text.AsSpan().IndexOf((byte)'{') + 1;
-            result.AddRange(text.AsSpan(0, at));
-            result.AddRange(added);
-            result.AddRange(value);
-            if (lastValueEnd < 0) result.Add((byte)'\n');
-            result.AddRange(text.AsSpan(at));
-            return [.. result];
-        }
+            return gameOpen >= 0 ? Insert(text, gameOpen, gameLast, bare!, value, "    ") : Insert(text, rootOpen, rootLast, key, value, "  ");
+        spans.Sort();
+        var result = new List<byte>(text.Length + value.Length * spans.Count);
         var from = 0;
         foreach (var (s, e) in spans)
         {
@@ -391,6 +414,19 @@ public sealed class SettingsFile
             from = e;
         }
         result.AddRange(text.AsSpan(from));
+        return [.. result];
+    }
+
+    // A new key in an object: after its last value, or just inside its opening brace when it is empty.
+    private static byte[] Insert(byte[] text, int open, int lastValueEnd, string key, byte[] value, string indent)
+    {
+        var at = lastValueEnd >= 0 ? lastValueEnd : open + 1;
+        var result = new List<byte>(text.Length + key.Length + value.Length + 16);
+        result.AddRange(text.AsSpan(0, at));
+        result.AddRange(Encoding.UTF8.GetBytes(lastValueEnd >= 0 ? $",\n{indent}\"{key}\": " : $"\n{indent}\"{key}\": "));
+        result.AddRange(value);
+        if (lastValueEnd < 0) result.Add((byte)'\n');
+        result.AddRange(text.AsSpan(at));
         return [.. result];
     }
 

@@ -125,6 +125,22 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(FilePath));
     }
 
+    [Theory]
+    [InlineData("{\n  \"game\": { \"packageName\": \"a.b\" }\n}", "{\n  \"game\": { \"packageName\": \"a.b\",\n    \"calmMode\": true }\n}")]
+    [InlineData("{ \"game.calmMode\": false }", "{ \"game.calmMode\": true }")]
+    [InlineData("{ \"game\": {} }", "{ \"game\": {\n    \"calmMode\": true\n} }")]
+    [InlineData("{ \"muted\": false }", "{ \"muted\": false,\n  \"game.calmMode\": true }")]
+    public void A_choice_of_the_grown_ups_corner_is_saved_where_the_file_keeps_game_keys(string written, string expected)
+    {
+        File.WriteAllText(FilePath, written);
+        var file = new SettingsFile(FilePath, _log);
+        var live = file.Load();
+        live.Game.CalmMode = true;
+        Assert.True(file.Save(live));
+        Assert.Equal(expected, File.ReadAllText(FilePath));
+        Assert.True(new SettingsFile(FilePath, _log).Load().Game.CalmMode);
+    }
+
     [Fact]
     public void One_run_overrides_never_reach_the_file()
     {
