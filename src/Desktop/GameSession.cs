@@ -94,6 +94,7 @@ public sealed class GameSession
         }
         var index = options.Scene ?? 0;
         var scenes = GameBoot.Scenes(assets);
+        if (!Directory.Exists(scenes.Folder)) throw new DirectoryNotFoundException($"no scenes folder {scenes.Folder} (is the assets folder there?)");
         if (!scenes.All().ContainsKey(index) && !scenes.IsStandIn(index))
             throw new UsageException($"no scene {index} in {scenes.Folder} (no file {index}-name.yaml, and nothing stands in for it)");
     }

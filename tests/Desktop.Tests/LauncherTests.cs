@@ -183,7 +183,7 @@ public sealed class DataFolderTests : IDisposable
     {
         var options = CommandLine.Parse(["--headless", "--data-dir", _dir]);
         options.AssetsRoot = Path.Combine(_dir, "no-assets");
-        Assert.Throws<UsageException>(() => GameSession.Prepare(options, _log, _ => null));
+        Assert.Throws<DirectoryNotFoundException>(() => GameSession.Prepare(options, _log, _ => null));
         Assert.Empty(Directory.GetFileSystemEntries(_dir));
     }
 }
