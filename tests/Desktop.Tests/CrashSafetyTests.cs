@@ -93,6 +93,8 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.DoesNotContain("store file", next.Err);
         Assert.DoesNotContain("settings file", next.Err);
         Assert.Equal(1, StoreValue("ConsentSet"));
+        // What the killed games were writing when they died is gone once a game has started after them.
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
