@@ -46,7 +46,7 @@ public sealed class DesktopSettings
     public const int LikelyMonitorWidth = 3840, LikelyMonitorHeight = 2160;
 
     /// <summary>Whether the window asked for fits within <see cref="LikelyMonitorWidth"/> × <see cref="LikelyMonitorHeight"/>.</summary>
-    public bool WindowLikelyFits => WindowWidth <= LikelyMonitorWidth && WindowHeight <= LikelyMonitorHeight;
+    public bool WindowLikelyFits() => WindowWidth <= LikelyMonitorWidth && WindowHeight <= LikelyMonitorHeight;
 
     /// <summary>
     /// Brings the window's size within a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>

@@ -23,7 +23,7 @@ internal sealed class WindowStartup
     {
         var assets = prepared.Assets;
         var settings = prepared.Settings;
-        if (settings.WindowLikelyFits) _scale.SetResult(Viewport.Fit(settings.WindowWidth, settings.WindowHeight).PixelsPerUnit(Camera.DefaultHalfHeight));
+        if (settings.WindowLikelyFits()) _scale.SetResult(Viewport.Fit(settings.WindowWidth, settings.WindowHeight).PixelsPerUnit(Camera.DefaultHalfHeight));
         _font = Task.Run(() =>
         {
             var glyphs = FontGlyphs.Load(TextRenderer.FindFont(assets));
