@@ -109,7 +109,7 @@ public sealed class KeyValueStore
         }
         if (dropped.Count == 0) return;
         var names = string.Join(", ", dropped.Select(d => $"\"{d}\""));
-        SetAside(bytes, $"has values that are not 32-bit integers (dropped: {names})", $"keeping the other {_values.Count} values");
+        SetAside(bytes, $"has values that are not 32-bit integers (dropped: {names})", $"keeping the {_values.Count} good value{(_values.Count == 1 ? "" : "s")}");
         // The good values go back under the real name at once: the next start must not lose them too.
         _dirty = _values.Count > 0;
     }
