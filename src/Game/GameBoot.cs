@@ -52,6 +52,7 @@ public static class GameBoot
     public static void Install(Runtime runtime, GameSettings settings)
     {
         ResetProcessState();
+        SoundController.runtime = runtime;
         UseStandIn(runtime.Scenes);
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
@@ -80,6 +81,7 @@ public static class GameBoot
         GameManager.ResetInstance();
         BgSoundController.instance = null;
         SoundController.inst = null;
+        SoundController.runtime = null;
         SlideEffect.isSlideEffectDone = true;
         MobAdsNetwork.ResetProcessState();
         AdsConsent.ResetProcessState();
