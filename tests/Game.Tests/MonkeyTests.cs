@@ -20,6 +20,7 @@ public class MonkeyTests
         { 1, 2, 22 },
         { 2, 3, 31 },
         { 2, 3, 32 },
+        { 3, 4, 41 },
         { 5, 0, 61 },   // the hall while the packing stage is not built, the packing stage once it is
     };
 

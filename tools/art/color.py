@@ -1,7 +1,7 @@
 """Collections `color` (stage 2: tanks, valves, colour panel, blocks, filling station, belt) and `colors`
 (the four coloured block layers "color1" .. "color4", shared with the shape stage).
 
-The four paints come from a colour-blind-safe set (vermillion, yellow, blue, bluish green: told apart with
+The four paints come from a colour-blind-safe set (vermillion, blue, bluish green, yellow: told apart with
 every common kind of colour blindness), and each also has its own mark, so no child needs the hue alone:
 paint 1 dots, paint 2 stripes, paint 3 stars, paint 4 squares. The mark is on its tank's fill, its valve,
 its panel button and its block layer.
@@ -16,11 +16,12 @@ C = 'color'
 LAYERS = 'colors'
 
 # paint n: (face, darker, mark colour); the marks are light on the dark paints and dark on the light ones
+# (the same order as the shape stage's red, blue, green and yellow layers, so a picked paint stays itself there)
 PAINTS = {
     1: ('#d55e00', '#a94a00', '#ffffff'),   # vermillion, dots
-    2: ('#f0e442', '#c9bd1f', '#2b2d42'),   # yellow, stripes
-    3: ('#0072b2', '#005587', '#ffffff'),   # blue, stars
-    4: ('#009e73', '#007556', '#ffffff'),   # bluish green, squares
+    2: ('#0072b2', '#005587', '#ffffff'),   # blue, stripes
+    3: ('#009e73', '#007556', '#ffffff'),   # bluish green, stars
+    4: ('#f0e442', '#c9bd1f', '#2b2d42'),   # yellow, squares
 }
 MARK_OPACITY = 0.55
 

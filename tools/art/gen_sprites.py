@@ -30,6 +30,11 @@ try:
 except ImportError:
     pass
 try:
+    import shape     # noqa: E402
+    OWNED['shape'] = shape
+except ImportError:
+    pass
+try:
     import color     # noqa: E402  (also writes the shared block layers of `colors`)
     OWNED['color'] = color
 except ImportError:

@@ -57,7 +57,7 @@ public class ColorStageTests
 
             run.Host.Tap("valve5");
             var pour = run.Find("chem13").Particles!;
-            run.Until(() => pour.IsPlaying, $"the blue never poured into block {b}");
+            run.Until(() => pour.IsPlaying, $"the chosen paint never poured into block {b}");
             Assert.Equal("color3", run.Find("layer" + b).Sprite!.SpriteName);
             Assert.Equal("colors", run.Find("layer" + b).Sprite!.CollectionName);
             run.UntilOffered(b, station: false);
