@@ -12,7 +12,7 @@ public class ColorAutoplayTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_player_finishes_the_stage_in_strict_mode_with_the_colour_it_was_told_to_pick(int colour)
+    public void The_player_finishes_the_stage_in_strict_mode_with_the_colour_it_was_told_to_pick_and_the_next_stage_shows_it(int colour)
     {
         var host = GameBoot.CreateHost(MixingRun.Settings(), strict: true);
         GameManager.Instance.blockColor = colour == 1 ? 2 : 1; // an earlier play-through picked another
@@ -24,6 +24,11 @@ public class ColorAutoplayTests
         Assert.Equal(colour, GameManager.Instance.blockColor);
         for (var b = 1; b <= 4; b++) Assert.Equal("color" + colour, host.Find("layer" + b).Sprite!.SpriteName);
         Assert.True(player.Moves >= 4 + 1 + 4 * 3 + 1, $"only {player.Moves} moves");
+
+        // the shape stage paints its blocks with it
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 3, 2), "the shape stage never loaded");
+        host.Step();
+        for (var b = 1; b <= 3; b++) Assert.Equal("color" + colour, host.Find("layer" + b).Sprite!.SpriteName);
     }
 
     [Fact]
