@@ -151,19 +151,22 @@ def draw_panel():
 
 
 # ------------------------------------------------------------------ blocks
-BLOCK_W, BLOCK_H = 150, 120
-WIN_W, WIN_H = 112, 82             # the mould's window, where the colour layer fills from the bottom
+BLOCK_W, BLOCK_H, STUD = 164, 142, 22   # 1.64 x 1.64 with its studs: at the pulse's smallest (0.5) still 0.8 across
+BLOCK_FOOT = 50                          # the pivot sits this far above the block's bottom
+WIN_W, WIN_H = 124, 96                   # the mould's window, where the colour layer fills from the bottom
+WIN_FOOT = 22                            # the window's bottom above the block's bottom
 
 
 def draw_block():
-    hw, hh = BLOCK_W / 2, BLOCK_H / 2
-    o = shadow(0, hh + 6, hw * 0.85, 7)
-    o += rect(-hw, -hh, BLOCK_W, BLOCK_H, 18, 'white')
-    o += rect(-hw + 10, -hh + 8, BLOCK_W - 20, 12, 6, 'cream_d', stroke=False, op=0.8)
-    for x in (-hw + 30, hw - 30):                                      # the studs on top
-        o += rect(x - 14, -hh - 14, 28, 16, 6, 'white')
-    o += rect(-WIN_W / 2, -hh + 26, WIN_W, WIN_H, 12, 'sky_l')         # the empty mould
-    o += line(f'M {n(-WIN_W / 2 + 12)} {n(-hh + 38)} L {n(-WIN_W / 2 + 12)} {n(-hh + 70)}', 'white', 6, op=0.8)
+    hw, bottom, top = BLOCK_W / 2, BLOCK_FOOT, BLOCK_FOOT - BLOCK_H
+    o = shadow(0, bottom + 6, hw * 0.85, 7)
+    for x in (-hw + 32, hw - 32):                                      # the studs on top
+        o += rect(x - 15, top - STUD, 30, STUD + 8, 6, 'white')
+    o += rect(-hw, top, BLOCK_W, BLOCK_H, 18, 'white')
+    o += rect(-hw + 10, top + 8, BLOCK_W - 20, 12, 6, 'cream_d', stroke=False, op=0.8)
+    wb = bottom - WIN_FOOT
+    o += rect(-WIN_W / 2, wb - WIN_H, WIN_W, WIN_H, 12, 'sky_l')       # the empty mould
+    o += line(f'M {n(-WIN_W / 2 + 12)} {n(wb - WIN_H + 14)} L {n(-WIN_W / 2 + 12)} {n(wb - 30)}', 'white', 6, op=0.8)
     return o
 
 
@@ -180,8 +183,7 @@ def draw_layer(k):
 # ------------------------------------------------------------------ the filling station, the shelf and the belt
 def draw_filler():
     """The pipe from the tanks down to the fifth valve and its nozzle; pivot at the valve hub."""
-    o = oline('M 0 -70 L 0 30', 'steel', 24, cap='butt')
-    o += rect(-24, -82, 48, 18, 7, 'steel_l')
+    o = oline('M 0 -24 L 0 30', 'steel', 24, cap='butt')   # up into the feed pipe 0.15 above the hub
     o += blob([(-18, 30), (18, 30), (10, 50), (-10, 50)], 'steel_d', 3)   # nozzle, tip 0.5 under the hub
     o += circle(0, 0, 20, 'steel')
     o += circle(0, 0, 7, 'steel_d', stroke=False)
@@ -277,9 +279,11 @@ def build():
               'bottom centre', f'block layer in paint {k} with its pattern; {WIN_W / 100} x {WIN_H / 100}, grows upward')
     write(C, 'valve5', (-48, -48, 96, 96), mixing.draw_valve('steel_d'), 'centre (the hub)', 'the filling valve, 0.9 across')
     write(C, 'panel', panel_box(450, 170), draw_panel(), 'centre', 'colour panel, 4.5 x 1.7: the four buttons sit on it')
-    write(C, 'block', (-BLOCK_W / 2 - 4, -BLOCK_H / 2 - 18, BLOCK_W + 8, BLOCK_H + 34), draw_block(), 'centre',
-          f'plastic block, {BLOCK_W / 100} x {BLOCK_H / 100}; its layer goes at local (0, -0.48), the mould\'s bottom')
-    write(C, 'filler', (-32, -90, 64, 146), draw_filler(), 'the valve hub',
+    write(C, 'block', (-BLOCK_W / 2 - 4, BLOCK_FOOT - BLOCK_H - STUD - 4, BLOCK_W + 8, BLOCK_H + STUD + 20), draw_block(),
+          f'{BLOCK_FOOT / 100} above its bottom',
+          f'plastic block, {BLOCK_W / 100} x {(BLOCK_H + STUD) / 100} with its studs; its layer goes at local '
+          f'(0, {(WIN_FOOT - BLOCK_FOOT) / 100}), the bottom of its mould')
+    write(C, 'filler', (-32, -34, 64, 90), draw_filler(), 'the valve hub',
           'pipe and nozzle of the filling valve; the nozzle tip is 0.5 below the hub')
     write(C, 'station', (-116, -4, 232, 54), draw_station(), 'middle of its top', 'the stand a block is filled on, 2 wide')
     write(C, 'manifold', (-13, -24, 866, 48), draw_manifold(), 'left end', 'feed pipe under the tanks, 8.4 long')

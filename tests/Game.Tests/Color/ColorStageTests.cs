@@ -226,11 +226,15 @@ public class ColorStageTests
         return MathF.Abs(block.LocalScale.X - before);
     }
 
-    // The edges the pointer can put the block exactly on (on the others its smallest step jumps across the edge).
+    // Not the station's left edge: with the camera at x 4.8 the pointer's world x moves in steps of 2^-21 there,
+    // and 0.48 lies between two of them, so no touch can put a block exactly on it.
     [Theory]
-    [InlineData(2, true)]     // right edge of the station
-    [InlineData(3, true)]     // top edge of the station
+    [InlineData(1, true)]     // bottom edge of the station
+    [InlineData(2, true)]     // right edge
+    [InlineData(3, true)]     // top edge
     [InlineData(0, false)]    // left edge of the belt
+    [InlineData(2, false)]    // right edge of the belt
+    [InlineData(3, false)]    // top edge of the belt
     public void A_block_exactly_on_an_edge_is_outside_and_taken_a_hair_inside(int edge, bool station)
     {
         var run = ColorRun.Start();
@@ -246,9 +250,33 @@ public class ColorStageTests
         var middle = new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
         var onEdge = edge switch { 0 => new Vector2(x0, middle.Y), 1 => new Vector2(middle.X, y0), 2 => new Vector2(x1, middle.Y), _ => new Vector2(middle.X, y1) };
         var inward = edge switch { 0 => Vector2.UnitX, 1 => Vector2.UnitY, 2 => -Vector2.UnitX, _ => -Vector2.UnitY };
+        var horizontal = edge is 0 or 2;
+        float Along(Vector3 p) => horizontal ? p.X : p.Y;
+        var edgeValue = horizontal ? onEdge.X : onEdge.Y;
 
-        // the grab point is the block's own position, so the block lands where the pointer goes; it goes round the
-        // area, never through it, to a point just outside the edge
+        // The block follows the pointer plus the grab offset, both in floats: find a grab and a pointer point that
+        // put the block exactly on the edge, working the sum out as the drag does (press a little elsewhere on
+        // the block when the pointer's steps jump over the edge for this grab).
+        var block = run.Find("block4");
+        var camera = run.Host.Camera;
+        Vector2? pointerOnEdge = null;
+        for (var attempt = 0; attempt < 40 && pointerOnEdge == null; attempt++)
+        {
+            if (attempt > 0) run.Host.Release();
+            var grab = run.Host.ToScreen(ColorRun.Xy(block.Position)) + new Vector2(attempt * 0.37f, attempt * 0.23f);
+            run.Host.PressScreen(grab);
+            var offset = block.Position - camera.ScreenToWorldPoint(new Vector3(grab, 0));
+            var s = run.Host.ToScreen(onEdge - new Vector2(offset.X, offset.Y));
+            s = horizontal ? s with { X = s.X - 200 * (MathF.BitIncrement(s.X) - s.X) } : s with { Y = s.Y - 200 * (MathF.BitIncrement(s.Y) - s.Y) };
+            for (var k = 0; k < 400 && pointerOnEdge == null; k++)
+            {
+                if (Along(camera.ScreenToWorldPoint(new Vector3(s, 0)) + offset) == edgeValue) pointerOnEdge = s;
+                s = horizontal ? s with { X = MathF.BitIncrement(s.X) } : s with { Y = MathF.BitIncrement(s.Y) };
+            }
+        }
+        Assert.NotNull(pointerOnEdge);
+
+        // the pointer goes round the area, never through it, to a point just outside the edge, and then onto it
         const float m = 0.2f;
         float left = x0 - m, below = y0 - m, right = x1 + m, above = 1.5f;
         Vector2[] route = edge switch
@@ -258,9 +286,7 @@ public class ColorStageTests
             2 => [new(left, above), new(left, below), new(right, below), new(right, middle.Y)],
             _ => [new(left, above), new(middle.X, above), new(middle.X, y1 + m)],
         };
-        var block = run.Find("block4");
         var from = ColorRun.Xy(block.Position);
-        run.Host.Press(from);
         foreach (var to in route)
         {
             for (var i = 1; i <= 10; i++)
@@ -270,26 +296,11 @@ public class ColorStageTests
             }
             from = to;
         }
-        // then creeps in by the smallest step the pointer can take until the block reaches the edge
-        run.Host.Move(onEdge - inward * 1e-4f);
-        var horizontal = edge is 0 or 2;
-        var sign = edge switch { 0 => 1, 1 => -1, 2 => -1, _ => 1 };  // screen y runs down
-        float Along(Vector2 p) => horizontal ? p.X : p.Y;
-        var edgeValue = Along(onEdge);
-        var inwardSign = Math.Sign(horizontal ? inward.X : inward.Y);
-        for (var i = 0; i < 5000 && (Along(ColorRun.Xy(block.Position)) - edgeValue) * inwardSign < 0; i++)
-        {
-            var sp = run.Host.PointerScreen;
-            sp = horizontal ? sp with { X = sign > 0 ? MathF.BitIncrement(sp.X) : MathF.BitDecrement(sp.X) }
-                            : sp with { Y = sign > 0 ? MathF.BitIncrement(sp.Y) : MathF.BitDecrement(sp.Y) };
-            run.Host.MoveScreen(sp);
-            if (!run.HasHandler("block4")) break;
-        }
-        var at = ColorRun.Xy(block.Position);
-        Assert.True(run.HasHandler("block4"), $"taken before or on the edge, at {at}");
-        Assert.Equal(edgeValue, Along(at)); // exactly on it
+        run.Host.MoveScreen(pointerOnEdge.Value);
+        Assert.Equal(edgeValue, Along(block.Position));
+        Assert.True(run.HasHandler("block4"), $"taken on the edge, at {ColorRun.Xy(block.Position)}");
 
-        run.Host.Move(onEdge + inward * 0.002f);
+        run.Host.Move(camera.ScreenToWorld(pointerOnEdge.Value) + inward * 0.002f);
         Assert.False(run.HasHandler("block4"), "not taken a hair inside the edge");
     }
 
