@@ -489,10 +489,12 @@ public class ColorLayoutTests
         var bannerBottom = 3.2f - 0.62f; // in the camera's own space, at both of its stops
         foreach (var o in pressable)
         {
-            var (min, max) = o.Collider!.WorldBounds();
             // the blocks wait at 0.55 and pulse down to 0.5
             var shrink = o.Tag == "blocks" ? 0.5f / 0.55f : 1f;
+            var (min, max) = o.Collider!.WorldBounds();
+            var (pmin, pmax) = o.Sprite!.WorldBounds();
             Assert.True((max.X - min.X) * shrink >= 0.8f && (max.Y - min.Y) * shrink >= 0.8f, $"{o.Name} is {max - min} across");
+            Assert.True((pmax.X - pmin.X) * shrink >= 0.8f && (pmax.Y - pmin.Y) * shrink >= 0.8f, $"{o.Name}'s picture is {pmax - pmin} across");
             Assert.True(max.Y < bannerBottom, $"{o.Name} reaches up to {max.Y}, under the banner");
         }
     }
