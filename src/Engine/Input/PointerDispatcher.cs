@@ -40,7 +40,10 @@ internal sealed class PointerDispatcher
         var cam = _runtime.MainCamera;
         if (cam == null) return;
         Drop(id);
-        if (!_runtime.Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit)) return;
+        var found = _runtime.Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit);
+        // A press no handler takes still answers: the picture under the finger is poked.
+        _runtime.Pokes.Pressed(found ? hit.Object : null, cam.ScreenToWorld(screen));
+        if (!found) return;
         _captured.Add((id, hit.Object));
         Deliver(hit.Object, Callback.PointerPressed, id, screen);
     }

@@ -133,7 +133,7 @@ public sealed class IdleHint
     {
         _hand = _runtime.CreateObject("idleHintHand");
         _runtime.Keep(_hand);
-        _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder });
+        _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder, Poke = PokeStyle.Off });
         return _hand;
     }
 
