@@ -155,8 +155,17 @@ public abstract class StageDrag : GrabAndFollow
     /// <summary>Removes this handler from the object: the object can no longer be dragged, and no release reaction, snap back or release event follows.</summary>
     protected void RemoveHandler() => Object.Remove(this);
 
-    /// <summary>Removes the object's <see cref="ScaleBtnEffect"/>, if it has one (its tween goes on until stopped).</summary>
-    protected void RemovePulse() => Object.Remove<ScaleBtnEffect>();
+    /// <summary>
+    /// Removes the object's <see cref="ScaleBtnEffect"/>, if it has one, and puts it back at the scale it pulsed from,
+    /// so a settled object never keeps the size the pulse had at that moment (its tween goes on until stopped).
+    /// </summary>
+    protected void RemovePulse()
+    {
+        if (Object.Get<ScaleBtnEffect>() is not { } pulse) return;
+        var rest = pulse.RestScale;
+        Object.Remove(pulse);
+        Object.LocalScale = rest;
+    }
 
     /// <summary>Ends every tween of the object.</summary>
     protected void StopTweens() => Tweens.StopAll(Object);
