@@ -191,7 +191,8 @@ public sealed class ParentalGate : IPlatform
     private OverlayPanel Build()
     {
         var panel = OverlayLayer.Of(_runtime).CreatePanel("ParentalGate", OverlayLayer.BaseDrawOrder + 300, modal: true,
-            Vector2.Zero, new Vector2(8.6f, 5.6f), new Color(0.93f, 0.96f, 1f));
+            // tall enough to cover the consent panel's badge behind it
+            Vector2.Zero, new Vector2(8.8f, 6.2f), new Color(0.93f, 0.96f, 1f));
         var ink = new Color(0.17f, 0.18f, 0.26f);
         // the words on the left, within the panel's frame; the keypad on the right
         panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.42f, ink);
