@@ -1252,7 +1252,7 @@ CLIPS = [
     ("star", "fx", 0, star, "a single clear bell ding"),
     ("snap_back", "fx", 0, snap_back, "soft low boing for a part springing back"),
     ("poke", "fx", -4, poke, "soft rubbery bup for a tap on something that has nothing to do yet"),
-    ("poke_soft", "fx", -8, poke_soft, "quiet airy tick for a tap on the floor or a wall"),
+    ("poke_soft", "fx", -5, poke_soft, "quiet airy tick for a tap on the floor or a wall"),
     ("pickup", "fx", 0, pickup, "pop-up blip when something is picked up"),
     ("drop_ok", "fx", 0, drop_ok, "soft thud with a little chime: it went in"),
     ("voice1", "voice", 0, "en-us+f3:78:150:-:Great job!", "spoken praise: \"Great job!\""),

@@ -34,7 +34,8 @@ public interface IAnswersPress
 /// transforms, colliders, tweens and the stage's state stay as they were, and a real press is never blocked.
 /// It is rate-limited so mashing stays pleasant: one object is poked again only after its wiggle has ended,
 /// and the sound plays at most every <see cref="SoundGap"/> seconds. The platform's overlays (adverts, the
-/// parental gate, the rate box) take presses for themselves: a press on one never pokes the scene below.
+/// parental gate, the rate box) take presses for themselves: a press on one never pokes the scene below; on the
+/// overlay's own veil or plate it answers with the soft sound and sparkles drawn above it.
 /// </para>
 /// <para>
 /// Off until a game turns it on with <see cref="Enable"/> (the game does for every runtime it makes). Which
@@ -91,14 +92,25 @@ public sealed class Pokes
     internal void Pressed(SceneObject? hit, Vector2 world)
     {
         if (!Enabled || (hit != null && Answers(hit))) return;
-        if (Target(hit, world) is not { } sprite) return;
+        var sprite = Target(hit, world, out var onOverlay);
+        if (onOverlay)
+        {
+            // the overlay's own veil or plate: it answers for itself, above everything, and nothing below hears
+            Count++;
+            LastTarget = null;
+            LastStyle = PokeStyle.Sparkle;
+            SparkleAt(world, OverlayOrder);
+            PlaySound(_softClip);
+            return;
+        }
+        if (sprite == null) return;
         var style = StyleOf(sprite);
         var obj = sprite.Object;
         if (style == PokeStyle.Squash && !StartWiggle(obj)) return;
         Count++;
         LastTarget = obj;
         LastStyle = style;
-        if (style == PokeStyle.Sparkle) SparkleAt(world);
+        if (style == PokeStyle.Sparkle) SparkleAt(world, SceneOrder);
         PlaySound(style == PokeStyle.Sparkle ? _softClip : _clip);
     }
 
@@ -127,13 +139,15 @@ public sealed class Pokes
             : PokeStyle.Squash;
     }
 
-    private Sprite? Target(SceneObject? hit, Vector2 world)
+    private Sprite? Target(SceneObject? hit, Vector2 world, out bool onOverlay)
     {
+        onOverlay = true;
         if (hit != null && InOverlay(hit)) return null;
         _runtime.CollectDrawables(_drawables);
         // An overlay drawn over the finger keeps the press for itself, whatever lies below.
         for (var i = _drawables.Count - 1; i >= 0 && _drawables[i].DrawOrder >= OverlayLayer.BaseDrawOrder; i--)
             if (Shows(_drawables[i]) && Contains(_drawables[i], world)) return null;
+        onOverlay = false;
         if (hit?.Sprite is { } own && Shows(own) && own.Poke != PokeStyle.Off) return own;
         for (var i = _drawables.Count - 1; i >= 0; i--)
             if (_drawables[i] is Sprite s && s.DrawOrder < OverlayLayer.BaseDrawOrder && s.Poke != PokeStyle.Off && Shows(s) && Contains(s, world))
@@ -222,7 +236,10 @@ public sealed class Pokes
         _runtime.OneShots.Play(clip);
     }
 
-    private void SparkleAt(Vector2 world)
+    private const int SceneOrder = OverlayLayer.BaseDrawOrder - 10;
+    private const int OverlayOrder = OverlayLayer.BaseDrawOrder + 990;
+
+    private void SparkleAt(Vector2 world, int drawOrder)
     {
         if (_sparkles is null or { IsDestroyed: true })
         {
@@ -230,12 +247,12 @@ public sealed class Pokes
             _runtime.Keep(_sparkles);
             _sparkles.Add(new ParticleEmitter
             {
-                Shape = ParticleShape.Star, Count = 6, Lifetime = 0.5f, Speed = new Vector2(0.6f, 1.2f), Direction = 90,
-                Spread = 160, Gravity = 0.8f, Radius = 0.05f, SizeOverLife = new Vector2(0.16f, 0.03f),
+                Shape = ParticleShape.Star, Count = 8, Lifetime = 0.6f, Speed = new Vector2(0.4f, 0.9f), Direction = 90,
+                Spread = 160, Gravity = 0.6f, Radius = 0.08f, SizeOverLife = new Vector2(0.26f, 0.06f),
                 StartColor = new Color(1f, 0.95f, 0.6f, 1f), EndColor = new Color(1f, 1f, 1f, 0f), MaxParticles = 24,
-                DrawOrder = OverlayLayer.BaseDrawOrder - 10,
             });
         }
+        _sparkles.Particles!.DrawOrder = drawOrder;
         _sparkles.Position = new Vector3(world, 0);
         _sparkles.Particles!.Play();
     }

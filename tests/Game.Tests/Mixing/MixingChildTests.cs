@@ -165,18 +165,21 @@ public class MixingChildTests
         var pokes = run.Runtime.Pokes;
         Assert.True(OverlayLayer.Of(run.Runtime).ModalShown, "no advert came");
         run.Host.Tap(new Vector2(-3f, 2.5f));
-        run.Host.Tap(new Vector2(-2.4f, -1.9f));
-        Assert.Equal(0, pokes.Count); // the advert takes them: nothing below answers
+        run.Host.Tap(new Vector2(-2.4f, -1.9f)); // over the bowl, under the advert
+        Assert.Null(pokes.LastTarget); // the advert answers for itself: nothing below is poked
+        Assert.Equal(0, pokes.Wiggling);
+        Assert.Equal("poke_soft", run.Runtime.OneShots.Last?.Name);
 
         run.UntilTruckStopped();
+        var count = pokes.Count;
         for (var i = 0; i < 6; i++) run.Host.Tap(new Vector2(-2.4f, -1.9f));
-        Assert.Equal(1, pokes.Count);
+        Assert.Equal(count + 1, pokes.Count);
         run.Host.StepSeconds(Pokes.WiggleSeconds);
         run.Host.Tap(new Vector2(-2.4f, -1.9f));
-        Assert.Equal(2, pokes.Count);
+        Assert.Equal(count + 2, pokes.Count);
 
         run.Carry("plastic1", release: false, run.Position("plastic1") + new Vector2(0.3f, 0.3f));
-        Assert.Equal(2, pokes.Count);
+        Assert.Equal(count + 2, pokes.Count);
         Assert.Equal(60, run.Find("plastic1").Sprite!.DrawOrder); // the press went to the sack
         run.Host.Release();
     }
