@@ -44,13 +44,16 @@ public static class ChildChecks
         return problems;
     }
 
-    /// <summary>Every button that can be pressed now, or object that can be dragged now, whose collider is smaller than <see cref="SmallestTarget"/> on a side.</summary>
+    /// <summary>
+    /// Every button that can be pressed now (the scene's and the overlays'), or object that can be dragged now,
+    /// whose collider is smaller than <see cref="SmallestTarget"/> on a side.
+    /// </summary>
     public static List<string> SmallTargets(Runtime runtime)
     {
         var problems = new List<string>();
         foreach (var o in AllActive(runtime))
         {
-            if (!Actionable(o) || o.Collider is not { } c) continue;
+            if (!(Actionable(o) || o.Get<OverlayButton>() is { IsActiveAndEnabled: true }) || o.Collider is not { } c) continue;
             var (min, max) = c.WorldBounds();
             var size = max - min;
             if (size.X < SmallestTarget - 1e-3f || size.Y < SmallestTarget - 1e-3f)
