@@ -40,12 +40,13 @@ public static class DesktopWindow
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        if (!OpenWindow(options, prepared.Settings))
+        if (!OpenWindow(options, prepared.Settings, log))
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);
             return ExitCode.Usage;
         }
+        startup.WindowOpened(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
         timeline.Mark("window");
         GameSession? session = null;
         IAudioDevice? audio = null;
@@ -67,11 +68,58 @@ public static class DesktopWindow
         }
     }
 
-    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings)
+    /// <summary>
+    /// A small window with one line of text, for a start that cannot go on (another copy is playing): it stays
+    /// until it is closed, a key or the mouse is pressed, or a few seconds pass. Nothing without a display.
+    /// </summary>
+    public static void ShowNotice(string text)
+    {
+        if (!HasDisplay(Environment.GetEnvironmentVariable)) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        const int width = 720, height = 180, size = 20;
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetTargetFPS(30);
+        var lines = Wrap(text, size, width - 48);
+        var started = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetTime() - started < 15)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 248, 230, 255));
+            for (var i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 24, 40 + i * (size + 8), size, new Raylib_cs.Color(43, 45, 66, 255));
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    // Words onto lines no wider than the window (raylib's own font, which needs no file).
+    private static List<string> Wrap(string text, int size, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width) { lines.Add(line); line = word; }
+            else line = longer;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings, Log log)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        // The monitor's size is known only once the window library is up: the window opens no bigger than most
+        // monitors, then is made to fit this one (and the fitted size is what is remembered).
+        Raylib.InitWindow(Math.Min(settings.WindowWidth, DesktopSettings.LikelyMonitorWidth), Math.Min(settings.WindowHeight, DesktopSettings.LikelyMonitorHeight), Title);
         if (!Raylib.IsWindowReady()) return false;
+        var monitor = Raylib.GetCurrentMonitor();
+        var asked = (settings.WindowWidth, settings.WindowHeight);
+        if (settings.FitWindowTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)))
+            log.Info($"a {asked.WindowWidth}×{asked.WindowHeight} window does not fit on the monitor: {settings.WindowWidth}×{settings.WindowHeight}");
+        if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (settings.WindowWidth, settings.WindowHeight))
+            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         PlaceWindow(settings);
@@ -95,35 +143,33 @@ public static class DesktopWindow
         var asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
         var fullScreen = settings.FullScreen;
         double nextShot = 0;
-        var rawTouches = new (int, Vector2)[10];
-        var fingers = new (int, Vector2)[10];
+        var feed = new InputFeed();
+        var windowInput = new RaylibWindowInput();
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
 
         while (true)
         {
             if (Raylib.WindowShouldClose()) { runtime.Platform.Quit(); break; }
 
-            // ---- keys the window handles itself
-            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            // ---- keys the window handles itself, and the pointer and back key for the game. The built-in
+            // player drives the pointer itself; the window's mouse and keys would fight it.
+            var person = !options.Autoplay;
+            var vp = CurrentViewport();
+            var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            var keys = feed.Apply(windowInput, runtime.Input, perPoint, vp, person);
+            // Full screen and mute are the player's preferences: the keys change them as the grown-ups' corner
+            // does, and the window follows whichever changed them.
+            var prefs = runtime.Preferences;
+            if ((keys & WindowKeys.FullScreen) != 0) prefs.FullScreen = !prefs.FullScreen;
+            if ((keys & WindowKeys.Mute) != 0) prefs.Muted = !prefs.Muted;
+            if (prefs.FullScreen != fullScreen)
             {
                 if (!fullScreen) RememberWindow(settings);
                 Raylib.ToggleBorderlessWindowed();
-                fullScreen = !fullScreen;
-                settings.FullScreen = fullScreen;
-                session.SettingsFile.Save(settings);
+                fullScreen = prefs.FullScreen;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowStats = !overlay.ShowStats;
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) overlay.ShowLayout = !overlay.ShowLayout;
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-            {
-                settings.Muted = !settings.Muted;
-                if (audio != null) audio.Muted = settings.Muted;
-                session.SettingsFile.Save(settings);
-            }
-            // The built-in player drives the pointer itself; the window's mouse and keys would fight it.
-            var person = !options.Autoplay;
-            if (person && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace))) runtime.Input.PressBack();
+            if ((keys & WindowKeys.Stats) != 0) overlay.ShowStats = !overlay.ShowStats;
+            if ((keys & WindowKeys.Layout) != 0) overlay.ShowLayout = !overlay.ShowLayout;
 
             // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus)
             var focused = Raylib.IsWindowFocused();
@@ -131,29 +177,22 @@ public static class DesktopWindow
             var paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
             runtime.Audio.SetPaused(paused);
 
-            // ---- the view and the pointer
-            var vp = CurrentViewport();
+            // ---- the view
             if (vp != viewport) { viewport = vp; sizeChangedAt = Raylib.GetTime(); }
             if (sizeChangedAt >= 0 && Raylib.GetTime() - sizeChangedAt >= RescaleAfter)
             {
                 renderer.Pictures.SetScale(viewport.PixelsPerUnit(runtime.MainCamera?.HalfHeight ?? Camera.DefaultHalfHeight));
                 sizeChangedAt = -1;
                 prepare = true;
+                // Remembered now, not only at exit: a window the system takes away (a lost display) ends the process at once.
+                if (!fullScreen)
+                {
+                    RememberWindow(settings);
+                    session.SettingsFile.Save(settings);
+                }
             }
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
-            if (person)
-            {
-                var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
-                var mouseWindow = Raylib.GetMousePosition();
-                var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-                runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
-                var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
-                for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
-                var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
-                for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
-                runtime.Input.SetTouches(fingers.AsSpan(0, n));
-            }
 
             // ---- the frame
             var realDt = Raylib.GetFrameTime();
@@ -186,7 +225,6 @@ public static class DesktopWindow
             if (!going) break;
         }
         if (!fullScreen) RememberWindow(settings);
-        if (audio != null) { settings.MusicVolume = audio.MusicVolume; settings.EffectsVolume = audio.EffectsVolume; }
         return session.Exit ?? ExitCode.Done;
     }
 

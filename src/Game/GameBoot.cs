@@ -26,12 +26,34 @@ public static class GameBoot
     public static SceneChecker CreateChecker(string assetsRoot) =>
         new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
 
+    /// <summary>The game's scenes by index in an assets folder, the hall standing in for stages not built yet.</summary>
+    public static SceneRegistry Scenes(string assetsRoot)
+    {
+        var scenes = new SceneRegistry(Path.Combine(assetsRoot, "scenes"));
+        UseStandIn(scenes);
+        return scenes;
+    }
+
+    private static void UseStandIn(SceneRegistry scenes)
+    {
+        scenes.StandInFile = HallFile;
+        scenes.StandInThrough = LastStage;
+    }
+
+    /// <summary>The player's preferences as the game's settings give them (the idle hint, calm mode); the host adds its own.</summary>
+    public static Preferences PreferencesFor(GameSettings settings) => new()
+    {
+        IdleHints = settings.IdleHints,
+        IdleHintSeconds = settings.IdleHintSeconds,
+        CalmMode = settings.CalmMode,
+    };
+
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>
     public static void Install(Runtime runtime, GameSettings settings)
     {
         ResetProcessState();
-        runtime.Scenes.StandInFile = HallFile;
-        runtime.Scenes.StandInThrough = LastStage;
+        SoundController.runtime = runtime;
+        UseStandIn(runtime.Scenes);
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
         {
@@ -49,7 +71,7 @@ public static class GameBoot
             runtime.Platform = new ParentalGate(runtime, runtime.Platform, settings.AdsSeed + 1);
         // Every picture answers a tap that no handler takes: a squash and a soft bup, or sparkles on a backdrop.
         runtime.Pokes.Enable(clip: "poke", softClip: "poke_soft");
-        if (settings.IdleHints) IdleHint.Attach(runtime);
+        IdleHint.Attach(runtime);
     }
 
     /// <summary>
@@ -61,6 +83,7 @@ public static class GameBoot
         GameManager.ResetInstance();
         BgSoundController.instance = null;
         SoundController.inst = null;
+        SoundController.runtime = null;
         SlideEffect.isSlideEffectDone = true;
         MobAdsNetwork.ResetProcessState();
         AdsConsent.ResetProcessState();
@@ -91,7 +114,7 @@ public static class GameBoot
 
     /// <summary>A headless host with the game installed (tests, tools, the --headless run).</summary>
     public static HeadlessHost CreateHost(GameSettings? settings = null, string? dataDir = null, bool strict = true, int seed = 1,
-        float fixedDeltaTime = 1f / 60f, string? assetsRoot = null, IPlatform? platform = null) =>
+        float fixedDeltaTime = 1f / 60f, string? assetsRoot = null, IPlatform? platform = null, Preferences? preferences = null) =>
         new(new HostOptions
         {
             AssetsRoot = assetsRoot,
@@ -100,6 +123,7 @@ public static class GameBoot
             Seed = seed,
             FixedDeltaTime = fixedDeltaTime,
             Platform = platform,
+            Preferences = preferences ?? PreferencesFor(settings ?? new GameSettings()),
             BehaviourAssemblies = [Assembly],
             OnCreated = runtime => Install(runtime, settings ?? new GameSettings()),
         });

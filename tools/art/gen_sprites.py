@@ -24,6 +24,16 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+try:
+    import corner    # noqa: E402
+    OWNED['corner'] = corner
+except ImportError:
+    pass
+try:
+    import shape     # noqa: E402
+    OWNED['shape'] = shape
+except ImportError:
+    pass
 
 
 def main():

@@ -233,6 +233,7 @@ public abstract class FullScreenAd : AdObject
         // the close button is a full finger wide (1 x 1 world units), inside the plate's corner
         var corner = new Vector2(halfW - 1.0f, halfH - 1.0f);
         _countdown = panel.AddText("AdFullScreen_countdown", "", corner, 0.4f, new Color(0.3f, 0.35f, 0.5f));
+        panel.HintsClose = true; // a child left in front of an advert is shown the way out
         _close = panel.AddButton("AdFullScreen_close", corner, new Vector2(CloseButtonSize, CloseButtonSize),
             OverlayButtonRole.Close, CloseFromButton, picture: "btn_close");
         return panel;

@@ -160,6 +160,12 @@ public sealed class OverlayPanel
     public SceneObject Root { get; }
     public int DrawOrder { get; }
 
+    /// <summary>
+    /// A child may be shown this panel's close button by the idle hint (a full-screen advert); dialogs meant for
+    /// grown-ups (the parental gate, the rate box) leave it off.
+    /// </summary>
+    public bool HintsClose { get; set; }
+
     /// <summary>The veil a non-modal strip shows while the scene is dimmed, or null.</summary>
     internal SceneObject? Dim { get; set; }
     public bool Modal { get; }

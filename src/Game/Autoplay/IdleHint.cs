@@ -8,12 +8,14 @@ namespace Tinkerphone.Game.Autoplay;
 /// stage, a hand points at the next move of the stage's walkthrough (it taps twice on a button, or carries its
 /// fingertip from a draggable to where it goes), once, and again every <see cref="IdleSeconds"/> until the
 /// child acts (a press, a drag or the back key; a mouse only moved does not count). It reads the walkthrough and
-/// never presses anything. Nothing shows in the menu. While a platform overlay (an advert, a dialog) is up, the
-/// hand waits for its close button and then shows that one, after the same wait.
+/// never presses anything. Nothing shows in the menu, nor while the player has turned the hint off. While a
+/// full-screen advert is up, the hand waits for its close button and then shows that one, after the same wait;
+/// over a grown-ups' dialog (the parental gate, the rate box) it shows nothing.
 /// </summary>
 public sealed class IdleHint
 {
-    public const float IdleSeconds = 5f;
+    /// <summary>The wait the player chose (5 s unless a grown-up changed it).</summary>
+    public float IdleSeconds => _runtime.Preferences.IdleHintSeconds;
     private const float ShowSeconds = 1.6f;
     private const int HandDrawOrder = 950; // above every stage, below the platform's overlays
     private const int OverOverlayOrder = OverlayLayer.BaseDrawOrder + 900; // pointing at an overlay's own button
@@ -66,7 +68,7 @@ public sealed class IdleHint
             _shownAt = double.NegativeInfinity;
             StopShowing();
         }
-        if (ChildActed())
+        if (ChildActed() || !_runtime.Preferences.IdleHints)
         {
             _lastActivity = Now;
             _shownAt = double.NegativeInfinity;
@@ -77,8 +79,8 @@ public sealed class IdleHint
         var layer = OverlayLayer.Of(_runtime);
         if (layer.ModalShown)
         {
-            // A full-screen advert or dialog: once it can be closed, the hand shows its close button after the
-            // usual wait, counted from when the button showed.
+            // A full-screen advert: once it can be closed, the hand shows its close button after the usual wait,
+            // counted from when the button showed. A grown-ups' dialog gets no hand.
             if (CloseButton(layer) is not { } close) { _lastActivity = Now; return; }
             if (Now - _lastActivity < IdleSeconds || Now - _shownAt < IdleSeconds) return;
             Begin(AutoMove.Tap(close.Object), OverOverlayOrder);
@@ -96,7 +98,7 @@ public sealed class IdleHint
     {
         layer.ShownButtons(_buttons);
         foreach (var b in _buttons)
-            if (b.Role == OverlayButtonRole.Close) return b;
+            if (b.Role == OverlayButtonRole.Close && b.Panel is { HintsClose: true }) return b;
         return null;
     }
 

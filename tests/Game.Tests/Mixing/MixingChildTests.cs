@@ -92,7 +92,7 @@ public class MixingChildTests
 
         run.Host.Tap(new Vector2(-3f, 2.5f)); // a press on the wall: the wait starts again
         Assert.Null(hint.Showing);
-        run.Host.StepSeconds(IdleHint.IdleSeconds - 0.5f);
+        run.Host.StepSeconds(hint.IdleSeconds - 0.5f);
         Assert.Null(hint.Showing);
     }
 
@@ -113,7 +113,7 @@ public class MixingChildTests
         var (min, max) = close!.Object.Collider!.WorldBounds();
         Assert.True(max.X - min.X >= 1f - 1e-3f && max.Y - min.Y >= 1f - 1e-3f, $"the close button is {max - min}");
 
-        run.Host.StepSeconds(IdleHint.IdleSeconds - 0.3f);
+        run.Host.StepSeconds(hint.IdleSeconds - 0.3f);
         Assert.Null(hint.Showing);
         run.Until(() => hint.Showing != null, "the hand never showed the close button", seconds: 1);
         Assert.Same(close.Object, hint.Showing!.Target);
