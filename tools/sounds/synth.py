@@ -1242,7 +1242,7 @@ def stage_music(rng):
 # kind: fx = one-shot effect, loop = seamless effect loop, music = music loop,
 # voice = spoken by espeak-ng; its source is "voice:pitch:speed:lead-in:text",
 # lead-in being "-" or an earlier clip played just before the words.
-from color_sounds import tank_fill  # noqa: E402
+from color_sounds import paint_pour  # noqa: E402
 
 CLIPS = [
     ("button_down", "fx", -2, button_down, "soft click as a button is pressed down"),
@@ -1292,7 +1292,7 @@ CLIPS = [
     ("spray_loop", "loop", 0, spray_loop, "whitener spraying from a nozzle, seamless loop"),
     ("spray_puff", "fx", -2, spray_puff, "one puff of whitener spray: pssht"),
     ("color_fill", "fx", 0, color_fill, "colour pouring into a tank, the note rising as it fills"),
-    ("tank_fill", "fx", -2, tank_fill, "a tank valve squeaks round, then paint gushes in, rising as the tank starts to fill, and plops"),
+    ("paint_pour", "loop", 0, paint_pour, "thick paint running from a spout into a tank or a block: burbling stream with soft glugs, seamless loop"),
     ("belt_loop", "loop", 0, belt_loop, "conveyor belt running: motor hum and roller clacks, seamless loop"),
     ("press_stamp", "fx", 0, press_stamp, "the press coming down: air puff, heavy clunk, metal ring"),
     ("countdown_beep", "fx", -2, countdown_beep, "one soft beep of the countdown"),

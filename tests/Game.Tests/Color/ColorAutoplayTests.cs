@@ -87,7 +87,7 @@ public class ColorSteadyFrameTests
         var run = ColorRun.Start();
         foreach (var v in "1234") run.Host.Tap("valve" + v);
         run.Host.StepSeconds(1.7f); // turned, pouring, filling
-        Assert.All(Enumerable.Range(1, 4), n => Assert.True(run.Find("chem" + n).Particles!.IsPlaying));
+        Assert.All(Enumerable.Range(1, 4), n => Assert.True(run.Find("chem" + n).Particles!.IsPlaying && run.Find("chem" + n).Sound!.IsPlaying));
         run.Runtime.Log.Level = LogLevel.Info;
         var drawables = new List<Drawable>();
         void Frames(int n)

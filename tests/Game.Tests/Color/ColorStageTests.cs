@@ -31,6 +31,7 @@ public class ColorStageTests
         {
             Near(ColorRun.TankFull, run.TankHeight(n));
             Assert.False(run.Find("chem" + n).Particles!.IsPlaying, $"tank {n} still pours when full");
+            Assert.False(run.Find("chem" + n).Sound!.IsPlaying, $"tank {n} still sounds when full");
             Near(-1080, run.Find("valve" + n).EulerAngles.Z);
         }
         Near(new(-0.92f, 0.21f), ColorRun.Xy(run.Find("selbg").LocalPosition));
@@ -58,10 +59,11 @@ public class ColorStageTests
             run.Host.Tap("valve5");
             var pour = run.Find("chem13").Particles!;
             run.Until(() => pour.IsPlaying, $"the chosen paint never poured into block {b}");
+            Assert.True(run.Find("chem13").Sound!.IsPlaying, $"the paint pours into block {b} in silence");
             Assert.Equal("color3", run.Find("layer" + b).Sprite!.SpriteName);
             Assert.Equal("colors", run.Find("layer" + b).Sprite!.CollectionName);
             run.UntilOffered(b, station: false);
-            Assert.False(pour.IsPlaying, "the pour went on after the block was full");
+            Assert.False(pour.IsPlaying || run.Find("chem13").Sound!.IsPlaying, "the pour went on after the block was full");
             Near(Vector2.One, ColorRun.Xy(run.Find("layer" + b).LocalScale));
 
             Assert.Equal(0, run.Ends);

@@ -96,12 +96,14 @@ public sealed class s2_Color : Behaviour
     /// <summary>A valve has turned: its chemical pours and its tank starts filling.</summary>
     private void startPartc(int numbr)
     {
+        if (numbr < 1 || numbr > 4) return;
+        Pour(TankChems[numbr], true);
         switch (numbr)
         {
-            case 1: Find<ParticleEmitter>("chem1").Play(); StartSequence(colr1(), nameof(colr1)); break;
-            case 2: Find<ParticleEmitter>("chem2").Play(); StartSequence(colr2(), nameof(colr2)); break;
-            case 3: Find<ParticleEmitter>("chem3").Play(); StartSequence(colr3(), nameof(colr3)); break;
-            case 4: Find<ParticleEmitter>("chem4").Play(); StartSequence(colr4(), nameof(colr4)); break;
+            case 1: StartSequence(colr1(), nameof(colr1)); break;
+            case 2: StartSequence(colr2(), nameof(colr2)); break;
+            case 3: StartSequence(colr3(), nameof(colr3)); break;
+            case 4: StartSequence(colr4(), nameof(colr4)); break;
         }
     }
 
@@ -124,7 +126,7 @@ public sealed class s2_Color : Behaviour
             fill.Dimensions = new Vector2(TankWidth, fill.Dimensions.Y + TankStep);
             yield return Wait.Seconds(0.05f);
         }
-        Find<ParticleEmitter>(TankChems[tank]).Stop();
+        Pour(TankChems[tank], false);
         switch (tank)
         {
             case 1: checkColr1 = true; break;
@@ -198,7 +200,7 @@ public sealed class s2_Color : Behaviour
     {
         var b = blockCount;
         var c = checkValve;
-        Find<ParticleEmitter>(BlockChems[c]).Play();
+        Pour(BlockChems[c], true);
         var layer = Find(Layers[b]);
         var sprite = layer.Sprite ?? throw new MissingObjectException($"sprite of \"{layer.Name}\"");
         var id = sprite.GetSpriteIdByName(ColourSprites[c]);
@@ -210,7 +212,7 @@ public sealed class s2_Color : Behaviour
     /// <summary>The block is coloured: it pulses again and may be carried onto the belt.</summary>
     private void placeBlock()
     {
-        Find<ParticleEmitter>(BlockChems[checkValve]).Stop();
+        Pour(BlockChems[checkValve], false);
         var block = Find(Blocks[blockCount]);
         block.Add<s2_drag>();
         Tweens.ScaleTo(block, new TweenSpec { X = 1.1f, Y = 1.1f, Time = 0.5f, Ease = Ease.easeOutElastic, Loop = LoopType.pingPong });
@@ -246,6 +248,23 @@ public sealed class s2_Color : Behaviour
     // ---- helpers --------------------------------------------------------------------------------
 
     private MessageButton Button(string name) => Find<MessageButton>(name);
+
+    /// <summary>Starts or stops a stream of paint; its sound, when the scene gives it one, runs as long as it does.</summary>
+    private void Pour(string stream, bool on)
+    {
+        var particles = Find<ParticleEmitter>(stream);
+        var sound = particles.Object.Sound;
+        if (on)
+        {
+            particles.Play();
+            sound?.Play();
+        }
+        else
+        {
+            particles.Stop();
+            sound?.Stop();
+        }
+    }
 
     private void Show(string arrow) => Find<Sprite>(arrow).Tint = Color.White;
 
