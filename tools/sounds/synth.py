@@ -1238,12 +1238,12 @@ def stage_music(rng):
 
 # ---------------------------------------------------------------- catalogue
 
+from color_sounds import paint_pour  # noqa: E402  (the colour stage's own sounds)
+
 # (name, kind, level offset in dB, source, description)
 # kind: fx = one-shot effect, loop = seamless effect loop, music = music loop,
 # voice = spoken by espeak-ng; its source is "voice:pitch:speed:lead-in:text",
 # lead-in being "-" or an earlier clip played just before the words.
-from color_sounds import paint_pour  # noqa: E402
-
 CLIPS = [
     ("button_down", "fx", -2, button_down, "soft click as a button is pressed down"),
     ("button_up", "fx", -5, button_up, "lighter, higher click when a press slides off a button"),
