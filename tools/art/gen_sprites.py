@@ -24,6 +24,11 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+try:
+    import packing   # noqa: E402
+    OWNED['packing'] = packing
+except ImportError:
+    pass
 
 
 def main():
