@@ -89,7 +89,7 @@ public static class GameBoot
 
     /// <summary>A headless host with the game installed (tests, tools, the --headless run).</summary>
     public static HeadlessHost CreateHost(GameSettings? settings = null, string? dataDir = null, bool strict = true, int seed = 1,
-        float fixedDeltaTime = 1f / 60f, string? assetsRoot = null, IPlatform? platform = null) =>
+        float fixedDeltaTime = 1f / 60f, string? assetsRoot = null, IPlatform? platform = null, Preferences? preferences = null) =>
         new(new HostOptions
         {
             AssetsRoot = assetsRoot,
@@ -98,6 +98,7 @@ public static class GameBoot
             Seed = seed,
             FixedDeltaTime = fixedDeltaTime,
             Platform = platform,
+            Preferences = preferences,
             BehaviourAssemblies = [Assembly],
             OnCreated = runtime => Install(runtime, settings ?? new GameSettings()),
         });

@@ -25,6 +25,11 @@ try:
 except ImportError:
     pass
 try:
+    import corner    # noqa: E402
+    OWNED['corner'] = corner
+except ImportError:
+    pass
+try:
     import packing   # noqa: E402
     OWNED['packing'] = packing
 except ImportError:
