@@ -168,9 +168,11 @@ def draw_truck():
     o += rect(-385, -45, 380, 110, 14, 'steel_d')
     o += path('M -300 65 L -300 40 Q -300 -10 -250 -10 Q -200 -10 -200 40 L -200 65 Z', 'navy', stroke=False, op=0.85)
     o += line('M -375 -30 L -10 -30', 'white', 5, op=0.35)
-    # the front wheel hides behind its skirt, only the tyre's foot shows
-    o += rect(-104, 50, 66, 56, 14, 'rubber')
-    o += rect(-120, 40, 100, 44, 10, 'steel_d')
+    # the front wheel under the cab: round all over (a plain tyre and hub), so it looks the same turning or not
+    o += path('M -114 65 L -114 40 Q -114 -8 -62 -8 Q -10 -8 -10 40 L -10 65 Z', 'navy', stroke=False, op=0.85)
+    o += circle(-62, 60, 42, 'rubber')
+    o += circle(-62, 60, 24, 'steel_l')
+    o += circle(-62, 60, 9, 'steel_d')
     # the flat bed
     o += rect(-390, -71, 285, 28, 8, 'yellow')
     o += line('M -380 -62 L -115 -62', 'white', 5, op=0.6)
