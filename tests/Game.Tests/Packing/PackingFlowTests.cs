@@ -217,3 +217,13 @@ public class PackingAutoplayTests
         Assert.True(StageDrag.Inside(new(hint.Showing!.DropWorld, 0), 5.74f, -0.5f, 9.35f, 1.81f), $"the hint drops the box at {hint.Showing.DropWorld}");
     }
 }
+
+public class PackingMonkeyTests
+{
+    [Theory]
+    [InlineData(51)]
+    [InlineData(52)]
+    [InlineData(53)]
+    public void Random_input_breaks_nothing_in_the_packing_stage(int seed) =>
+        new MonkeyTests().Random_input_breaks_nothing_and_the_scene_can_still_be_finished(5, 0, seed);
+}
