@@ -109,22 +109,19 @@ public static class DesktopWindow
             var vp = CurrentViewport();
             var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
             var keys = feed.Apply(windowInput, runtime.Input, perPoint, vp, person);
-            if ((keys & WindowKeys.FullScreen) != 0)
+            // Full screen and mute are the player's preferences: the keys change them as the grown-ups' corner
+            // does, and the window follows whichever changed them.
+            var prefs = runtime.Preferences;
+            if ((keys & WindowKeys.FullScreen) != 0) prefs.FullScreen = !prefs.FullScreen;
+            if ((keys & WindowKeys.Mute) != 0) prefs.Muted = !prefs.Muted;
+            if (prefs.FullScreen != fullScreen)
             {
                 if (!fullScreen) RememberWindow(settings);
                 Raylib.ToggleBorderlessWindowed();
-                fullScreen = !fullScreen;
-                settings.FullScreen = fullScreen;
-                session.SettingsFile.Save(settings);
+                fullScreen = prefs.FullScreen;
             }
             if ((keys & WindowKeys.Stats) != 0) overlay.ShowStats = !overlay.ShowStats;
             if ((keys & WindowKeys.Layout) != 0) overlay.ShowLayout = !overlay.ShowLayout;
-            if ((keys & WindowKeys.Mute) != 0)
-            {
-                settings.Muted = !settings.Muted;
-                if (audio != null) audio.Muted = settings.Muted;
-                session.SettingsFile.Save(settings);
-            }
 
             // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus)
             var focused = Raylib.IsWindowFocused();
@@ -174,7 +171,7 @@ public static class DesktopWindow
             if (!going) break;
         }
         if (!fullScreen) RememberWindow(settings);
-        if (audio != null) { settings.MusicVolume = audio.MusicVolume; settings.EffectsVolume = audio.EffectsVolume; }
+        session.KeepPreferences();
         return session.Exit ?? ExitCode.Done;
     }
 

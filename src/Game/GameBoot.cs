@@ -26,6 +26,14 @@ public static class GameBoot
     public static SceneChecker CreateChecker(string assetsRoot) =>
         new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
 
+    /// <summary>The player's preferences as the game's settings give them (the idle hint, calm mode); the host adds its own.</summary>
+    public static Preferences PreferencesFor(GameSettings settings) => new()
+    {
+        IdleHints = settings.IdleHints,
+        IdleHintSeconds = settings.IdleHintSeconds,
+        CalmMode = settings.CalmMode,
+    };
+
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>
     public static void Install(Runtime runtime, GameSettings settings)
     {
@@ -47,7 +55,7 @@ public static class GameBoot
         runtime.SetService(new RatePopup(runtime, new RatePopupSettings { StoreAddress = store }));
         if (settings.ParentalGate && runtime.Platform is not ParentalGate)
             runtime.Platform = new ParentalGate(runtime, runtime.Platform, settings.AdsSeed + 1);
-        if (settings.IdleHints) IdleHint.Attach(runtime);
+        IdleHint.Attach(runtime);
     }
 
     /// <summary>
@@ -98,7 +106,7 @@ public static class GameBoot
             Seed = seed,
             FixedDeltaTime = fixedDeltaTime,
             Platform = platform,
-            Preferences = preferences,
+            Preferences = preferences ?? PreferencesFor(settings ?? new GameSettings()),
             BehaviourAssemblies = [Assembly],
             OnCreated = runtime => Install(runtime, settings ?? new GameSettings()),
         });
