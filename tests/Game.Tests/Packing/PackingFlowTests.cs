@@ -184,7 +184,7 @@ public class PackingAutoplayTests
     [Theory]
     [InlineData("home", 0, false)]
     [InlineData("replay", 1, true)]
-    public void The_player_finishes_the_stage_in_strict_mode_and_leaves_as_told(string ending, int scene, bool ratePopupDue)
+    public void The_player_finishes_the_stage_in_strict_mode_with_nothing_flashing_fast_and_leaves_as_told(string ending, int scene, bool ratePopupDue)
     {
         var run = PackingRun.Start(arrange: host =>
         {
@@ -192,8 +192,10 @@ public class PackingAutoplayTests
             if (ratePopupDue) host.Runtime.Store.SetInt(RatePopup.EventsKey, 10);
         });
         var player = AutoPlayer.Attach(run.Runtime, strict: true);
+        var flashes = FlashWatch.Attach(run.Runtime);
         run.Until(() => run.Runtime.PendingSceneIndex == scene || run.Runtime.SceneIndex == scene, $"the player never pressed {ending}", seconds: 90);
         Assert.True(player.Moves >= 3 + 1 + 1, $"only {player.Moves} moves");
+        Assert.True(flashes.WorstPerSecond <= 3, $"{flashes.Worst} flashed {flashes.WorstPerSecond} times in a second");
         Assert.False(RatePopup.Of(run.Runtime)!.IsShown);
     }
 
