@@ -27,8 +27,10 @@ public sealed class s5_drag : StageDrag, IDropAreas
     private bool IsPhone => Object.Tag == Phone;
     private bool IsBox => Object.Name == Box;
 
-    /// <summary>The phone's outline in the box: its own name with "a" after.</summary>
-    private string Outline => Object.Name + "a";
+    private string? _outline;
+
+    /// <summary>The phone's outline in the box: its own name with "a" after (built once, not on every drag tick).</summary>
+    private string Outline => _outline ??= Object.Name + "a";
 
     protected override void Pressed()
     {
