@@ -33,12 +33,12 @@ def draw_phone(body):
 
 def draw_packed():
     """The phone as the machine leaves it: in a cardboard sleeve with a window and a blue band."""
-    w, h = 70, 104
-    o = shadow(0, 0, 38, 4)
+    w, h = 78, 108
+    o = shadow(0, 0, 42, 4)
     o += rect(-w / 2, -h, w, h, 8, CARD)
     o += rect(-w / 2 + 9, -h + 12, w - 18, h - 40, 6, 'sky_l')            # window onto the phone
-    o += rect(-19, -h + 16, 38, h - 48, 6, 'steel_d', stroke=False, op=0.9)
-    o += rect(-14, -h + 21, 28, h - 60, 3, 'sky', stroke=False)
+    o += rect(-22, -h + 16, 44, h - 48, 6, 'steel_d', stroke=False, op=0.9)
+    o += rect(-17, -h + 21, 34, h - 60, 3, 'sky', stroke=False)
     o += line(f'M -12 {-h + 50} L -2 {-h + 24}', 'white', 5, op=0.6)
     o += rect(-w / 2, -26, w, 14, 0, 'blue', stroke=False)                # band
     o += line(f'M {-w / 2} -26 L {w / 2} -26 M {-w / 2} -12 L {w / 2} -12', 'navy', 4, op=0.35)
@@ -49,7 +49,7 @@ def draw_packed():
 
 
 # ------------------------------------------------------------------ the belt
-BELT_L = 960          # 9.6 long
+BELT_L = 930          # 9.3 long
 SEG = 320             # each of the three moving line strips
 STRIPE = 40           # stripe period; four frames move it by a quarter each
 
@@ -116,7 +116,7 @@ def draw_machine():
 
 
 # ------------------------------------------------------------------ the box
-BOX_W, BOX_H, FRONT_H = 250, 120, 62
+BOX_W, BOX_H, FRONT_H = 270, 120, 62
 
 
 def draw_box_open():
@@ -174,16 +174,16 @@ def draw_truck():
     o += circle(-62, 60, 24, 'steel_l')
     o += circle(-62, 60, 9, 'steel_d')
     # the flat bed
-    o += rect(-390, -71, 285, 28, 8, 'yellow')
-    o += line('M -380 -62 L -115 -62', 'white', 5, op=0.6)
+    o += rect(-390, -71, 292, 28, 8, 'yellow')
+    o += line('M -380 -62 L -108 -62', 'white', 5, op=0.6)
     o += rect(-394, -110, 16, 50, 6, 'yellow_d')                            # tailboard post
     # the cab
-    o += path('M -110 -45 L -110 -185 Q -110 -200 -95 -200 L -50 -200 Q -14 -200 -10 -160 L -6 -45 Z', 'blue')
-    o += path('M -96 -110 L -96 -178 L -54 -178 Q -30 -178 -26 -140 L -24 -110 Z', 'sky')
-    o += line('M -86 -120 L -70 -168', 'white', 6, op=0.6)
-    o += rect(-110, -60, 104, 18, 6, 'steel_l')                             # bumper line
+    o += path('M -98 -45 L -98 -185 Q -98 -200 -83 -200 L -46 -200 Q -12 -200 -9 -160 L -6 -45 Z', 'blue')
+    o += path('M -84 -110 L -84 -178 L -48 -178 Q -28 -178 -25 -140 L -23 -110 Z', 'sky')
+    o += line('M -74 -120 L -60 -168', 'white', 6, op=0.6)
+    o += rect(-98, -60, 92, 18, 6, 'steel_l')                             # bumper line
     o += circle(-18, -72, 8, 'yellow')                                      # lamp
-    o += rect(-100, -210, 60, 12, 6, 'orange')                              # roof light
+    o += rect(-88, -210, 56, 12, 6, 'orange')                              # roof light
     return o
 
 
@@ -220,24 +220,24 @@ def build():
     for name, body in (('phone_blue', 'blue'), ('phone_red', 'red'), ('phone_green', 'green')):
         write(C, name, (-36, -104, 72, 108), draw_phone(body), 'bottom centre',
               'a finished phone, 0.6 x 1.0, standing on the belt')
-    write(C, 'packed', (-40, -108, 80, 112), draw_packed(), 'bottom centre',
-          'a phone packed by the machine, 0.7 x 1.04; also its outline in the box')
+    write(C, 'packed', (-45, -112, 90, 116), draw_packed(), 'bottom centre',
+          'a phone packed by the machine, 0.78 x 1.08; also its outline in the box')
     write(C, 'belt', (-BELT_L // 2 - 16, 8, BELT_L + 32, 124), draw_belt(), 'middle of the top edge',
-          'conveyor frame 9.6 long; the running surface (lines_*) lies on its top edge, rollers at local y -0.24')
+          'conveyor frame 9.3 long; the running surface (lines_*) lies on its top edge, rollers at local y -0.24')
     for f in range(4):
         write(C, f'lines_{f}', (-SEG // 2, -2, SEG, 18), draw_lines(f), 'middle of the top edge',
               'running belt surface, 3.2 long: four frames, each moves the stripes a quarter on')
     write(C, 'roller', (-19, -19, 38, 38), draw_roller(), 'centre (the axle)', 'belt roller, 0.3 across')
     write(C, 'machine', (-120, -342, 240, 352), draw_machine(), 'bottom centre',
           'packing machine, 2.1 wide; its tunnel spans local y 0.14 .. 1.5 over the belt')
-    write(C, 'box_open', (-175, -184, 350, 190), draw_box_open(), 'bottom centre',
-          'the open box, 2.5 x 1.2, flaps up; the phones stand inside at local y 0.16')
-    write(C, 'box_front', (-129, -66, 258, 70), draw_box_front(), 'bottom centre (same as the box)',
+    write(C, 'box_open', (-185, -184, 370, 190), draw_box_open(), 'bottom centre',
+          'the open box, 2.7 x 1.2, flaps up; the phones stand inside at local y 0.16')
+    write(C, 'box_front', (-139, -66, 278, 70), draw_box_front(), 'bottom centre (same as the box)',
           'front wall of the open box, 0.62 high, drawn over the phones')
-    write(C, 'box', (-131, -146, 262, 152), draw_box_closed(), 'bottom centre (same as the open box)',
+    write(C, 'box', (-141, -146, 282, 152), draw_box_closed(), 'bottom centre (same as the open box)',
           'the closed box, taped shut')
     write(C, 'truck', (-400, -216, 404, 336), draw_truck(), 'the truck\'s reference point',
-          'truck backing in: bed top at local y 0.71, bed from x -3.9 to -1.05, cab to -0.06; the rear wheel '
+          'truck backing in: bed top at local y 0.71, bed from x -3.9 to -0.98, cab to -0.06; the rear wheel '
           '("tire") at local (-2.5, -0.6)')
     write(C, 'truck_tire', (-49, -49, 98, 98), draw_truck_tire(), 'centre (the axle)', 'truck wheel, 0.9 across')
     box, body = big_button('blue', lambda: g_house(1.05))
