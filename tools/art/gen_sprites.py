@@ -30,6 +30,11 @@ try:
 except ImportError:
     pass
 try:
+    import shape     # noqa: E402
+    OWNED['shape'] = shape
+except ImportError:
+    pass
+try:
     import packing   # noqa: E402
     OWNED['packing'] = packing
 except ImportError:
