@@ -225,7 +225,6 @@ public static class DesktopWindow
             if (!going) break;
         }
         if (!fullScreen) RememberWindow(settings);
-        session.KeepPreferences();
         return session.Exit ?? ExitCode.Done;
     }
 

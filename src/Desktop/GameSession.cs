@@ -236,6 +236,7 @@ public sealed class GameSession
     public void Close()
     {
         Store.Flush();
+        KeepPreferences();
         SettingsFile.Save(Settings);
     }
 }
