@@ -155,6 +155,9 @@ public sealed class s5_Packing : Behaviour
         Find<SoundSource>("finalstars").Play();
         Find("home").Add<ButtonEffect>();
         Find("replay").Add<ButtonEffect>();
+        // they wait, disabled, until they have grown to a finger's size
+        Find<MessageButton>("home").Enabled = true;
+        Find<MessageButton>("replay").Enabled = true;
     }
 
     /// <summary>The home button: the banner comes back, then the menu.</summary>

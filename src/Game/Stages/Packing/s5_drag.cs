@@ -24,6 +24,9 @@ public sealed class s5_drag : StageDrag, IDropAreas
     /// <summary>Where the box is put on the truck, in the truck's space, before it drops onto the bed.</summary>
     private static readonly Vector3 AboveTheBed = new(-2.43f, 2.16f, 0);
 
+    /// <summary>Height of the arrow over an outline: above the box's back flap, its tip within reach of the outline.</summary>
+    private const float ArrowAboveOutline = 1.9f;
+
     private bool IsPhone => Object.Tag == Phone;
     private bool IsBox => Object.Name == Box;
 
@@ -38,6 +41,7 @@ public sealed class s5_drag : StageDrag, IDropAreas
         {
             ShowArrow(Outline, 0.5f);
             Tweens.Pause(Object);
+            PointArrowAtOutline();
             ShowArrow("arrw");
             SetOrder(CarriedOrder);
             PlayRandomPickUp();
@@ -107,6 +111,21 @@ public sealed class s5_drag : StageDrag, IDropAreas
         Object.LocalPosition = AboveTheBed;
         HideArrow("arrw1");
         Controller<s5_Packing>().drop(Object);
+    }
+
+    /// <summary>
+    /// The one arrow "arrw" serves all three places in the box: it is set over the outline of the phone in hand
+    /// before it shows, so it points where this phone goes rather than at the middle of the box, and bobs there.
+    /// </summary>
+    private void PointArrowAtOutline()
+    {
+        var arrow = Find("arrw");
+        var over = Find(Outline).Position;
+        if (MathF.Abs(arrow.Position.X - over.X) < 1e-4f) return; // already there, bobbing
+        Tweens.StopAll(arrow);
+        arrow.Position = new Vector3(over.X, over.Y + ArrowAboveOutline, arrow.Position.Z);
+        arrow.Remove<DownArrowEffect>();
+        arrow.Add<DownArrowEffect>();
     }
 
     /// <summary>The areas of what this handler carries (the desktop's F2 view draws them); a phone's is its outline's square.</summary>
