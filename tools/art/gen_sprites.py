@@ -34,6 +34,11 @@ try:
     OWNED['shape'] = shape
 except ImportError:
     pass
+try:
+    import packing   # noqa: E402
+    OWNED['packing'] = packing
+except ImportError:
+    pass
 
 
 def main():
