@@ -24,6 +24,11 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+try:
+    import assemble  # noqa: E402
+    OWNED['assemble'] = assemble
+except ImportError:
+    pass
 
 
 def main():
