@@ -347,7 +347,7 @@ public sealed class s4_Assemble : Behaviour
     public void dropMob(SceneObject obj)
     {
         Tweens.RotateTo(obj, new TweenSpec { Z = 90, IsLocal = true, Time = 1, Ease = Ease.linear });
-        Tweens.MoveTo(obj, new TweenSpec { X = -3.32f, Y = 0.75f, IsLocal = true, Time = 1, Ease = Ease.easeOutBounce, OnComplete = nameof(moveMobOut), OnCompleteTarget = Object, OnCompleteParam = MessageArg.Of(obj) });
+        Tweens.MoveTo(obj, new TweenSpec { X = -3.32f, Y = 0.75f, IsLocal = true, Time = 1, Ease = Ease.easeOutBounce, OnComplete = nameof(moveMobOut), OnCompleteTarget = Object, OnCompleteParam = obj });
     }
 
     /// <summary>The phone lies on the belt: the belt carries it away.</summary>
