@@ -83,6 +83,41 @@ internal sealed class AssembleRun
 
     public void Carry(string name, params Vector2[] via) => Carry(name, true, via);
 
+    /// <summary>Presses on the middle of the object's collider and holds it there.</summary>
+    public void Grab(string name) => Host.Press(Find(name).PressPoint());
+
+    /// <summary>
+    /// With the object held since <see cref="Grab"/>, brings it onto <paramref name="world"/> on each axis whose
+    /// <paramref name="outside"/> sign is not 0, coming from that side a screen float at a time, one drag tick each,
+    /// and stops there or at the last place the pointer can put it short of it (within a millionth of a unit: the
+    /// pointer's world points are sparser than the floats near the edge). It fails if the object passes the edge.
+    /// </summary>
+    public void HoldAtEdge(string name, Vector2 world, Vector2 outside, Vector2 grabOffset)
+    {
+        var obj = Find(name);
+        var s = Host.ToScreen(world + grabOffset);
+        for (var i = 0; i < 24; i++)
+        {
+            if (outside.X != 0) s.X = outside.X > 0 ? MathF.BitIncrement(s.X) : MathF.BitDecrement(s.X);
+            if (outside.Y != 0) s.Y = outside.Y > 0 ? MathF.BitDecrement(s.Y) : MathF.BitIncrement(s.Y); // screen y runs down
+        }
+        Host.MoveScreen(s);
+        for (var i = 0; i < 256; i++)
+        {
+            var p = Xy(obj.Position);
+            var awayX = outside.X * (p.X - world.X);
+            var awayY = outside.Y * (p.Y - world.Y);
+            Assert.False(awayX < 0 || awayY < 0, $"{name} passed ({world.X}, {world.Y}) on the way: at ({p.X}, {p.Y})");
+            if (awayX <= EdgeSlack && awayY <= EdgeSlack) return;
+            if (awayX > 0) s.X = outside.X > 0 ? MathF.BitDecrement(s.X) : MathF.BitIncrement(s.X);
+            if (awayY > 0) s.Y = outside.Y > 0 ? MathF.BitIncrement(s.Y) : MathF.BitDecrement(s.Y);
+            Host.MoveScreen(s);
+        }
+        Assert.Fail($"{name} never came to ({world.X}, {world.Y})");
+    }
+
+    private const float EdgeSlack = 1e-6f;
+
     /// <summary>Waits until the part is offered and at rest, then carries it onto the place of that name.</summary>
     public void Fit(string part, string place)
     {
