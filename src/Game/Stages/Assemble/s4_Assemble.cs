@@ -131,7 +131,7 @@ public sealed class s4_Assemble : Behaviour
         CallLater(nameof(damage), 3);
     }
 
-    /// <summary>The sign: hidden 0.1 s, shown 0.2 s, over and over until the result stops it.</summary>
+    /// <summary>The sign blinks: shown 0.1 s, hidden 0.2 s, over and over until the result stops it.</summary>
     private IEnumerator<Wait> checking()
     {
         yield return Wait.Seconds(0.1f);
