@@ -19,6 +19,7 @@ public class MonkeyTests
         { 1, 2, 21 },
         { 1, 2, 22 },
         { 2, 0, 31 },
+        { 3, 4, 41 },
     };
 
     [Theory]

@@ -25,6 +25,16 @@ try:
 except ImportError:
     pass
 try:
+    import corner    # noqa: E402
+    OWNED['corner'] = corner
+except ImportError:
+    pass
+try:
+    import shape     # noqa: E402
+    OWNED['shape'] = shape
+except ImportError:
+    pass
+try:
     import assemble  # noqa: E402
     OWNED['assemble'] = assemble
 except ImportError:
