@@ -131,14 +131,19 @@ public sealed class s4_Assemble : Behaviour
         CallLater(nameof(damage), 3);
     }
 
-    /// <summary>The sign blinks: shown 0.1 s, hidden 0.2 s, over and over until the result stops it.</summary>
+    /// <summary>
+    /// The sign blinks: shown 0.1 s, hidden 0.2 s, over and over until the result stops it. Each round begins
+    /// again the moment it ends (a loop rather than a fresh sequence each round, so the blinking allocates nothing).
+    /// </summary>
     private IEnumerator<Wait> checking()
     {
-        yield return Wait.Seconds(0.1f);
-        Hide("text");
-        yield return Wait.Seconds(0.2f);
-        Show("text");
-        StartSequence(checking(), nameof(checking));
+        while (true)
+        {
+            yield return Wait.Seconds(0.1f);
+            Hide("text");
+            yield return Wait.Seconds(0.2f);
+            Show("text");
+        }
     }
 
     /// <summary>The test result: the first test rejects the second chip, every later one passes.</summary>
