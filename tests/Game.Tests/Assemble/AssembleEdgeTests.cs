@@ -66,3 +66,47 @@ public class AssembleEdgeTests
         Assert.Same(run.Find("stand2"), run.Find("front1").Parent);
     }
 }
+
+/// <summary>The drop areas the layout view draws are the ones the handler really takes drops in.</summary>
+public class AssembleDropAreaTests
+{
+    private static DropArea Area(AssembleRun run, string carried)
+    {
+        var list = new List<DropArea>();
+        run.Find(carried).Get<s4_drag>()!.ListDropAreas(list);
+        return Assert.Single(list);
+    }
+
+    private static Vector2 Middle(DropArea a) => (a.Min + a.Max) / 2;
+
+    [Fact]
+    public void A_chip_a_back_cover_and_the_phone_are_taken_in_the_middle_of_the_area_they_list()
+    {
+        var run = AssembleRun.Start();
+        run.UntilOffered("chip1");
+        var square = Area(run, "chip1");
+        Assert.Equal(("chip1a", 1f), (square.Name, square.Max.X - square.Min.X));
+        run.Carry("chip1", Middle(square));
+        Assert.False(run.HasHandler("chip1"));
+
+        run.Fit("chip2", "chip2a");
+        run.Fit("chip3", "chip3a");
+        run.RunTest();
+        run.ReplaceSecondChip();
+        run.RunTest();
+        run.UntilCameraAt(AssembleRun.CameraAtTable);
+        run.ChipsOntoTable();
+        run.UntilCameraAt(AssembleRun.CameraAtAssembly);
+        run.UntilOffered("back1");
+        run.Carry("back1", Middle(Area(run, "back1")));
+        Assert.False(run.HasHandler("back1"));
+        run.Fit("kit1", "kit");
+        run.Fit("chips1", "chip");
+        run.Fit("battery1", "battery");
+        run.CloseWithArm(1);
+        var stand = Area(run, "front1");
+        Assert.Equal((new Vector2(7.08f, -2.3f), new Vector2(9.44f, -0.36f)), (stand.Min, stand.Max));
+        run.Carry("front1", Middle(stand));
+        Assert.False(run.HasHandler("front1"));
+    }
+}
