@@ -40,8 +40,10 @@ public class AssembleStageTests
         Assert.True(rejected.Has<ScaleBtnEffect>());
         Assert.Equal(new Vector3(0.4f, 0.4f, 0.2f), ((BoxCollider)rejected.Collider!).Size);
 
-        // it is tapped, falls out of view, and a new second chip rides in and is fitted
+        // it is tapped (and heard), falls out of view, and a new second chip rides in and is fitted
         run.TapWhenReady("chip2a");
+        Assert.Equal("chip_out", rejected.Get<MessageButton>()!.buttonDownSound?.Name);
+        run.Until(() => rejected.Sound is { IsPlaying: true }, "the tap on the rejected chip was not heard", seconds: 0.3f);
         run.Until(() => !run.Moving("chip2a") && run.Moving("chip2"), "the rejected chip never fell away");
         Assert.Equal(0f, run.Alpha("chip2a"));
         Near(new(-0.08f, 0.81f), AssembleRun.Xy(rejected.LocalPosition));

@@ -33,6 +33,7 @@ public sealed class s4_Assemble : Behaviour
     private const float Row1Y = -0.67f;
     private const int TableFull = 16;
     private const string Belt = "belt";
+    private const string ChipOutClip = "chip_out";
 
     /// <summary>Where the rejected chip waits on the board, in the board's own space.</summary>
     private static readonly Vector3 Chip2aHome = new(-0.08f, 0.81f, 0);
@@ -168,6 +169,7 @@ public sealed class s4_Assemble : Behaviour
             chip.Add<ScaleBtnEffect>();
             button.TouchDown = nameof(removeChip);
             button.targetObject = Find("s4_Assemble");
+            button.buttonDownSound = Runtime.Sounds.Get(ChipOutClip); // the touch that pops the chip out is heard
             box.Size = ChipButtonBox;
             return;
         }
