@@ -69,6 +69,10 @@ public class AssembleStageTests
         Assert.All(places, p => Assert.Same(run.Find("table1"), p.Parent));
         Assert.Equal(16, run.Find("table1").ChildCount);
         run.UntilCameraAt(AssembleRun.CameraAtAssembly);
+        // the first phone has begun: the table places are the boards "kit1" .. "kit3" now, before any is offered
+        Assert.Equal(["kit1", "kit2", "kit3"], places.Select(p => p.Name));
+        Assert.False(run.Runtime.TryFind("chip1aa", out _));
+        Assert.True(run.HasHandler("back1") && !run.HasHandler("kit1"));
 
         for (var n = 1; n <= 3; n++)
         {
@@ -97,7 +101,6 @@ public class AssembleStageTests
         Assert.Equal(4, game.Back);
         run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in", seconds: 3);
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
-        Assert.False(run.Runtime.TryFind("chip1aa", out _), "the table places kept their names");
         run.TapWhenReady("next");
         run.Until(() => run.Runtime.PendingSceneIndex == 5, "next did not ask for the packing stage", seconds: 1);
     }
