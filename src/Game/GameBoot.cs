@@ -26,6 +26,20 @@ public static class GameBoot
     public static SceneChecker CreateChecker(string assetsRoot) =>
         new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
 
+    /// <summary>The game's scenes by index in an assets folder, the hall standing in for stages not built yet.</summary>
+    public static SceneRegistry Scenes(string assetsRoot)
+    {
+        var scenes = new SceneRegistry(Path.Combine(assetsRoot, "scenes"));
+        UseStandIn(scenes);
+        return scenes;
+    }
+
+    private static void UseStandIn(SceneRegistry scenes)
+    {
+        scenes.StandInFile = HallFile;
+        scenes.StandInThrough = LastStage;
+    }
+
     /// <summary>The player's preferences as the game's settings give them (the idle hint, calm mode); the host adds its own.</summary>
     public static Preferences PreferencesFor(GameSettings settings) => new()
     {
@@ -39,8 +53,7 @@ public static class GameBoot
     {
         ResetProcessState();
         SoundController.runtime = runtime;
-        runtime.Scenes.StandInFile = HallFile;
-        runtime.Scenes.StandInThrough = LastStage;
+        UseStandIn(runtime.Scenes);
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
         {

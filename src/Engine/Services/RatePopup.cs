@@ -7,8 +7,8 @@ namespace Tinkerphone.Engine;
 /// The store's details-page address for a package. The package name is checked against the store's
 /// package-name pattern (two or more dot-separated parts, each a letter followed by letters, digits or
 /// underscores) and then escaped as the value of the query key "id", so nothing in it can change the address.
-/// The template is the store link setting with "{id}" where the escaped name goes; it must be an http or https
-/// address.
+/// The template is the store link setting with "{id}" where the escaped name goes; the address it makes must
+/// pass the rule for every outside address (<see cref="WebAddress"/>).
 /// </summary>
 public static partial class StoreLink
 {
@@ -31,9 +31,9 @@ public static partial class StoreLink
             return false;
         }
         address = template.Replace("{id}", Uri.EscapeDataString(packageName!), StringComparison.Ordinal);
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!WebAddress.IsSafe(address, out var reason))
         {
-            problem = $"the store link \"{template}\" is not an http or https address";
+            problem = $"the store link \"{WebAddress.Printable(template)}\" does not make an address the game may open ({reason})";
             address = "";
             return false;
         }
