@@ -10,7 +10,7 @@ namespace Tinkerphone.Game.Tests.Assemble;
 /// </summary>
 internal sealed class AssembleRun
 {
-    public const float CameraStart = -6f;
+    public const float CameraStart = -6.4f;
     public const float CameraAtTable = -1.48f;
     public const float CameraAtAssembly = 4.8f;
 
