@@ -23,7 +23,7 @@ namespace Tinkerphone.Game;
 /// of the belt and rides away. After the third, "next" springs in and loads the packing stage.</para>
 /// Every completion goes back to this object, "s4_Assemble". A missing object ends the step that looks it up,
 /// and with it the chain. The table places "chip1aa" .. "chip3aa" are renamed "kit1" .. "kit3" when the first
-/// phone begins, so those three names are not in the scene file.
+/// phone begins, so the boards' names are in no scene file and not in the list of names looked up.
 /// </summary>
 [LooksUp("door", "arm3", "chips", "tire1..4", "lines1", "chip1..3", "arrw", "chip1..3a", "tick1..3", "text", "error",
     "s4_Assemble", "StageCamera", "didit", "shine", "table1", "chip1..3aa", "back1..3", "chips1..3", "battery1..3",
