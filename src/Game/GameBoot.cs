@@ -69,6 +69,8 @@ public static class GameBoot
         runtime.SetService(new RatePopup(runtime, new RatePopupSettings { StoreAddress = store }));
         if (settings.ParentalGate && runtime.Platform is not ParentalGate)
             runtime.Platform = new ParentalGate(runtime, runtime.Platform, settings.AdsSeed + 1);
+        // Every picture answers a tap that no handler takes: a squash and a soft bup, or sparkles on a backdrop.
+        runtime.Pokes.Enable(clip: "poke", softClip: "poke_soft");
         IdleHint.Attach(runtime);
     }
 

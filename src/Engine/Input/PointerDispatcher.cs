@@ -83,6 +83,7 @@ internal sealed class PointerDispatcher
         if (cam == null || !_runtime.Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit))
         {
             _presses.Add(new PointerPress(pointer, null, PressOutcome.NoHit, null, 0));
+            _runtime.Pokes.Pressed(null, pointer.WorldPosition); // nothing to press: the picture under the finger answers
             return;
         }
         var target = hit.Object;
@@ -100,6 +101,8 @@ internal sealed class PointerDispatcher
         _presses.Add(handlers.Count == 0
             ? new PointerPress(pointer, target, PressOutcome.NoHandler, null, 0)
             : new PointerPress(pointer, target, PressOutcome.Delivered, handlers[0], handlers.Count));
+        // a collider whose object has nothing enabled to answer (a disabled button) is poked instead
+        _runtime.Pokes.Pressed(target, pointer.WorldPosition);
         Deliver(capture, Callback.PointerPressed, pointer);
     }
 

@@ -15,7 +15,9 @@ namespace Tinkerphone.Engine;
 ///     position: [x, y] | [x, y, z]  # local
 ///     rotation: z | [x, y, z]     # degrees
 ///     scale: s | [sx, sy] | [sx, sy, sz]
-///     sprite: { collection: mixing, name: bowl, order: 10, tint: "#ffffffff" }
+///     sprite: { collection: mixing, name: bowl, order: 10, tint: "#ffffffff", poke: false }
+///                                 # poke: how a tap no handler takes answers: true (default, by size),
+///                                 # squash, sparkle, or false (the tap looks through to the picture below)
 ///     box: { size: [1.2, 0.8] }   # or circle: { radius: 0.5 }
 ///     sound: { clip: downs }
 ///     behaviours:

@@ -138,11 +138,11 @@ public sealed class RatePopup
         panel.AddText("RatePopup_title", "Enjoying the factory?", new Vector2(0, 1.35f), 0.5f, ink);
         panel.AddText("RatePopup_text", "Grown-ups: a rating in the store helps us a lot.", new Vector2(0, 0.6f), 0.28f, ink);
         for (var i = 0; i < 5; i++) panel.AddPicture($"RatePopup_star{i + 1}", "common", "star_gold", new Vector2(-1.6f + i * 0.8f, -0.2f), 0.5f);
-        panel.AddButton("RatePopup_rate", new Vector2(-2.3f, -1.3f), new Vector2(2.1f, 0.75f), OverlayButtonRole.Answer,
+        panel.AddButton("RatePopup_rate", new Vector2(-2.3f, -1.3f), new Vector2(2.1f, 0.86f), OverlayButtonRole.Answer,
             () => Answer(rate: true, never: false), label: "Rate now", picture: "plate_rect_green");
-        panel.AddButton("RatePopup_later", new Vector2(0, -1.3f), new Vector2(2.1f, 0.75f), OverlayButtonRole.Close,
+        panel.AddButton("RatePopup_later", new Vector2(0, -1.3f), new Vector2(2.1f, 0.86f), OverlayButtonRole.Close,
             () => Answer(rate: false, never: false), label: "Later", picture: "plate_rect_blue");
-        panel.AddButton("RatePopup_never", new Vector2(2.3f, -1.3f), new Vector2(2.1f, 0.75f), OverlayButtonRole.Answer,
+        panel.AddButton("RatePopup_never", new Vector2(2.3f, -1.3f), new Vector2(2.1f, 0.86f), OverlayButtonRole.Answer,
             () => Answer(rate: false, never: true), label: "No, thanks", picture: "plate_rect_purple");
         return panel;
     }

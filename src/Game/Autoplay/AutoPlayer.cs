@@ -134,6 +134,8 @@ public sealed class AutoPlayer
     // A platform overlay that can be closed comes first: a parent closes the advert before anything else.
     private (SceneObject Target, AutoMove? Move)? OverlayMove()
     {
+        // the parental gate is a grown-up's: the player answers it as one, digit by digit
+        if (_runtime.Platform is ParentalGate gate && gate.NextDigitButton() is { } digit) return (digit, null);
         OverlayLayer.Of(_runtime).ShownButtons(_buttons);
         foreach (var b in _buttons)
             if (b.Role == OverlayButtonRole.Close) return (b.Object, null);
