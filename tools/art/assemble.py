@@ -220,10 +220,10 @@ def draw_front():
     return o
 
 
-def draw_place_phone():
-    w, h = PHONE_W + 10, PHONE_H + 10
-    o = rect(-w / 2, -h / 2, w, h, 30, 'steel_l', stroke=False, op=0.6)
-    o += rect(-w / 2 + 4, -h / 2 + 4, w - 8, h - 8, 26, None)
+def draw_place(w, h, r):
+    """Where a part goes: a pale plate with an outline."""
+    o = rect(-w / 2, -h / 2, w, h, r, 'steel_l', stroke=False, op=0.6)
+    o += rect(-w / 2 + 4, -h / 2 + 4, w - 8, h - 8, r - 4, None)
     return o
 
 
@@ -304,7 +304,11 @@ def build():
     write(C, 'processor', box_around(PART_W + 6, PART_H + 6), draw_processor(), 'centre', 'the phone chip module, 1.5 x 1.1')
     write(C, 'battery', box_around(PART_W + 20, PART_H + 6, 4, 0), draw_battery(), 'centre', 'phone battery, 1.5 x 1.1')
     write(C, 'front', (-84, -128, 168, 268), draw_front(), 'centre', 'phone front cover, 1.55 x 2.5')
-    write(C, 'place_phone', box_around(172, 268), draw_place_phone(), 'centre', 'where the phone is built, 1.65 x 2.6')
+    write(C, 'place_phone', box_around(172, 268), draw_place(PHONE_W + 10, PHONE_H + 10, 30), 'centre',
+          'where the phone is built, 1.65 x 2.6')
+    write(C, 'place_kit', box_around(152, 242), draw_place(146, 236, 20), 'centre', 'where the board goes, 1.46 x 2.36')
+    write(C, 'place_part', box_around(162, 122), draw_place(156, 116, 18), 'centre',
+          'where the chip module or the battery goes, 1.56 x 1.16')
     write(C, 'arm_beam', (-30, -30, ARM_LEN + 56, 60), draw_arm_beam(), 'the shoulder (the far joint is 1.6 along +x)',
           'robot arm beam')
     write(C, 'arm_grip', (-36, -26, 72, 90), draw_arm_grip(), 'the wrist (it holds at 0.546 below)', 'robot arm end piece')

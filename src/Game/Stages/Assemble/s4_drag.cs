@@ -42,11 +42,11 @@ public sealed class s4_drag : StageDrag, IDropAreas
         if (Object.Tag == ConveyorChips) PickUpChip();
         if (Object.Name == RejectedChip) PickUpChip();
         if (Object.Tag == FittedChips) PickUpChip();
-        if (IsCurrent(Backs, Game.Back)) PickUpPart("arrw1");
-        if (IsCurrent(Kits, Game.Kit)) PickUpPart("arrw1");
-        if (IsCurrent(Chips, Game.Chip)) PickUpPart("arrw1");
-        if (IsCurrent(Batteries, Game.Battery)) PickUpPart("arrw1");
-        if (IsCurrent(Fronts, Game.Front)) PickUpPart("arrw3");
+        if (IsCurrent(Backs, Game.Back)) PickUpPart("arrw1", "moback");
+        if (IsCurrent(Kits, Game.Kit)) PickUpPart("arrw1", "kit");
+        if (IsCurrent(Chips, Game.Chip)) PickUpPart("arrw1", "chip");
+        if (IsCurrent(Batteries, Game.Battery)) PickUpPart("arrw1", "battery");
+        if (IsCurrent(Fronts, Game.Front)) PickUpPart("arrw3", null);
     }
 
     protected override void Dragged()
@@ -83,10 +83,12 @@ public sealed class s4_drag : StageDrag, IDropAreas
         PickUp();
     }
 
-    private void PickUpPart(string arrow)
+    /// <summary>A part is lifted: the arrow shows, moved beside the part's own place when it has one.</summary>
+    private void PickUpPart(string arrow, string? place)
     {
         PickUpSound();
         PickUp();
+        if (place != null) HintArrow.PlaceOver(Find(arrow), Find(place));
         ShowArrow(arrow);
     }
 
