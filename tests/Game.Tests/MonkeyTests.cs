@@ -20,6 +20,7 @@ public class MonkeyTests
         { 1, 2, 22 },
         { 2, 0, 31 },
         { 3, 4, 41 },
+        { 4, 5, 51 },
     };
 
     [Theory]
