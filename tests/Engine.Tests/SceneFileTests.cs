@@ -13,6 +13,7 @@ public class SceneFileTests
     [InlineData("objects:\n  - name: A\n    behaviours:\n      - Recorder: { Other: Nobody }\n", 4, "no object \"Nobody\"")]
     [InlineData("objects:\n  - name: A\n    behaviours:\n      - Nonesuch\n", 4, "unknown behaviour \"Nonesuch\"")]
     [InlineData("objects:\n  - name: A\n    sprite: { tint: \"#12\" }\n", 3, "is not a colour")]
+    [InlineData("objects:\n  - name: A\n    sprite: { poke: maybe }\n", 3, "\"maybe\" is not one of Auto, Squash, Sparkle, Off")]
     [InlineData("objects:\n  - name: A\n  - tag: nameless\n", 3, "object without a name")]
     [InlineData("objects:\n  - name: A\n    children: [ { name: B, scale: [1, 2, 3, 4] } ]\n", 3, "expected 2 to 3 numbers")]
     [InlineData("objects:\n  - name: [A\n", 3, "not valid YAML")]

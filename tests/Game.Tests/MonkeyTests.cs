@@ -21,7 +21,8 @@ public class MonkeyTests
         { 2, 3, 31 },
         { 2, 3, 32 },
         { 3, 4, 41 },
-        { 5, 0, 61 },   // the hall while the packing stage is not built, the packing stage once it is
+        { 4, 5, 51 },
+        { 5, 0, 61 },   // home at the end of the factory
     };
 
     [Theory]

@@ -27,6 +27,7 @@ public sealed class ParentalGate : IPlatform
     private readonly Random _random;
     private OverlayPanel? _panel;
     private SceneObject? _keypad;
+    private TextMesh? _title;
     private TextMesh? _hint;
     private TextMesh? _question;
     private TextMesh? _answerText;
@@ -115,6 +116,7 @@ public sealed class ParentalGate : IPlatform
         _hint!.Text = hint;
         _keypad!.SetActive(true);
         _cancelLabel!.Text = "Cancel";
+        Lay(WordsColumn);
         _panel.Show();
     }
 
@@ -154,10 +156,11 @@ public sealed class ParentalGate : IPlatform
         // nothing could open it: the grown-up can still type it into a browser of their own
         ShowsAddress = true;
         _keypad!.SetActive(false);
-        _question!.Text = "";
         _answerText.Text = "";
-        _hint!.Text = "No browser could open the page.\nType this address in a browser:\n\n" + address;
+        _hint!.Text = "No browser could open the page.\nType this address in a browser:";
+        _question!.Text = address;
         _cancelLabel!.Text = "OK";
+        Lay(AddressColumn);
         _runtime.Log.Warning($"parental gate: the page could not be opened; showing {address}");
     }
 
@@ -188,6 +191,17 @@ public sealed class ParentalGate : IPlatform
     /// <summary>Whether the keypad is shaking after a wrong digit.</summary>
     public bool Shaking => _runtime.Clock.RealTime - _shakeStarted < ShakeSeconds;
 
+    // The words stand in the left column beside the keypad; an address to type gets the whole width.
+    private const float WordsColumn = -1.9f;
+    private const float AddressColumn = 0f;
+
+    private void Lay(float x)
+    {
+        foreach (var text in (ReadOnlySpan<TextMesh?>)[_title, _hint, _question, _answerText])
+            if (text != null) text.Object.LocalPosition = text.Object.LocalPosition with { X = x };
+        if (_cancelLabel?.Object.Parent is { } cancel) cancel.LocalPosition = cancel.LocalPosition with { X = x };
+    }
+
     private OverlayPanel Build()
     {
         var panel = OverlayLayer.Of(_runtime).CreatePanel("ParentalGate", OverlayLayer.BaseDrawOrder + 300, modal: true,
@@ -195,7 +209,7 @@ public sealed class ParentalGate : IPlatform
             Vector2.Zero, new Vector2(8.8f, 6.2f), new Color(0.93f, 0.96f, 1f));
         var ink = new Color(0.17f, 0.18f, 0.26f);
         // the words on the left, within the panel's frame; the keypad on the right
-        panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.42f, ink);
+        _title = panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.42f, ink);
         _hint = panel.AddText("ParentalGate_hint", "", new Vector2(-1.9f, 1.25f), 0.24f, ink);
         _question = panel.AddText("ParentalGate_question", "", new Vector2(-1.9f, 0.25f), 0.38f, new Color(0.23f, 0.53f, 1f));
         _answerText = panel.AddText("ParentalGate_typed", "", new Vector2(-1.9f, -0.6f), 0.6f, ink);

@@ -128,6 +128,7 @@ public class MixingChildTests
     [InlineData("plastic2", 0, 0, PokeStyle.Squash)]     // a sack not offered yet (its collider, no handler)
     [InlineData("truck2", -6.2, -1.2, PokeStyle.Squash)] // the truck's cab
     [InlineData("mixer", -0.2, -2.2, PokeStyle.Squash)]
+    [InlineData("valve3", 1.8, 1.45, PokeStyle.Squash)]  // a valve before its turn: its button is disabled
     public void A_tap_on_scenery_answers_with_a_wiggle_or_sparkles_and_a_soft_sound_and_changes_nothing(string target, float x, float y, PokeStyle style)
     {
         var run = MixingRun.Start();

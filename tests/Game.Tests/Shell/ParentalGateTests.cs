@@ -141,7 +141,7 @@ public class ParentalGateTests
         Assert.True(gate.IsShown && gate.ShowsAddress);
         var hint = host.Find("ParentalGate_hint").Get<TextMesh>()!.Text;
         Assert.Contains("No browser", hint);
-        Assert.Contains("https://tinkerphone.example/privacy", hint);
+        Assert.Equal("https://tinkerphone.example/privacy", host.Find("ParentalGate_question").Get<TextMesh>()!.Text);
         Assert.False(host.Runtime.TryFind("ParentalGate_digit1", out _), "the keypad goes while the address shows");
         host.Tap("ParentalGate_cancel");
         Assert.False(gate.IsShown);
