@@ -4,6 +4,7 @@ using Tinkerphone.Game.Tests.Assemble;
 using Tinkerphone.Game.Tests.ColorStage;
 using Tinkerphone.Game.Tests.Mixing;
 using Tinkerphone.Game.Tests.Packing;
+using Tinkerphone.Game.Tests.Shape;
 
 namespace Tinkerphone.Game.Tests.Stages;
 
@@ -24,6 +25,8 @@ public class StageChildTests
             ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7", "arrw1a", "arrw2a"], NextScene: 2, Seconds: 120),
         ["colour"] = new(() => ColorRun.Start(), () => new ColorWalkthrough(),
             ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7"], NextScene: 3, Seconds: 120),
+        ["shape"] = new(() => ShapeRun.Start(), () => new ShapeWalkthrough(),
+            ["arrw1", "arrw2", "arrw3", "arrw", "arrw5", "arrw4"], NextScene: 4, Seconds: 120),
         ["assembly"] = new(() => AssembleRun.Start(), () => new AssembleWalkthrough(),
             ["arrw", "arrw1", "arrw2", "arrw3"], NextScene: 5, Seconds: 150, HintWaitsForAdverts: false),
         ["packing"] = new(() => PackingRun.Start(), () => new PackingWalkthrough(),
@@ -33,6 +36,7 @@ public class StageChildTests
     [Theory]
     [InlineData("mixing")]
     [InlineData("colour")]
+    [InlineData("shape")]
     [InlineData("assembly")]
     [InlineData("packing")]
     public void Played_through_every_shown_arrow_stands_over_something_to_act_on_every_target_is_finger_sized_and_every_hint_does_something(string stage)
