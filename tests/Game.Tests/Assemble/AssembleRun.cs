@@ -114,7 +114,15 @@ internal sealed class AssembleRun : StageRun
     /// <summary>Everything up to the three fitted chips offered for the table.</summary>
     public void UntilTableStep()
     {
-        FitConveyorChips();
+        Fit("chip1", "chip1a");
+        FromSecondChipUntilTable();
+    }
+
+    /// <summary>With the first chip fitted: the other two, both tests and the rejected chip's stand-in, until the camera is at the table.</summary>
+    public void FromSecondChipUntilTable()
+    {
+        Fit("chip2", "chip2a");
+        Fit("chip3", "chip3a");
         RunTest();
         ReplaceSecondChip();
         RunTest();
@@ -126,10 +134,24 @@ internal sealed class AssembleRun : StageRun
         for (var k = 1; k <= 3; k++) Fit("chip" + k + "a", "chip" + k + "aa");
     }
 
+    /// <summary>With the camera at the table: the chips onto it, until the first back cover is offered at the assembly.</summary>
+    public void FromTableUntilFirstBack()
+    {
+        ChipsOntoTable();
+        UntilCameraAt(CameraAtAssembly);
+        UntilOffered("back1");
+    }
+
     /// <summary>Back cover, board, chip and battery of phone <paramref name="n"/> onto their places.</summary>
     public void PartsOfPhone(int n)
     {
         Fit("back" + n, "moback");
+        PartsOnBack(n);
+    }
+
+    /// <summary>Board, chip and battery of phone <paramref name="n"/> onto their places, its back cover already on.</summary>
+    public void PartsOnBack(int n)
+    {
         Fit("kit" + n, "kit");
         Fit("chips" + n, "chip");
         Fit("battery" + n, "battery");

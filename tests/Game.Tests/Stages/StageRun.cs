@@ -122,4 +122,26 @@ internal abstract class StageRun
     }
 
     public void Carry(string name, params Vector2[] via) => Carry(name, true, via);
+
+    /// <summary>
+    /// The bytes this thread allocates over <paramref name="frames"/> whole frames (ticked and their pictures
+    /// gathered as a window would draw them), after <paramref name="settle"/> such frames first.
+    /// </summary>
+    public long AllocatedOverFrames(int settle, int frames)
+    {
+        var drawables = new List<Drawable>();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                Runtime.Tick(1f / 60f);
+                Runtime.CollectDrawables(drawables);
+            }
+        }
+
+        Frames(settle);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }
