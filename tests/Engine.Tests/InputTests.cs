@@ -19,10 +19,7 @@ public class InputTests
     [Fact]
     public void Press_drag_and_release_go_to_the_pressed_object_wherever_the_pointer_then_is()
     {
-        var host = TestKit.Fixture();
-        var rec = host.Find("Ball").Add<Recorder>();
-        host.Step();
-        rec.Calls.Clear();
+        var (host, _, rec, _) = RecordedBall();
         host.Drag(new Vector2(2, -1), new Vector2(-4, 2), frames: 3);
         Assert.Equal(["pressed", "dragged", "dragged", "dragged", "released"], rec.Calls);
         rec.Calls.Clear();

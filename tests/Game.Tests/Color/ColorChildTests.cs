@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tinkerphone.Engine;
-using Tinkerphone.Game.Autoplay;
 
 namespace Tinkerphone.Game.Tests.ColorStage;
 
