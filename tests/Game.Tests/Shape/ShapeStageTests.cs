@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game.Tests.Shape;
@@ -135,5 +136,14 @@ public class ShapeStageTests
         for (var k = 0; k < shown.Count; k++) Near(0.1f + 0.9f * k, (float)shown[k].At, 1.5f / 60);
         Assert.Equal(1, opened);
         Assert.Equal(0, run.Runtime.Sequences.Count);
+    }
+
+    [Fact]
+    public void Other_code_reaches_only_the_press_drop_and_the_fields_the_scene_sets()
+    {
+        // buttons, tweens and the rate cue reach every other step by its name
+        var open = typeof(s3_Shape).GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m is not ConstructorInfo).Select(m => m.Name).Order();
+        Assert.Equal(["drop", "nextButton", "text"], open);
     }
 }

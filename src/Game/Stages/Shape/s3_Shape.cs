@@ -96,7 +96,7 @@ public sealed class s3_Shape : Behaviour
     }
 
     /// <summary>A whitener button (1 to 3): it sprays once.</summary>
-    public void Btns(int num)
+    private void Btns(int num)
     {
         Button("btn" + num).Enabled = false;
         Hide("arrw" + num);
@@ -152,7 +152,7 @@ public sealed class s3_Shape : Behaviour
     }
 
     /// <summary>The machine button: the wheels turn for good and the camera pans to the display.</summary>
-    public void mBtn()
+    private void mBtn()
     {
         Button("mbtn1").Enabled = false;
         Hide("mbtn1");
@@ -188,7 +188,7 @@ public sealed class s3_Shape : Behaviour
     }
 
     /// <summary>The handle: it turns, and the finished chip slides out.</summary>
-    public void handle()
+    private void handle()
     {
         Button("handle").Enabled = false;
         Hide("arrw4");
@@ -207,13 +207,13 @@ public sealed class s3_Shape : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the assembly stage.</summary>
-    public void next() => Runtime.LoadScene(4);
+    private void next() => Runtime.LoadScene(4);
 
     /// <summary>
     /// Counts one more visit in "rateUsCheck". With a network, an odd count holds the next button back (the rate
     /// box's answers release it) and an even one lets it go; without a network the button is always usable.
     /// </summary>
-    public void showRateUs()
+    private void showRateUs()
     {
         var game = GameManager.Instance;
         game.currentaddnumber++;
