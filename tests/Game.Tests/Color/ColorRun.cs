@@ -34,8 +34,8 @@ internal sealed class ColorRun : StageRun
 
     public bool HasHandler(string name) => Find(name).Has<s2_drag>();
 
-    /// <summary>How many times the stage has written "end" to the debug log.</summary>
-    public int Ends => Host.Log.Entries.Count(e => e.Line == "end");
+    /// <summary>How many times the stage has written "end" to the debug log (as a debug line, quiet in normal play).</summary>
+    public int Ends => Host.Log.Entries.Count(e => e == (LogLevel.Debug, "end"));
 
     public void TapWhenEnabled(string name)
     {

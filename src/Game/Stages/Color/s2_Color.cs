@@ -161,7 +161,7 @@ public sealed class s2_Color : Behaviour
         blockCount--;
         if (blockCount <= 0)
         {
-            Log.Info("end");
+            Log.Debug("end");
             Tweens.MoveTo(Find("next"), new TweenSpec { X = 8.79f, Y = -0.86f, Time = 0.7f, Ease = Ease.easeInOutElastic, OnComplete = nameof(btnEffect), OnCompleteTarget = Object });
             Find<ParticleEmitter>("finalstars").Play();
             Find<SoundSource>("finalstars").Play();
