@@ -15,7 +15,7 @@ namespace Tinkerphone.Desktop;
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposable
 {
-    private const int OutputRate = 44100;
+    private const int OutputRate = 22050;
 
     // The sound thread finds the mixer here: raylib's stream callback carries no state of its own.
     private static volatile SoundMixer? s_mixer;

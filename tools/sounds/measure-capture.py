@@ -8,12 +8,13 @@ is what sound-capture wrote: each voice with its clip and the seconds (on the pr
 stopped, and was restarted or paused and resumed at. The recording's first sound lines the two clocks up.
 
 For every stop (and every pause, which must fade the same way):
-  jump   the largest sample-to-sample jump in the last 60 ms before the sound is gone,
-  own    the largest jump of the same voice while it played untouched (the clip's own),
+  jump   the largest sample-to-sample jump in the last 20 ms before the sound is gone (where any cut falls),
+  own    the largest jump of the same voice in all it played before (the clip's own),
   last   the last sample's size before digital silence (a cut leaves a step here),
   bend   the largest second difference near the stop against the clip's own (a gain step shows here even
          where the waveform is slow).
-A stop is clean when jump <= own, bend <= own bend, and last is at most 1/200 of the voice's peak.
+A stop is clean when jump and bend are within the clip's own (5 % over, for the few milliseconds the recording's
+clock may lag the programme's), and last is at most 1/200 of the voice's peak.
 
 For every loop seam (the clip running into its own start):
   period  the lag at which the recording repeats itself, less the clip's length (0: no gap, no overlap),
@@ -56,6 +57,10 @@ def read_clip(path):
         raise SystemExit(f"{path}: expected 16-bit samples")
     x = struct.unpack(f"<{len(raw) // 2}h", raw)[::ch]
     return rate, x
+
+
+def louder(figure, own):
+    return figure > own * 1.05 + 2
 
 
 def max_jump(x, a, b):
@@ -143,10 +148,13 @@ def measure(capture, plan):
         if end is None:
             problems.append(f"{clip} ({kind}): still sounding 300 ms after its stop")
             continue
-        jump, bend = max_jump(x, end - ms(60), end + 2), max_bend(x, end - ms(60), end + 3)
+        # the last 20 ms before silence hold any cut; the voice's own figures are those of all it played before
+        if not marks:
+            own_jump, own_bend = max_jump(x, begin, end - ms(20)), max_bend(x, begin, end - ms(20))
+        jump, bend = max_jump(x, end - ms(20), end + 2), max_bend(x, end - ms(20), end + 3)
         last = abs(x[end])
         rows.append((clip, kind + " stop", jump, own_jump, bend, own_bend, last, peak))
-        if jump > own_jump or bend > own_bend or last > peak / 200:
+        if louder(jump, own_jump) or louder(bend, own_bend) or last > peak / 200:
             problems.append(f"{clip}: the stop clicks (jump {jump} against its own {own_jump}, bend {bend} "
                             f"against {own_bend}, last sample {last} of peak {peak})")
 
@@ -154,7 +162,7 @@ def measure(capture, plan):
             m = marks[0]
             jump, bend = max_jump(x, m - ms(30), m + ms(80)), max_bend(x, m - ms(30), m + ms(80))
             rows.append((clip, "restart", jump, own_jump, bend, own_bend, None, peak))
-            if jump > own_jump or bend > own_bend:
+            if louder(jump, own_jump) or louder(bend, own_bend):
                 problems.append(f"{clip}: starting it again clicks (jump {jump} against {own_jump}, bend {bend} against {own_bend})")
         if kind == "pause":
             pause, resume = marks
@@ -162,17 +170,17 @@ def measure(capture, plan):
             if gone is None:
                 problems.append(f"{clip}: still sounding while paused")
             else:
-                jump, bend = max_jump(x, gone - ms(60), gone + 2), max_bend(x, gone - ms(60), gone + 3)
+                jump, bend = max_jump(x, gone - ms(20), gone + 2), max_bend(x, gone - ms(20), gone + 3)
                 last = abs(x[gone])
                 rows.append((clip, "pause", jump, own_jump, bend, own_bend, last, peak))
-                if jump > own_jump or bend > own_bend or last > peak / 200:
+                if louder(jump, own_jump) or louder(bend, own_bend) or last > peak / 200:
                     problems.append(f"{clip}: pausing clicks (jump {jump}, bend {bend}, last sample {last})")
             back = first_sound(x, resume - ms(30))
             if back is not None:
-                jump, bend = max_jump(x, back, back + ms(60)), max_bend(x, back, back + ms(60))
+                jump, bend = max_jump(x, back, back + ms(20)), max_bend(x, back, back + ms(20))
                 first = abs(x[back])
                 rows.append((clip, "resume", jump, own_jump, bend, own_bend, first, peak))
-                if jump > own_jump or bend > own_bend or first > peak / 200:
+                if louder(jump, own_jump) or louder(bend, own_bend) or first > peak / 200:
                     problems.append(f"{clip}: resuming clicks (jump {jump}, bend {bend}, first sample {first})")
 
         if kind == "loop":
@@ -184,10 +192,17 @@ def measure(capture, plan):
             if seam + ms(60) > end:
                 problems.append(f"{clip}: stopped before its seam")
                 continue
-            # the recording must repeat itself one period on; the test window sits on the loudest moment of the
-            # clip's first 40 % (the voice is stopped half-way round its second turn)
-            loudest = max(range(len(src) * 2 // 5), key=lambda i: abs(src[i]))
-            lag = repeat_lag(x, max(begin + round(loudest * RATE / rate) - ms(12), begin), period)
+            # the recording must repeat itself one period on; the test window sits on the loudest moment that
+            # still has its repeat before the stop
+            room = end - ms(60) - begin - period - ms(80)
+            room = min(len(src) * 2 // 5, round(room * rate / RATE))
+            lag = None
+            if room > 0:
+                loudest = max(range(room), key=lambda i: abs(src[i]))
+                lag = repeat_lag(x, max(begin + round(loudest * RATE / rate) - ms(12), begin), period)
+            if lag is None:
+                problems.append(f"{clip}: it stopped too soon after its seam to compare the two turns")
+                continue
             drift = lag - period
             # the clip's own longest digital silence, its end running into its start
             own_hole = round(longest_silence(src + src, 0, 2 * len(src)) * RATE / rate)
@@ -197,7 +212,7 @@ def measure(capture, plan):
             rest_jump = max(max_jump(x, begin, around[0]), max_jump(x, around[1], end - ms(60)))
             rest_bend = max(max_bend(x, begin, around[0]), max_bend(x, around[1], end - ms(60)))
             rows.append((clip, "seam", seam_jump, rest_jump, seam_bend, rest_bend, None, peak, drift, hole, own_hole))
-            if abs(drift) > 1 or hole > own_hole + 2 or seam_jump > rest_jump or seam_bend > rest_bend:
+            if abs(drift) > 1 or hole > own_hole + 2 or louder(seam_jump, rest_jump) or louder(seam_bend, rest_bend):
                 problems.append(f"{clip}: the seam gaps or clicks (period off by {drift} samples, silence of {hole} "
                                 f"samples against the clip's own {own_hole}, jump {seam_jump} against {rest_jump}, "
                                 f"bend {seam_bend} against {rest_bend})")

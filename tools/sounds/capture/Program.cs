@@ -36,7 +36,7 @@ foreach (var name in (string[])["chem_drip", "fire_loop", "belt_loop", "spray_lo
 // A loop started again while it plays (a source played twice), and a loop paused and resumed (focus lost).
 programme.Restart("fire_loop", 1.0, 1.0);
 programme.PauseResume("belt_loop", 0.8, 0.3, 0.7);
-if (music) programme.LoopRound("menu_music", 1.05, SoundCategory.Music);
+if (music) programme.LoopRound("menu_music", 1.15, SoundCategory.Music);
 programme.Run(raylib);
 raylib.Dispose();
 File.WriteAllText(args[0], JsonSerializer.Serialize(programme.Events, new JsonSerializerOptions { WriteIndented = true }));
