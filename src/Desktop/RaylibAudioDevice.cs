@@ -118,6 +118,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDi
 
     public void Dispose()
     {
+        // The game is closing: what still plays fades out first, and the device plays a tenth of a second of
+        // silence after it, so the fade has left the sound system's buffers before the stream goes (a stream
+        // closed with sound still queued is cut off, and clicks). At most half a second.
+        _mixer.Paused = true;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_mixer.SilentFrames < OutputRate / 10 && s_failure == null && waited.Elapsed.TotalSeconds < 0.5) Thread.Sleep(5);
         // Once the stream is unloaded (which waits for the sound thread) the callback never runs again.
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);

@@ -56,6 +56,7 @@ public sealed class SoundMixer
     private bool _paused;
     private float _musicLevel = 1f, _effectsLevel = 1f;
     private int _nextId = 1;
+    private long _silentFrames;
 
     private sealed class Voice
     {
@@ -152,6 +153,18 @@ public sealed class SoundMixer
         set { lock (_lock) _paused = value; }
     }
 
+    /// <summary>Paused and faded all the way out: nothing is heard until resumed.</summary>
+    public bool Silent
+    {
+        get { lock (_lock) return _paused && _master <= 0f; }
+    }
+
+    /// <summary>Frames of silence mixed since the last pause faded out (0 while anything can be heard).</summary>
+    public long SilentFrames
+    {
+        get { lock (_lock) return _silentFrames; }
+    }
+
     /// <summary>The levels music and effects play at, 0 to 1; voices glide to them.</summary>
     public void SetLevels(float music, float effects)
     {
@@ -186,6 +199,7 @@ public sealed class SoundMixer
                     _masterGain[f] = FadeCurve.Gain(_master);
                 }
             }
+            _silentFrames = _paused && _master <= 0f ? _silentFrames + frames - run : 0;
             foreach (var v in _voices)
                 if (v.Id != 0) MixVoice(v, stereo, run);
             if (!steady)

@@ -2,6 +2,8 @@
 """Checks a recording of the sound-capture programme for clicks at stops and gaps at loop seams.
 
 Usage: measure-capture.py CAPTURE.raw PLAN.json    exits 1 when a stop clicks or a loop gaps
+       measure-capture.py CAPTURE.raw              lists every fall into silence and every rise out of it
+                                                   (for a recording of the game itself; exits 1 on a cut)
 
 CAPTURE.raw is what the sound server played (16-bit stereo 44100 Hz, as null-audio.sh records it); PLAN.json
 is what sound-capture wrote: each voice with its clip and the seconds (on the programme's clock) it started,
@@ -221,7 +223,36 @@ def measure(capture, plan):
     return problems, rows
 
 
+def edges(capture):
+    """Every fall into digital silence (40 ms or more) and every rise out of it, in a recording of anything."""
+    x, _ = read_capture(capture)
+    problems, rows, i = [], [], 0
+    while True:
+        begin = first_sound(x, i)
+        if begin is None:
+            break
+        end = end_of_sound(x, begin, len(x))
+        if end is None:
+            end = len(x) - 1
+        peak = max(abs(v) for v in x[begin:end + 1])
+        first, last = abs(x[begin]), abs(x[end])
+        rows.append((begin / RATE, end / RATE, first, last, peak))
+        if max(first, last) > max(peak / 200, 8):
+            problems.append(f"a cut at {begin / RATE:.3f} s or {end / RATE:.3f} s: the sound starts at {first} and "
+                            f"ends at {last} (its peak {peak})")
+        i = end + 1
+    print(f"{'from s':>9}{'to s':>9}{'first':>7}{'last':>7}{'peak':>7}")
+    for r in rows:
+        print(f"{r[0]:>9.3f}{r[1]:>9.3f}{r[2]:>7}{r[3]:>7}{r[4]:>7}")
+    return problems
+
+
 def main():
+    if len(sys.argv) == 2:
+        problems = edges(sys.argv[1])
+        for p in problems:
+            print("PROBLEM:", p)
+        sys.exit(1 if problems else 0)
     if len(sys.argv) != 3:
         raise SystemExit(__doc__)
     problems, rows = measure(sys.argv[1], sys.argv[2])
