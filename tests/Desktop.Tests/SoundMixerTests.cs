@@ -114,12 +114,13 @@ public class SoundMixerTests
         mixer.Paused = true;
         var fading = Mix(mixer, Fade + 20);
         var held = Mix(mixer, 1000);
+        Assert.True(mixer.Silent);
+        Assert.InRange(mixer.SilentFrames, 1000, 1020);
         mixer.Paused = false;
         var back = Mix(mixer, Fade + 200);
 
         Assert.True(LargestStep([.. played[^1..], .. fading]) < 0.01f, "the pause cuts instead of fading");
         Assert.Equal(0f, fading[^1]);
-        Assert.True(mixer.Silent);
         Assert.All(held, s => Assert.Equal(0f, s));
         Assert.True(back[0] < 0.001f, "the resume jumps in");
         // once the fade-in is over, the clip is where the pause left it: not moved on by the held second
