@@ -111,7 +111,7 @@ public sealed class SoundMixer
             free.Loop = loop;
             free.Music = music;
             free.Stopping = false;
-            free.Volume = Math.Clamp(volume, 0f, 1f);
+            free.Volume = Math.Max(0f, volume);
             free.Level = free.Volume * (music ? _musicLevel : _effectsLevel);
             free.Phase = 0f;
             free.Position = 0;
