@@ -84,6 +84,8 @@ public sealed class WindowInputTests : IDisposable
         public int TouchCount => 0;
         public (int Id, Vector2 Position) Touch(int index) => throw new IndexOutOfRangeException();
         public KeyboardKey NextKey() => _keys.TryDequeue(out var k) ? k : KeyboardKey.Null;
+        public int LostClicks { get; set; }
+        public int TakeLostClicks() => LostClicks;
 
         /// <summary>Down and up again between two frames: the button is not held when the frame reads it.</summary>
         public void ClickWithinFrame(Vector2 at)
@@ -98,6 +100,7 @@ public sealed class WindowInputTests : IDisposable
         public void NextFrame()
         {
             MousePressed = MouseReleased = false;
+            LostClicks = 0;
             _keys.Clear();
         }
     }
