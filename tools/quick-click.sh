@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# A real quick click on the real game: the menu opens behind the grown-ups' consent panel in a window under
-# Xvfb, and xdotool clicks "I agree" with the button going down and up at once (as a touchpad tap, a remote
-# desktop or a switch does). The click must reach the game: the store then holds the consent. Exits 0 when
-# it does, 1 when the click was lost. Usage: tools/quick-click.sh [CLICKS] (clicks on separate runs).
+# Real clicks on the real game in a window under Xvfb, with xdotool pressing and releasing the button at once
+# (as a touchpad tap, a remote desktop or a switch does). The menu opens behind the grown-ups' consent panel in
+# a 960×540 window in the corner of a 1280×720 screen; each run clicks outside the window (nothing may reach the
+# game), then "I agree" (the click must reach it: the store then holds the consent), then holds the button down
+# a while on the menu (raylib sees that one itself: it must not be counted again). Exits 0 when every run did
+# all that, 1 otherwise. Usage: tools/quick-click.sh [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -25,15 +27,20 @@ exe=$PWD/src/Desktop/bin/Release/net10.0/tinkerphone
 reached=0
 for run in $(seq "$runs"); do
   data="$work/data-$run"
-  # The window fills a 1280×720 screen, so "I agree" is at (820, 490) in screen pixels.
   xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-    "$0" --data-dir "$1" --set game.parentalGate=false --set windowWidth=1280 --set windowHeight=720 \
-      --frames 600 --log-level warning 2>"$1.log" &
+    "$0" --data-dir "$1" --set game.parentalGate=false --set windowWidth=960 --set windowHeight=540 \
+      --set windowX=0 --set windowY=0 --frames 720 --log-level debug >/dev/null 2>"$1.log" &
     game=$!
     sleep 6                                  # the panel has slid in and its buttons answer
-    xdotool mousemove 820 490 sleep 0.5 click 1
+    xdotool mousemove 1200 650 sleep 0.3 click 1 sleep 0.5
+    xdotool mousemove 615 367 sleep 0.3 click 1 sleep 2
+    xdotool mousemove 40 200 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
     wait "$game"' "$exe" "$data"
-  if grep -rqs PolicyOff "$data"; then reached=$((reached + 1)); fi
+  found=$(grep -c "between two polls" "$data.log" || true)
+  consent=$(grep -rqs PolicyOff "$data" && echo yes || echo no)
+  echo "quick-click: run $run: consent reached the game: $consent; clicks found beside the window library's: $found (1 expected)"
+  grep -q "raw button events are read" "$data.log" || echo "quick-click: run $run: the X server's button events were not read"
+  if [ "$consent" = yes ] && [ "$found" -eq 1 ]; then reached=$((reached + 1)); fi
 done
-echo "quick-click: $reached of $runs quick clicks reached the game"
+echo "quick-click: $reached of $runs runs as expected"
 [ "$reached" -eq "$runs" ]
