@@ -216,6 +216,20 @@ public class InputTests
 
 public class ContactTests
 {
+    [Theory]
+    [InlineData(0.9f, -1.4f, true)]
+    [InlineData(1.4f, -1.4f, false)]
+    [InlineData(0.9f, -0.4f, false)]
+    public void A_part_laid_flat_with_no_depth_scale_is_still_pressed_where_its_box_is(float x, float y, bool inside)
+    {
+        var host = TestKit.Fixture();
+        var part = host.Runtime.CreateObject("Flat", new Vector3(1, -1.5f, 0));
+        part.LocalScale = new Vector3(0.52f, 0.52f, 0);
+        part.LocalEulerAngles = new Vector3(0, 0, 30);
+        var box = (BoxCollider)part.Add(new BoxCollider { Size = new Vector3(1, 1, 0.2f) });
+        Assert.Equal(inside, box.ContainsPoint(new Vector2(x, y)));
+    }
+
     [Fact]
     public void A_contact_is_reported_once_per_overlap_start()
     {
