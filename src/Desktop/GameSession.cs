@@ -93,10 +93,10 @@ public sealed class GameSession
             return;
         }
         var index = options.Scene ?? 0;
-        var scenes = GameBoot.Scenes(assets);
+        var scenes = new SceneRegistry(Path.Combine(assets, "scenes"));
         if (!Directory.Exists(scenes.Folder)) throw new DirectoryNotFoundException($"no scenes folder {scenes.Folder} (is the assets folder there?)");
-        if (!scenes.All().ContainsKey(index) && !scenes.IsStandIn(index))
-            throw new UsageException($"no scene {index} in {scenes.Folder} (no file {index}-name.yaml, and nothing stands in for it)");
+        if (!scenes.All().ContainsKey(index))
+            throw new UsageException($"no scene {index} in {scenes.Folder} (no file {index}-name.yaml)");
     }
 
     /// <summary>What is read before the window opens (the window's size comes from the settings); disposing it lets go of the data folder.</summary>

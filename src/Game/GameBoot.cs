@@ -16,29 +16,8 @@ public static class GameBoot
     /// <summary>The last stage's scene index; the packing stage ends the factory.</summary>
     public const int LastStage = 5;
 
-    /// <summary>
-    /// The hall that stands in for a stage not built yet: a finished stage whose next room has no scene file
-    /// lands there, so a play-through always ends somewhere.
-    /// </summary>
-    public const string HallFile = "hall.yaml";
-
-    /// <summary>The scene checker for the game's scenes, the hall included.</summary>
-    public static SceneChecker CreateChecker(string assetsRoot) =>
-        new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
-
-    /// <summary>The game's scenes by index in an assets folder, the hall standing in for stages not built yet.</summary>
-    public static SceneRegistry Scenes(string assetsRoot)
-    {
-        var scenes = new SceneRegistry(Path.Combine(assetsRoot, "scenes"));
-        UseStandIn(scenes);
-        return scenes;
-    }
-
-    private static void UseStandIn(SceneRegistry scenes)
-    {
-        scenes.StandInFile = HallFile;
-        scenes.StandInThrough = LastStage;
-    }
+    /// <summary>The scene checker for the game's scenes.</summary>
+    public static SceneChecker CreateChecker(string assetsRoot) => new(assetsRoot, new ComponentTypes([Assembly]));
 
     /// <summary>The player's preferences as the game's settings give them (the idle hint, calm mode); the host adds its own.</summary>
     public static Preferences PreferencesFor(GameSettings settings) => new()
@@ -53,7 +32,6 @@ public static class GameBoot
     {
         ResetProcessState();
         SoundController.runtime = runtime;
-        UseStandIn(runtime.Scenes);
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
         {

@@ -166,16 +166,19 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(ExitCode.Usage, code);
         var line = err.Trim();
         Assert.StartsWith("tinkerphone: " + expected, line);
-        if (option == "--scene") Assert.Contains($"{Path.DirectorySeparatorChar}scenes (no file {value}-name.yaml, and nothing stands in for it)", line);
+        if (option == "--scene") Assert.Contains($"{Path.DirectorySeparatorChar}scenes (no file {value}-name.yaml)", line);
         Assert.DoesNotContain(":0:", line);
         Assert.Empty(Directory.GetFileSystemEntries(_dir));
     }
 
     [Fact]
-    public void A_stage_without_a_file_of_its_own_is_no_missing_scene()
+    public void Every_stage_of_the_factory_can_be_started_on_its_own()
     {
-        using var prepared = Prepare("--scene", "5");
-        Assert.True(File.Exists(Path.Combine(_dir, "settings.json")));
+        for (var stage = 1; stage <= Tinkerphone.Game.GameBoot.LastStage; stage++)
+        {
+            using var prepared = Prepare("--scene", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(File.Exists(Path.Combine(_dir, "settings.json")));
+        }
     }
 
     [Fact]

@@ -5,11 +5,13 @@ from svgkit import *  # noqa: F401,F403
 from parts import *   # noqa: F401,F403
 from registry import write
 from mixing import draw_bg, draw_tire
+from color import PAINTS, pattern
 
 C = 'shape'
 
-# The four block colours, in the order the colour stage numbers them.
-FACE_COLOURS = (('color1', 'red'), ('color2', 'blue'), ('color3', 'green'), ('color4', 'yellow'))
+# The four block colours: the colour stage's paints, in its order, each with its own mark (dots, stripes,
+# stars, squares), so a child who picked a paint sees the same paint here, by hue and by mark.
+FACE_COLOURS = tuple((f'color{k}', k) for k in sorted(PAINTS))
 
 BLOCK_W, BLOCK_H = 124, 92      # the block stands on its pivot (bottom centre)
 BELT_W, BELT_H = 200, 44        # one belt piece; its top edge is the pivot line
@@ -64,10 +66,12 @@ def draw_block():
     return o
 
 
-def draw_face(colour):
+def draw_face(paint):
     """The colour face of a block, drawn over its middle; pivot at the block's bottom centre."""
     w, h = BLOCK_W - 28, BLOCK_H - 30
-    o = rect(-w / 2, -BLOCK_H + 15, w, h, 10, colour)
+    face, _dark, mark_colour = PAINTS[paint]
+    o = rect(-w / 2, -BLOCK_H + 15, w, h, 10, face)
+    o += pattern(paint, -w / 2 + 4, -BLOCK_H + 19, w - 8, h - 8, 22, 6, mark_colour, 0.6)
     o += rect(-w / 2 + 10, -BLOCK_H + 22, w * 0.45, 9, 4.5, 'white', stroke=False, op=0.55)
     o += circle(w / 2 - 14, -22, 6, 'white', stroke=False, op=0.35)
     return o
@@ -193,9 +197,9 @@ def build():
           'conveyor rail on legs, 10.2 long; the belt pieces lie on it')
     write(C, 'block', (-68, -110, 136, 120), draw_block(), 'bottom centre',
           'plastic block, 1.24 x 0.92 (studs on top); its colour face is its first child at local (0, 0)')
-    for name, colour in FACE_COLOURS:
-        write(C, name, (-52, -82, 104, 70), draw_face(colour), 'the block\'s bottom centre',
-              f'{colour} face of a block, the colour picked in the colour stage')
+    for name, paint in FACE_COLOURS:
+        write(C, name, (-52, -82, 104, 70), draw_face(paint), 'the block\'s bottom centre',
+              f'face of a block in paint {paint} of the colour stage, with its mark')
     write(C, 'nozzle', (-60, -270, 120, 296), draw_nozzle(), '0.14 above the nozzle\'s tip',
           'whitener head hanging from the ceiling pipe; its push button sits on the tank at local (0, 0.7)')
     write(C, 'push_blue', (-50, -38, 100, 86), draw_push('blue'), 'centre of the button', 'whitener push button, 0.9 across')

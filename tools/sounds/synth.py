@@ -1238,6 +1238,8 @@ def stage_music(rng):
 
 # ---------------------------------------------------------------- catalogue
 
+from color_sounds import paint_pour  # noqa: E402  (the colour stage's own sounds)
+
 # (name, kind, level offset in dB, source, description)
 # kind: fx = one-shot effect, loop = seamless effect loop, music = music loop,
 # voice = spoken by espeak-ng; its source is "voice:pitch:speed:lead-in:text",
@@ -1290,6 +1292,7 @@ CLIPS = [
     ("spray_loop", "loop", 0, spray_loop, "whitener spraying from a nozzle, seamless loop"),
     ("spray_puff", "fx", -2, spray_puff, "one puff of whitener spray: pssht"),
     ("color_fill", "fx", 0, color_fill, "colour pouring into a tank, the note rising as it fills"),
+    ("paint_pour", "loop", 0, paint_pour, "thick paint running from a spout into a tank or a block: burbling stream with soft glugs, seamless loop"),
     ("belt_loop", "loop", 0, belt_loop, "conveyor belt running: motor hum and roller clacks, seamless loop"),
     ("press_stamp", "fx", 0, press_stamp, "the press coming down: air puff, heavy clunk, metal ring"),
     ("countdown_beep", "fx", -2, countdown_beep, "one soft beep of the countdown"),
