@@ -61,7 +61,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDi
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)
     {
-        var samples = new Span<float>(buffer, (int)frames * 2);
+        var samples = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2);
         try
         {
             if (s_failure == null && s_mixer is { } mixer) mixer.Mix(samples);

@@ -184,4 +184,23 @@ public class SoundMixerTests
         Mix(mixer, 60);
         Assert.True(mixer.Play(clip, 1f, false, false) > 0);
     }
+
+    [Fact]
+    public void Mixing_allocates_nothing_on_the_sound_thread()
+    {
+        var mixer = new SoundMixer(Rate);
+        var clip = Constant(0.1f, 5000);
+        for (var i = 0; i < 5; i++) mixer.Play(clip, 1f, loop: i % 2 == 0, music: i == 0);
+        var buffer = new float[2 * 512];
+        mixer.Mix(buffer);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            mixer.Mix(buffer);
+            if (i == 10) mixer.Paused = true;
+            if (i == 20) mixer.Paused = false;
+            if (i == 30) mixer.SetLevels(0.5f, 0.5f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
