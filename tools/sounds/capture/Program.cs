@@ -4,8 +4,8 @@ using Tinkerphone.Desktop;
 using Tinkerphone.Engine;
 
 // sound-capture PLAN.json [--no-music]: plays the programme below through the desktop's sound device at full
-// volume, calling Update once a frame as the game does, and writes what happened when (seconds since the first
-// sound) to PLAN.json for measure-capture.py. Exits 2 when no sound device opens (nothing would be recorded).
+// volume, calling Update once a frame as the game does, and writes what happened when (seconds on the
+// programme's clock) to PLAN.json for measure-capture.py. Exits 2 when no sound device opens (nothing would be recorded).
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: sound-capture PLAN.json [--no-music]");
@@ -24,8 +24,8 @@ if (device is not RaylibAudioDevice raylib)
 }
 
 var programme = new Programme(device, sounds);
-// Silence first: a sound server may drop what is played in the first second after the device opens, and the
-// first sound must be whole, since it lines the recording up with the programme's clock.
+// Silence first: what plays in the first second or two after the device opens was missing from recordings here,
+// and the first sound must be whole, since it lines the recording up with the programme's clock.
 programme.At(2.5);
 // One-shots stopped in their loudest stretch: the "next" button cutting the final stars short.
 foreach (var name in (string[])["final_stars", "reward", "truck_horn", "awesome", "sparkle", "fire_whoosh"])
