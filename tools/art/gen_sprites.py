@@ -24,6 +24,8 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+import icon          # noqa: E402
+OWNED['app'] = icon
 
 
 def main():
