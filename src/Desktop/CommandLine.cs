@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Desktop;
@@ -7,6 +8,7 @@ namespace Tinkerphone.Desktop;
 public sealed class LaunchOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public int? Scene { get; set; }
     public string? SceneFile { get; set; }
     public string? DataDir { get; set; }
@@ -37,6 +39,7 @@ public static class CommandLine
         Usage: tinkerphone [options]
 
           --help                   show this text and exit
+          --version                print the game's version and exit
           --scene N                start at scene index N (0 is the menu)
           --scene-file PATH        start on a scene file of your own (a designer's or a test's)
           --data-dir DIR           keep the store, the settings and the caches under DIR
@@ -59,6 +62,10 @@ public static class CommandLine
                     3 --frames ran out before --until-scene, 4 strict mode failure.
         """;
 
+    /// <summary>The build's version (Directory.Build.props), as <c>--version</c> prints it.</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
@@ -74,6 +81,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--scene": o.Scene = NonNegativeInt(arg, Value()); break;
                 case "--scene-file": o.SceneFile = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
