@@ -99,6 +99,6 @@ echo "package: $deb ($(du -k "$deb" | cut -f1) kB; installed $(sed -n 's/^Instal
 desktop-file-validate "$root/usr/share/applications/$id.desktop"
 appstreamcli validate --no-net --no-color "$root/usr/share/metainfo/$id.metainfo.xml"
 if [ "${LINTIAN:-1}" != 0 ]; then
-  lintian --info --display-info --fail-on error,warning "$deb"
+  lintian --display-info --fail-on error,warning "$deb"
   echo "package: lintian has nothing left to say but what the overrides explain"
 fi
