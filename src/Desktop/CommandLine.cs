@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public string? AssetsRoot { get; set; }
     /// <summary>Settings given as <c>--set key=value</c>, applied over the file and the environment.</summary>
     public List<(string Key, string Value)> Overrides { get; } = [];
+    /// <summary>What the built-in player chooses where a child may choose, given as <c>--choose name=value</c>.</summary>
+    public List<(string Name, string Value)> Choices { get; } = [];
 }
 
 /// <summary>A command line that cannot be run as given; the message says what to change.</summary>
@@ -49,6 +51,8 @@ public static class CommandLine
           --seed N                 seed of the game's randomness (default 1)
           --strict                 a missing object or an unanswered message ends the run (exit 4)
           --autoplay               the built-in player plays the game
+          --choose NAME=VALUE      what the built-in player picks where a child may choose
+                                   (colour=1..4 in the colour stage, ending=home or replay)
           --until-scene M          exit 0 the first time scene M loads after the start (exit 3 if
                                    --frames runs out first)
           --screenshot-dir DIR     write PNG screenshots to DIR (needs the window)
@@ -96,21 +100,25 @@ public static class CommandLine
                 case "--screenshot-every": o.ScreenshotEvery = PositiveFloat(arg, Value(), max: float.MaxValue); break;
                 case "--check-scenes": o.CheckScenes = true; break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
-                case "--set":
-                    var kv = Value();
-                    var eq = kv.IndexOf('=');
-                    if (eq <= 0) throw new UsageException($"--set wants KEY=VALUE, not \"{kv}\"");
-                    o.Overrides.Add((kv[..eq], kv[(eq + 1)..]));
-                    break;
+                case "--set": o.Overrides.Add(Pair(arg, Value())); break;
+                case "--choose": o.Choices.Add(Pair(arg, Value())); break;
                 default: throw new UsageException($"unknown option \"{arg}\"");
             }
         }
+        if (o.Choices.Count > 0 && !o.Autoplay) throw new UsageException("--choose needs --autoplay");
         if (o.Scene != null && o.SceneFile != null) throw new UsageException("--scene and --scene-file cannot be used together");
         if (o.ScreenshotEvery != null && o.ScreenshotDir == null) throw new UsageException("--screenshot-every needs --screenshot-dir");
         if (o.ScreenshotDir != null && o.Headless) throw new UsageException("--screenshot-dir needs the window (leave out --headless; under no display use xvfb-run)");
         if (o.ScreenshotDir != null) o.ScreenshotEvery ??= 1f;
         if (o.Headless) o.FixedDt ??= 1f / 60f;
         return o;
+    }
+
+    private static (string, string) Pair(string option, string kv)
+    {
+        var eq = kv.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"{option} wants KEY=VALUE, not \"{kv}\"");
+        return (kv[..eq], kv[(eq + 1)..]);
     }
 
     private static int Int(string option, string s) =>

@@ -95,35 +95,33 @@ public static class DesktopWindow
         var asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
         var fullScreen = settings.FullScreen;
         double nextShot = 0;
-        var rawTouches = new (int, Vector2)[10];
-        var fingers = new (int, Vector2)[10];
+        var feed = new InputFeed();
+        var windowInput = new RaylibWindowInput();
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
 
         while (true)
         {
             if (Raylib.WindowShouldClose()) { runtime.Platform.Quit(); break; }
 
-            // ---- keys the window handles itself
-            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            // ---- keys the window handles itself, and the pointer and back key for the game. The built-in
+            // player drives the pointer itself; the window's mouse and keys would fight it.
+            var person = !options.Autoplay;
+            var vp = CurrentViewport();
+            var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            var keys = feed.Apply(windowInput, runtime.Input, perPoint, vp, person);
+            // Full screen and mute are the player's preferences: the keys change them as the grown-ups' corner
+            // does, and the window follows whichever changed them.
+            var prefs = runtime.Preferences;
+            if ((keys & WindowKeys.FullScreen) != 0) prefs.FullScreen = !prefs.FullScreen;
+            if ((keys & WindowKeys.Mute) != 0) prefs.Muted = !prefs.Muted;
+            if (prefs.FullScreen != fullScreen)
             {
                 if (!fullScreen) RememberWindow(settings);
                 Raylib.ToggleBorderlessWindowed();
-                fullScreen = !fullScreen;
-                settings.FullScreen = fullScreen;
-                session.SettingsFile.Save(settings);
+                fullScreen = prefs.FullScreen;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowStats = !overlay.ShowStats;
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) overlay.ShowLayout = !overlay.ShowLayout;
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-            {
-                settings.Muted = !settings.Muted;
-                if (audio != null) audio.Muted = settings.Muted;
-                session.SettingsFile.Save(settings);
-            }
-            // The built-in player drives the pointer itself; the window's mouse and keys would fight it.
-            var person = !options.Autoplay;
-            if (person && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace))) runtime.Input.PressBack();
+            if ((keys & WindowKeys.Stats) != 0) overlay.ShowStats = !overlay.ShowStats;
+            if ((keys & WindowKeys.Layout) != 0) overlay.ShowLayout = !overlay.ShowLayout;
 
             // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus)
             var focused = Raylib.IsWindowFocused();
@@ -131,8 +129,7 @@ public static class DesktopWindow
             var paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
             runtime.Audio.SetPaused(paused);
 
-            // ---- the view and the pointer
-            var vp = CurrentViewport();
+            // ---- the view
             if (vp != viewport) { viewport = vp; sizeChangedAt = Raylib.GetTime(); }
             if (sizeChangedAt >= 0 && Raylib.GetTime() - sizeChangedAt >= RescaleAfter)
             {
@@ -142,18 +139,6 @@ public static class DesktopWindow
             }
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
-            if (person)
-            {
-                var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
-                var mouseWindow = Raylib.GetMousePosition();
-                var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-                runtime.Input.SetMouse(InputMapping.ToView(mouseWindow, perPoint, viewport), held);
-                var count = Math.Min(Raylib.GetTouchPointCount(), rawTouches.Length);
-                for (var i = 0; i < count; i++) rawTouches[i] = (Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
-                var n = InputMapping.Fingers(mouseWindow, held, rawTouches.AsSpan(0, count), fingers);
-                for (var i = 0; i < n; i++) fingers[i].Item2 = InputMapping.ToView(fingers[i].Item2, perPoint, viewport);
-                runtime.Input.SetTouches(fingers.AsSpan(0, n));
-            }
 
             // ---- the frame
             var realDt = Raylib.GetFrameTime();
@@ -186,7 +171,7 @@ public static class DesktopWindow
             if (!going) break;
         }
         if (!fullScreen) RememberWindow(settings);
-        if (audio != null) { settings.MusicVolume = audio.MusicVolume; settings.EffectsVolume = audio.EffectsVolume; }
+        session.KeepPreferences();
         return session.Exit ?? ExitCode.Done;
     }
 

@@ -95,13 +95,25 @@ public sealed class GameSession
             Store = store,
             Audio = audio,
             Platform = platform,
+            Preferences = PreferencesFor(settings),
             BehaviourAssemblies = [GameBoot.Assembly],
         });
         GameBoot.Install(runtime, settings.Game);
+        runtime.SetService(new GrownUpsInfo
+        {
+            Version = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "?",
+            SettingsFile = paths.SettingsFile,
+            DataFolder = paths.DataDir,
+            CacheFolder = paths.CacheDir,
+        });
         var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
         if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
         else GameBoot.StartAt(runtime, options.Scene ?? 0);
-        if (options.Autoplay) Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
+        if (options.Autoplay)
+        {
+            runtime.SetService(new Tinkerphone.Game.Autoplay.AutoplayChoices(options.Choices));
+            Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
+        }
         session._started = true;
         return session;
     }
@@ -161,6 +173,30 @@ public sealed class GameSession
             return true;
         }
         return false;
+    }
+
+    /// <summary>The player's preferences as the settings give them.</summary>
+    private static Preferences PreferencesFor(DesktopSettings settings)
+    {
+        var p = GameBoot.PreferencesFor(settings.Game);
+        p.MusicVolume = settings.MusicVolume;
+        p.EffectsVolume = settings.EffectsVolume;
+        p.Muted = settings.Muted;
+        p.FullScreen = settings.FullScreen;
+        return p;
+    }
+
+    /// <summary>Copies the player's choices made while playing (keys, the grown-ups' corner) into the settings.</summary>
+    public void KeepPreferences()
+    {
+        var p = Runtime.Preferences;
+        Settings.MusicVolume = p.MusicVolume;
+        Settings.EffectsVolume = p.EffectsVolume;
+        Settings.Muted = p.Muted;
+        Settings.FullScreen = p.FullScreen;
+        Settings.Game.CalmMode = p.CalmMode;
+        Settings.Game.IdleHints = p.IdleHints;
+        Settings.Game.IdleHintSeconds = p.IdleHintSeconds;
     }
 
     /// <summary>Writes what must last: the store, and the settings (unless the file was malformed).</summary>

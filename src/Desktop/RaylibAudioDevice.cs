@@ -6,9 +6,10 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The engine's sounds made audible through raylib. Looping music streams from its file; effects are loaded
 /// once per clip and played on a small pool of aliases so one-shots overlap. Music and effects have their own
-/// volume; mute silences both; pausing (the window lost focus) holds every voice where it is.
+/// volume (the runtime sets them from the player's preferences, mute and calm mode included); pausing (the
+/// window lost focus) holds every voice where it is.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposable
 {
     private const int AliasesPerClip = 6;
 
@@ -48,12 +49,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             log.Warning("no audio device could be opened; the game runs without sound");
             return new SilentAudioDevice();
         }
-        return new RaylibAudioDevice(log) { MusicVolume = settings.MusicVolume, EffectsVolume = settings.EffectsVolume, Muted = settings.Muted };
+        // the levels come from the player's preferences, which the runtime applies as soon as it exists
+        return new RaylibAudioDevice(log) { MusicVolume = settings.MusicVolume, EffectsVolume = settings.EffectsVolume };
     }
 
     public float MusicVolume { get; set { field = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
     public float EffectsVolume { get; set { field = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
-    public bool Muted { get; set { field = value; ApplyVolumes(); } }
 
     public int ActiveVoices => _voices.Count;
 
@@ -152,7 +153,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private void SetVolume(Voice v)
     {
-        var level = Muted ? 0f : v.Volume * (v.Category == SoundCategory.Music ? MusicVolume : EffectsVolume);
+        var level = v.Volume * (v.Category == SoundCategory.Music ? MusicVolume : EffectsVolume);
         if (v.IsMusicStream) Raylib.SetMusicVolume(v.Music, level);
         else Raylib.SetSoundVolume(v.Sound, level);
     }

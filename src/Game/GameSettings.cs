@@ -33,6 +33,10 @@ public sealed class GameSettings
     /// <summary>Seed of the simulated network's fill and failure draws.</summary>
     public int AdsSeed { get; set; } = 7;
 
-    /// <summary>After 5 s without input in a stage a hand shows the next move.</summary>
+    /// <summary>After <see cref="IdleHintSeconds"/> without input in a stage a hand shows the next move.</summary>
     public bool IdleHints { get; set; } = true;
+    /// <summary>Seconds without a press or a drag before the idle hand shows (2 to 60).</summary>
+    public float IdleHintSeconds { get; set; } = 5f;
+    /// <summary>Calm mode: nothing flashes faster than three times a second, shorter bursts, softer music.</summary>
+    public bool CalmMode { get; set; }
 }

@@ -10,7 +10,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(["--scene", "3", "--data-dir", "/tmp/x", "--fixed-dt", "0.02", "--frames", "600", "--seed", "-7",
             "--strict", "--autoplay", "--until-scene", "5", "--screenshot-dir", "shots", "--screenshot-every", "2.5", "--log-level", "debug",
-            "--set", "musicVolume=0.25"]);
+            "--set", "musicVolume=0.25", "--choose", "colour=3"]);
         Assert.Equal(3, o.Scene);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(0.02f, o.FixedDt);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal(2.5f, o.ScreenshotEvery);
         Assert.Equal(LogLevel.Debug, o.LogLevel);
         Assert.Equal(("musicVolume", "0.25"), Assert.Single(o.Overrides));
+        Assert.Equal(("colour", "3"), Assert.Single(o.Choices));
         Assert.False(o.Headless);
     }
 
@@ -49,6 +50,8 @@ public class CommandLineTests
     [InlineData("--screenshot-dir needs the window", "--headless", "--screenshot-dir", "d")]
     [InlineData("--log-level wants debug, info, warning, error or off", "--log-level", "loud")]
     [InlineData("--set wants KEY=VALUE", "--set", "=1")]
+    [InlineData("--choose wants KEY=VALUE", "--autoplay", "--choose", "colour")]
+    [InlineData("--choose needs --autoplay", "--choose", "colour=2")]
     public void A_command_line_that_cannot_run_says_what_to_change(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

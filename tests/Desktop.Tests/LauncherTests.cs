@@ -61,7 +61,7 @@ public sealed class LauncherTests : IDisposable
         var (code, output, _) = Run("--help");
         Assert.Equal(ExitCode.Done, code);
         foreach (var option in new[] { "--version", "--scene", "--scene-file", "--data-dir", "--headless", "--fixed-dt", "--frames", "--seed", "--strict", "--autoplay",
-                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--set" })
+                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--set", "--choose" })
             Assert.Contains(option + " ", output);
     }
 

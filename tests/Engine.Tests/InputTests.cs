@@ -43,6 +43,100 @@ public class InputTests
     }
 
     [Fact]
+    public void An_object_is_carried_by_one_pointer_at_a_time_and_hears_one_call_a_frame()
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var rec = ball.Add<Recorder>();
+        host.Step();
+        rec.Calls.Clear();
+        var input = host.Runtime.Input;
+        var at = host.ScreenOf(ball);
+        var perFrame = new List<int>();
+        void Frame(params (int Id, Vector2 Position)[] fingers)
+        {
+            var before = rec.Calls.Count;
+            input.SetTouches(fingers);
+            host.Step();
+            perFrame.Add(rec.Calls.Count - before);
+        }
+
+        Frame((7, at));                                                // finger 7 takes it
+        Frame((7, at + new Vector2(5, 0)), (8, at));                   // finger 8 presses it too
+        Frame((7, at + new Vector2(10, 0)), (8, at + new Vector2(-30, 0)));
+        input.SetMouse(at + new Vector2(10, 0), true);                 // and the mouse
+        Frame((7, at + new Vector2(10, 0)), (8, at + new Vector2(-30, 0)));
+        Frame((8, at + new Vector2(-40, 0)));                          // 7 lifts
+        Frame((8, at + new Vector2(-50, 0)));
+        Frame();                                                       // 8 lifts
+        Assert.Equal(["pressed", "dragged", "dragged", "dragged", "released"], rec.Calls);
+        Assert.All(rec.PointerIds, id => Assert.Equal(7, id));
+        Assert.Equal([1, 1, 1, 1, 1, 0, 0], perFrame);
+
+        // Once it is let go, the next press takes it: here the mouse's, pressed again.
+        input.SetMouse(at, false);
+        host.Step();
+        host.PressScreen(at);
+        Assert.Equal(InputState.MouseId, rec.PointerIds[^1]);
+        Assert.Equal("pressed", rec.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(false)] // the press reached no handler at all
+    [InlineData(true)]  // the press reached a handler that then took itself off (a settle)
+    public void A_handler_added_while_its_object_is_held_hears_nothing_of_that_press(bool firstHandler)
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var first = firstHandler ? ball.Add<Recorder>() : null;
+        host.Step();
+        var at = host.ScreenOf(ball);
+        host.PressScreen(at);
+        if (first != null) ball.Remove(first);
+        var late = ball.Add<Recorder>();
+        host.Step();
+        host.MoveScreen(at + new Vector2(40, 0));
+        host.ReleaseScreen();
+        Assert.Equal(["created", "enabled", "started"], late.Calls);
+
+        host.PressScreen(at); // a press of its own
+        host.ReleaseScreen();
+        Assert.Equal(["created", "enabled", "started", "pressed", "released"], late.Calls);
+    }
+
+    [Theory]
+    [InlineData("click", "pressed|released|")]                  // the mouse down and up before one frame
+    [InlineData("tap", "pressed|released|")]                    // a finger down and up before one frame
+    [InlineData("press again", "pressed|released|pressed|dragged")] // held, then up and down again before one frame
+    public void A_press_and_a_release_written_within_one_frame_reach_the_object_in_order_on_frames_of_their_own(string how, string expected)
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var rec = ball.Add<Recorder>();
+        host.Step();
+        rec.Calls.Clear();
+        var input = host.Runtime.Input;
+        var at = host.ScreenOf(ball);
+        var frames = new List<string>();
+        void Frame()
+        {
+            var before = rec.Calls.Count;
+            host.Step();
+            frames.Add(string.Join(" ", rec.Calls.Skip(before)));
+        }
+
+        switch (how)
+        {
+            case "click": input.SetMouse(at, true); input.SetMouse(at, false); break;
+            case "tap": input.SetTouches([(5, at)]); input.SetTouches([]); break;
+            default: input.SetMouse(at, true); Frame(); input.SetMouse(at, false); input.SetMouse(at, true); break;
+        }
+        while (frames.Count < expected.Split('|').Length) Frame();
+        Assert.Equal(expected, string.Join("|", frames));
+        Assert.All(rec.PointerIds, id => Assert.Equal(how == "tap" ? 5 : InputState.MouseId, id));
+    }
+
+    [Fact]
     public void The_nearest_collider_takes_the_press_then_the_one_drawn_on_top()
     {
         var host = TestKit.Fixture();

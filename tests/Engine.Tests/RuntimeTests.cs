@@ -23,6 +23,21 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_behaviour_whose_object_an_earlier_start_hides_starts_only_once_it_is_shown()
+    {
+        var host = TestKit.Fixture();
+        var rt = host.Runtime;
+        var content = rt.CreateObject("Content");
+        rt.CreateObject("Cover").Add(new Hider { target = content }); // started before what it covers
+        var rec = content.Add<Recorder>();
+        host.Step(3);
+        Assert.Equal(["created", "enabled", "disabled"], rec.Calls);
+        content.SetActive(true);
+        host.Step();
+        Assert.Equal(["created", "enabled", "disabled", "enabled", "started"], rec.Calls);
+    }
+
+    [Fact]
     public void Find_skips_inactive_objects_and_still_finds_one_destroyed_at_end_of_frame()
     {
         var host = TestKit.Fixture(strict: false);

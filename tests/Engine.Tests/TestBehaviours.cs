@@ -6,15 +6,17 @@ namespace Tinkerphone.Engine.Tests;
 public sealed class Recorder : Behaviour
 {
     public List<string> Calls { get; } = [];
+    /// <summary>Which pointer each press, drag and release came from.</summary>
+    public List<int> PointerIds { get; } = [];
     public int Number;
     public SceneObject? Other;
 
     protected internal override void OnCreated() => Calls.Add("created");
     protected internal override void OnEnabled() => Calls.Add("enabled");
     protected internal override void OnStarted() => Calls.Add("started");
-    protected internal override void OnPointerPressed(in Pointer p) => Calls.Add("pressed");
-    protected internal override void OnPointerDragged(in Pointer p) => Calls.Add("dragged");
-    protected internal override void OnPointerReleased(in Pointer p) => Calls.Add("released");
+    protected internal override void OnPointerPressed(in Pointer p) { Calls.Add("pressed"); PointerIds.Add(p.Id); }
+    protected internal override void OnPointerDragged(in Pointer p) { Calls.Add("dragged"); PointerIds.Add(p.Id); }
+    protected internal override void OnPointerReleased(in Pointer p) { Calls.Add("released"); PointerIds.Add(p.Id); }
     protected internal override void OnDisabled() => Calls.Add("disabled");
     protected internal override void OnDestroyed() => Calls.Add("destroyed");
 
@@ -101,4 +103,28 @@ public sealed class Toucher : Behaviour
 {
     public List<string> Touched { get; } = [];
     protected internal override void OnContact(Collider other) => Touched.Add(other.Object.Name);
+}
+
+/// <summary>Hides an object when it starts, as a loading cover hides what lies under it.</summary>
+public sealed class Hider : Behaviour
+{
+    public SceneObject? target;
+
+    protected internal override void OnStarted() => target!.SetActive(false);
+}
+
+/// <summary>Turns its sprite off and on every <see cref="Half"/> seconds, as a fast blinking effect does.</summary>
+public sealed class Flasher : Behaviour
+{
+    public float Half = 0.05f;
+    private float _clock;
+
+    protected internal override void OnFrame()
+    {
+        _clock += DeltaTime;
+        if (_clock < Half) return;
+        _clock -= Half;
+        var s = Object.Get<Sprite>()!;
+        s.Tint = Color.WhiteAlpha(s.Tint.A > 0.5f ? 0f : 1f);
+    }
 }

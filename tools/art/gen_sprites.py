@@ -24,6 +24,11 @@ try:
     OWNED['mixing'] = mixing
 except ImportError:
     pass
+try:
+    import corner    # noqa: E402
+    OWNED['corner'] = corner
+except ImportError:
+    pass
 import icon          # noqa: E402
 OWNED['app'] = icon
 

@@ -82,7 +82,7 @@ public sealed class Renderer : IDisposable
 
     private void DrawSprite(Sprite s, in ViewMap view)
     {
-        var tint = s.Tint;
+        var tint = s.DrawnTint;
         if (tint.A <= 0.002f) return;
         var region = Pictures.Of(s);
         var (l, b, w, h) = s.LocalBounds;

@@ -31,9 +31,25 @@ public interface IAudioDevice
     void Update();
 }
 
-/// <summary>The device of headless runs and of machines without sound: it plays nothing.</summary>
-public sealed class SilentAudioDevice : IAudioDevice
+/// <summary>
+/// A device whose master levels can be set: what the music and the effects play at, 0 to 1 (already softened
+/// and muted as the player chose; see <see cref="Preferences"/>). The runtime sets them whenever the player's
+/// choices change.
+/// </summary>
+public interface IVolumeControl
 {
+    float MusicVolume { get; set; }
+    float EffectsVolume { get; set; }
+}
+
+/// <summary>
+/// The device of headless runs and of machines without sound: it plays nothing, and keeps the levels it is
+/// given so a test can read what would be heard.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice, IVolumeControl
+{
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
     public int Play(SoundClip clip, float volume, bool loop, SoundCategory category) => -1;
     public void Stop(int voice) { }
     public void SetPaused(bool paused) { }

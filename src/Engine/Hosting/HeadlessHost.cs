@@ -18,6 +18,8 @@ public sealed class HostOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Debug;
     public IReadOnlyList<Assembly> BehaviourAssemblies { get; init; } = [];
     public IPlatform? Platform { get; init; }
+    /// <summary>The player's choices (volumes, calm mode, …); defaults when null.</summary>
+    public Preferences? Preferences { get; init; }
     /// <summary>Runs on the new runtime before any scene loads (the game registers its services here).</summary>
     public Action<Runtime>? OnCreated { get; init; }
 }
@@ -50,6 +52,7 @@ public sealed class HeadlessHost
             Log = log,
             Store = options.DataDir == null ? new KeyValueStore(log) : new KeyValueStore(options.DataDir, log),
             Platform = options.Platform,
+            Preferences = options.Preferences,
             BehaviourAssemblies = options.BehaviourAssemblies,
         });
         options.OnCreated?.Invoke(Runtime);

@@ -69,14 +69,20 @@ public sealed class ParticleEmitter : Drawable
 
     public override (float Left, float Bottom, float Width, float Height) LocalBounds => (0, 0, 0, 0);
 
+    /// <summary>How much shorter particles live in calm mode.</summary>
+    public const float CalmLifetimeScale = 0.6f;
+
     public void Play()
     {
         EnsureBuffer();
         IsPlaying = true;
         _playTime = 0;
         _emitClock = 0;
-        if (Mode == EmitMode.Burst) Emit(Count);
+        if (Mode == EmitMode.Burst) Emit(BurstCount);
     }
+
+    // Calm mode halves a burst (a burst of one stays one).
+    private int BurstCount => Runtime.Calm ? (Count + 1) / 2 : Count;
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
     public void Stop() => IsPlaying = false;
@@ -124,7 +130,7 @@ public sealed class ParticleEmitter : Drawable
         else if (Loop && Duration > 0 && _playTime >= Duration)
         {
             _playTime -= Duration;
-            Emit(Count);
+            Emit(BurstCount);
         }
         if (Duration > 0 && _playTime >= Duration && !(Mode == EmitMode.Burst && Loop)) IsPlaying = false;
         if (Mode == EmitMode.Burst && !Loop) IsPlaying = false;
@@ -152,7 +158,7 @@ public sealed class ParticleEmitter : Drawable
                 Position = new Vector2(origin.X, origin.Y) + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * r,
                 Velocity = dir * speed,
                 Age = 0,
-                Life = Lifetime * (0.75f + 0.5f * (float)rng.NextDouble()),
+                Life = Lifetime * (Runtime.Calm ? CalmLifetimeScale : 1f) * (0.75f + 0.5f * (float)rng.NextDouble()),
                 Spin = ((float)rng.NextDouble() - 0.5f) * 360f,
                 Angle = (float)rng.NextDouble() * 360f,
             };

@@ -98,6 +98,8 @@ public sealed class BehaviourScheduler
         {
             var b = _starting[i];
             if (b.IsRemoved || b.Started) continue;
+            // An earlier start in this pass may have hidden or disabled it: it waits until it is active again.
+            if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
             b.Started = true;
             _runtime.Guard(b, Callback.Started);
         }

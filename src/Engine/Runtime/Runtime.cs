@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     public KeyValueStore? Store { get; init; }
     public IAudioDevice? Audio { get; init; }
     public IPlatform? Platform { get; init; }
+    /// <summary>The player's choices (volumes, calm mode, …); defaults when null.</summary>
+    public Preferences? Preferences { get; init; }
     /// <summary>Assemblies whose behaviour types scene files may name (the engine's own are always known).</summary>
     public IReadOnlyList<Assembly> BehaviourAssemblies { get; init; } = [];
 }
@@ -53,6 +55,9 @@ public sealed class Runtime
         Store = options.Store ?? new KeyValueStore(Log);
         Audio = options.Audio ?? new SilentAudioDevice();
         Platform = options.Platform ?? new RecordingPlatform();
+        Preferences = options.Preferences ?? new Preferences();
+        Preferences.Changed += ApplyVolumes;
+        ApplyVolumes();
         Strict = options.Strict;
         Objects = new ObjectIndex();
         Behaviours = new BehaviourScheduler(this);
@@ -76,6 +81,10 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
     public KeyValueStore Store { get; }
     public IAudioDevice Audio { get; }
+    /// <summary>The player's choices; the runtime plays its sounds, sprites and particles by them.</summary>
+    public Preferences Preferences { get; }
+    /// <summary>Calm mode: no fast flashing, shorter particle bursts, softer music.</summary>
+    public bool Calm => Preferences.CalmMode;
     /// <summary>The operating-system side; the game may wrap it (the parental gate does) before the first scene loads.</summary>
     public IPlatform Platform { get; set; }
     public ObjectIndex Objects { get; }
@@ -93,6 +102,15 @@ public sealed class Runtime
     internal List<Camera> Cameras { get; } = [];
     internal List<SpriteAnimator> Animators { get; } = [];
     internal List<ParticleEmitter> Emitters { get; } = [];
+    /// <summary>Sprites whose drawn alpha is still catching up with their tint in calm mode.</summary>
+    internal List<Sprite> CalmSprites { get; } = [];
+
+    /// <summary>
+    /// This frame's pointer presses, in the order dispatched, each with what became of it: the object hit and the
+    /// behaviour that got it, or why none did (see <see cref="PointerDispatcher"/>). Read it in a per-frame step;
+    /// it is refilled by the next frame's dispatch.
+    /// </summary>
+    public IReadOnlyList<PointerPress> PointerPresses => _pointers.Presses;
 
     /// <summary>The index of the scene now loaded, or −1 (a scene loaded from a file has none).</summary>
     public int SceneIndex { get; private set; } = -1;
@@ -257,6 +275,24 @@ public sealed class Runtime
         SceneLoaded?.Invoke(index);
     }
 
+    // Calm mode's drawn alphas move on real time, so a paused game (an advert) never holds a half-shown arrow.
+    private void CalmDrawnAlphas()
+    {
+        for (var i = CalmSprites.Count - 1; i >= 0; i--)
+            if (!CalmSprites[i].Calm(Clock.RealDeltaTime, Calm && !CalmSprites[i].IsRemoved))
+            {
+                CalmSprites[i] = CalmSprites[^1];
+                CalmSprites.RemoveAt(CalmSprites.Count - 1);
+            }
+    }
+
+    private void ApplyVolumes()
+    {
+        if (Audio is not IVolumeControl levels) return;
+        levels.MusicVolume = Preferences.PlayedMusicVolume;
+        levels.EffectsVolume = Preferences.PlayedEffectsVolume;
+    }
+
     // ---- the frame -------------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (game time is that times the time scale).</summary>
@@ -275,6 +311,7 @@ public sealed class Runtime
         Physics.RunContacts();
         for (var i = 0; i < Animators.Count; i++) Animators[i].Advance(Clock.DeltaTime);
         for (var i = 0; i < Emitters.Count; i++) Emitters[i].Advance(Clock.DeltaTime);
+        CalmDrawnAlphas();
         if (_destroyAtEnd.Count > 0)
         {
             for (var i = 0; i < _destroyAtEnd.Count; i++) Destroy(_destroyAtEnd[i]);

@@ -34,4 +34,6 @@ public sealed class SendsMessageAttribute(string targetField) : Attribute
 {
     public string TargetField { get; } = targetField;
     public string? ArgumentField { get; init; }
+    /// <summary>The kind of argument the message always carries (a slider's value), when no field says.</summary>
+    public MessageArg.ArgKind ArgumentKind { get; init; }
 }

@@ -117,12 +117,12 @@ public sealed class SceneChecker(string assetsRoot, ComponentTypes types)
                 continue;
             }
             var target = byName[Scalar(targetField)];
-            var kind = MessageArg.ArgKind.None;
+            var kind = sends.ArgumentKind;
             if (sends.ArgumentField != null && fields.TryGetValue(sends.ArgumentField, out var argField) && Scalar(argField) != "0")
                 kind = MessageArg.ArgKind.Int;
             var answered = target.Components.Any(tc => typeof(Behaviour).IsAssignableFrom(tc.Type) && Messenger.Answers(tc.Type, method, kind));
             if (!answered)
-                problem(methodField.Line, $"no behaviour of \"{target.Name}\" answers \"{method}\"{(kind == MessageArg.ArgKind.Int ? " with a number" : "")}");
+                problem(methodField.Line, $"no behaviour of \"{target.Name}\" answers \"{method}\"{kind switch { MessageArg.ArgKind.Int => " with a number", MessageArg.ArgKind.Float => " with a value", _ => "" }}");
         }
     }
 

@@ -20,7 +20,44 @@ public class Sprite : Drawable
 
     public int SpriteId => Def?.Id ?? -1;
 
-    public Color Tint { get; set; } = Color.White;
+    private Color _tint = Color.White;
+    private float _drawnAlpha = 1f;
+    private bool _calming;
+
+    /// <summary>The colour and alpha the game asks for (hint arrows are shown and hidden by its alpha).</summary>
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            _tint = value;
+            if (_calming || (IsAttached && Runtime.Calm && MathF.Abs(value.A - _drawnAlpha) > CalmStep))
+            {
+                if (!_calming) Runtime.CalmSprites.Add(this);
+                _calming = true;
+            }
+            else _drawnAlpha = value.A;
+        }
+    }
+
+    /// <summary>
+    /// The tint as drawn: <see cref="Tint"/>, except that in calm mode its alpha moves towards the asked alpha
+    /// at most <see cref="Preferences.CalmFlashesPerSecond"/> full turns a second, so a blink faster than that
+    /// becomes a soft shimmer instead of a flash.
+    /// </summary>
+    public Color DrawnTint => _calming ? _tint with { A = _drawnAlpha } : _tint;
+
+    // A change of alpha no bigger than this is drawn at once even in calm mode (slow fades run as they are).
+    private const float CalmStep = 0.1f;
+
+    /// <summary>Moves the drawn alpha on; false once it has reached the asked alpha.</summary>
+    internal bool Calm(float dt, bool calm)
+    {
+        var step = Preferences.CalmFlashesPerSecond * dt;
+        if (!calm || MathF.Abs(_tint.A - _drawnAlpha) <= step) { _drawnAlpha = _tint.A; _calming = false; return false; }
+        _drawnAlpha += _tint.A > _drawnAlpha ? step : -step;
+        return true;
+    }
 
     public bool FlipX { get; set; }
 

@@ -8,11 +8,12 @@ namespace Tinkerphone.Game.Autoplay;
 /// stage, a hand points at the next move of the stage's walkthrough (it taps twice on a button, or carries its
 /// fingertip from a draggable to where it goes), once, and again every <see cref="IdleSeconds"/> until the
 /// child acts. It reads the walkthrough and never presses anything. Nothing shows in the menu or while a
-/// platform overlay (an advert, a dialog) is up.
+/// platform overlay (an advert, a dialog) is up, nor while the player has turned the hint off.
 /// </summary>
 public sealed class IdleHint
 {
-    public const float IdleSeconds = 5f;
+    /// <summary>The wait the player chose (5 s unless a grown-up changed it).</summary>
+    public float IdleSeconds => _runtime.Preferences.IdleHintSeconds;
     private const float ShowSeconds = 1.6f;
     private const int HandDrawOrder = 950; // above every stage, below the platform's overlays
 
@@ -64,7 +65,7 @@ public sealed class IdleHint
             _shownAt = double.NegativeInfinity;
             StopShowing();
         }
-        if (ChildActed())
+        if (ChildActed() || !_runtime.Preferences.IdleHints)
         {
             _lastActivity = Now;
             _shownAt = double.NegativeInfinity;

@@ -75,6 +75,13 @@ public abstract class StageWalkthrough
         return all;
     }
 
+    /// <summary>
+    /// What the player was told to choose for <paramref name="name"/> (<c>--choose name=value</c>), or
+    /// <paramref name="otherwise"/> when nothing was given.
+    /// </summary>
+    protected static string Choice(Runtime runtime, string name, string otherwise) =>
+        runtime.GetService<AutoplayChoices>()?[name] ?? otherwise;
+
     // ---- reading the screen --------------------------------------------------------------------
 
     /// <summary>The active object of that name, or null.</summary>

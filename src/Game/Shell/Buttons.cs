@@ -10,6 +10,9 @@ internal static class Buttons
         var button = obj.Get<MessageButton>() ?? throw new MissingObjectException($"MessageButton on \"{obj.Name}\"");
         button.Enabled = enabled;
     }
+
+    public static bool IsEnabled(SceneObject obj) =>
+        (obj.Get<MessageButton>() ?? throw new MissingObjectException($"MessageButton on \"{obj.Name}\"")).Enabled;
 }
 
 /// <summary>The kept advertising service, for the game's callers.</summary>

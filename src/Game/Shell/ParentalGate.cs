@@ -20,6 +20,8 @@ public sealed class ParentalGate : IPlatform
     private TextMesh? _question;
     private TextMesh? _answerText;
     private string? _address;
+    private Action? _then;
+    private TextMesh? _hint;
     private string _typed = "";
     private int _answer;
 
@@ -50,13 +52,33 @@ public sealed class ParentalGate : IPlatform
     /// <summary>Shows the gate for <paramref name="address"/>; false, since nothing is opened until a grown-up answers.</summary>
     public bool Open(string address)
     {
-        _address = address;
-        _typed = "";
-        NewSum();
-        _panel ??= Build();
-        _panel.Show();
+        Show(address, null, OpenPageHint);
         _runtime.Log.Info("parental gate: asking a grown-up before opening an outside page");
         return false;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> once a grown-up has answered (a grown-ups' choice inside the game); nothing
+    /// when the gate is cancelled. Without a gate (the setting is off) it runs at once.
+    /// </summary>
+    public static void Ask(Runtime runtime, string hint, Action then)
+    {
+        if (runtime.Platform is not ParentalGate gate) { then(); return; }
+        gate.Show(null, then, hint);
+        runtime.Log.Info("parental gate: asking a grown-up before a grown-ups' choice");
+    }
+
+    private const string OpenPageHint = "Grown-ups: type the answer to open the page.";
+
+    private void Show(string? address, Action? then, string hint)
+    {
+        _address = address;
+        _then = then;
+        _typed = "";
+        _panel ??= Build();
+        NewSum();
+        _hint!.Text = hint;
+        _panel.Show();
     }
 
     private void NewSum()
@@ -70,16 +92,17 @@ public sealed class ParentalGate : IPlatform
 
     private void Digit(int d)
     {
-        if (_address == null) return;
+        if (_address == null && _then == null) return;
         _typed += d.ToString(CultureInfo.InvariantCulture);
         if (_answerText != null) _answerText.Text = _typed;
         if (_typed.Length < 2) return;
         if (_typed == _answer.ToString(CultureInfo.InvariantCulture))
         {
-            var address = _address;
+            var (address, then) = (_address, _then);
             Close();
             _runtime.Log.Info("parental gate: passed");
-            _inner.Open(address);
+            if (address != null) _inner.Open(address);
+            else then?.Invoke();
             return;
         }
         _typed = "";
@@ -95,6 +118,7 @@ public sealed class ParentalGate : IPlatform
     private void Close()
     {
         _address = null;
+        _then = null;
         _typed = "";
         _panel?.Hide();
     }
@@ -105,7 +129,7 @@ public sealed class ParentalGate : IPlatform
             Vector2.Zero, new Vector2(8.6f, 5.6f), new Color(0.93f, 0.96f, 1f));
         var ink = new Color(0.17f, 0.18f, 0.26f);
         panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.15f), 0.42f, ink);
-        panel.AddText("ParentalGate_hint", "Grown-ups: type the answer to open the page.", new Vector2(-1.9f, 1.6f), 0.2f, ink);
+        _hint = panel.AddText("ParentalGate_hint", OpenPageHint, new Vector2(-1.9f, 1.6f), 0.2f, ink);
         _question = panel.AddText("ParentalGate_sum", "", new Vector2(-1.9f, 0.6f), 0.7f, new Color(0.23f, 0.53f, 1f));
         _answerText = panel.AddText("ParentalGate_typed", "", new Vector2(-1.9f, -0.45f), 0.6f, ink);
         NewSum();

@@ -330,6 +330,29 @@ public class MixingStageTests
     }
 
     [Fact]
+    public void A_pan_that_comes_back_under_a_finger_still_down_from_its_pour_waits_for_a_press_of_its_own()
+    {
+        var run = MixingRun.Start();
+        run.UntilPanOffered();
+        run.Carry("pan", MixingRun.Scoop);
+
+        run.Carry("pan", release: false, MixingRun.Pour);
+        Assert.False(run.HasHandler("pan"), "the pour was not taken");
+        var back = new Vector2(-3.14f, 1.24f); // where the pan comes back to after a pour
+        run.Host.Move(back + new Vector2(0.3f, 0.2f)); // and the finger waits there, still down
+        run.Until(() => run.HasHandler("pan") && run.Game.rect1Check, "the pan never came back");
+        run.Host.StepSeconds(0.5f);
+        Near(back, run.Position("pan"));
+        run.Host.Release();
+        Near(back, run.Position("pan"));
+
+        run.Carry("pan", release: false, MixingRun.Scoop); // its own press picks it up as ever
+        Assert.True(run.Find("panpick").Sound!.IsPlaying, "the pan was picked up in silence");
+        Assert.Equal(StageDrag.CarriedOrder, run.Find("pan").Sprite!.DrawOrder);
+        Assert.True(run.Game.rect2Check, "the second scoop was not taken");
+    }
+
+    [Fact]
     public void A_pan_carried_straight_to_the_mixer_without_a_scoop_is_refused()
     {
         var run = MixingRun.Start();

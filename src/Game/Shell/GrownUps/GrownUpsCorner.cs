@@ -1,0 +1,185 @@
+using System.Globalization;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Game;
+
+/// <summary>
+/// The grown-ups' corner of the menu. Its small quiet button asks the parental gate first; once a grown-up has
+/// answered, the panel slides in over the menu (which stays locked until it closes) with the music and effects
+/// sliders (the effects slider plays a sample as it moves), mute and full screen, the advert consent in plain
+/// words with a button that withdraws or gives it, calm mode, the idle hint and its wait, and an about page.
+/// Every change takes effect at once through the runtime's <see cref="Preferences"/>, which the front end keeps.
+/// Withdrawing consent forgets the accepted policy, so the consent panel shows again at the next launch, and
+/// marks adverts as not personalised, which the very next advert request reads.
+/// </summary>
+[LooksUp("Play", "privacybtn", "grownUpsBtn", "cornerMusic", "cornerEffects", "cornerMute", "cornerFull", "cornerCalm",
+    "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion")]
+public sealed class GrownUpsCorner : Behaviour
+{
+    /// <summary>Where the panel rests while closed (wholly out of view) and where it stands open.</summary>
+    public float parkedX = 14f;
+    /// <summary>Seconds between two samples of the effects slider.</summary>
+    public float sampleEvery = 0.15f;
+    /// <summary>Seconds of hint wait each press of − or + takes off or adds.</summary>
+    public float waitStep = 1f;
+    /// <summary>The page of controls and the about page; one shows at a time.</summary>
+    public SceneObject? settingsPage;
+    public SceneObject? aboutPage;
+
+    private const string Hint = "Grown-ups: type the answer to open the settings.";
+
+    private bool _open;
+    private bool _playWasEnabled;
+    private bool _privacyWasEnabled;
+    private double _lastSample = double.NegativeInfinity;
+
+    /// <summary>Whether the panel is open (or opening).</summary>
+    public bool IsOpen => _open;
+
+    private Preferences Prefs => Runtime.Preferences;
+
+    protected override void OnStarted()
+    {
+        var p = Object.LocalPosition;
+        Object.LocalPosition = p with { X = parkedX };
+        Prefs.Changed += Refresh;
+    }
+
+    protected override void OnDestroyed() => Prefs.Changed -= Refresh;
+
+    // ---- opening and closing ---------------------------------------------------------------------
+
+    /// <summary>The grown-ups' button: the gate first, then the panel.</summary>
+    public void OpenCorner()
+    {
+        if (_open) return;
+        ParentalGate.Ask(Runtime, Hint, Show);
+    }
+
+    private void Show()
+    {
+        if (_open || Object.IsDestroyed) return;
+        _open = true;
+        _playWasEnabled = Buttons.IsEnabled(Find("Play"));
+        _privacyWasEnabled = Buttons.IsEnabled(Find("privacybtn"));
+        Buttons.SetEnabled(Find("Play"), false);
+        Buttons.SetEnabled(Find("privacybtn"), false);
+        Buttons.SetEnabled(Find("grownUpsBtn"), false);
+        ExitDialog.exitcheck = false;
+        Page(about: false);
+        Tweens.MoveTo(Object, new TweenSpec { X = 0, Time = 0.35f, Ease = Ease.easeOutBack, IsLocal = true });
+        Log.Info("grown-ups' corner: open");
+    }
+
+    /// <summary>The panel's close button: back to the menu as it was.</summary>
+    public void CloseCorner()
+    {
+        if (!_open) return;
+        _open = false;
+        Tweens.MoveTo(Object, new TweenSpec { X = parkedX, Time = 0.3f, Ease = Ease.easeInQuad, IsLocal = true });
+        Buttons.SetEnabled(Find("Play"), _playWasEnabled);
+        Buttons.SetEnabled(Find("privacybtn"), _privacyWasEnabled);
+        Buttons.SetEnabled(Find("grownUpsBtn"), true);
+        ExitDialog.exitcheck = Runtime.Store.GetInt("PolicyOff") == 100;
+        Log.Info("grown-ups' corner: closed");
+    }
+
+    public void ShowAbout() => Page(about: true);
+
+    public void ShowSettings() => Page(about: false);
+
+    private void Page(bool about)
+    {
+        Required(settingsPage, nameof(settingsPage)).SetActive(!about);
+        Required(aboutPage, nameof(aboutPage)).SetActive(about);
+        Refresh();
+    }
+
+    private SceneObject Required(SceneObject? obj, string field) =>
+        obj ?? throw new MissingObjectException($"{field} of GrownUpsCorner on \"{Object.Name}\"");
+
+    // ---- the controls ----------------------------------------------------------------------------
+
+    public void SetMusic(float value) => Prefs.MusicVolume = value;
+
+    public void SetEffects(float value)
+    {
+        Prefs.EffectsVolume = value;
+        if (Runtime.Clock.RealTime - _lastSample < sampleEvery) return;
+        _lastSample = Runtime.Clock.RealTime;
+        Object.Sound?.PlayOneShot(Object.Sound.Clip);
+    }
+
+    /// <summary>The effects slider let go: one last sample at the chosen level.</summary>
+    public void EffectsLetGo(float value)
+    {
+        Prefs.EffectsVolume = value;
+        _lastSample = Runtime.Clock.RealTime;
+        Object.Sound?.PlayOneShot(Object.Sound.Clip);
+    }
+
+    public void ToggleMute() => Prefs.Muted = !Prefs.Muted;
+
+    public void ToggleFullScreen() => Prefs.FullScreen = !Prefs.FullScreen;
+
+    public void ToggleCalm() => Prefs.CalmMode = !Prefs.CalmMode;
+
+    public void ToggleHints() => Prefs.IdleHints = !Prefs.IdleHints;
+
+    public void WaitShorter() => Prefs.IdleHintSeconds -= waitStep;
+
+    public void WaitLonger() => Prefs.IdleHintSeconds += waitStep;
+
+    /// <summary>Withdraws consent when it is given, gives it when it is not.</summary>
+    public void ToggleConsent()
+    {
+        var store = Runtime.Store;
+        if (ConsentGiven(store))
+        {
+            store.SetInt("ConsentSet", 0);
+            store.DeleteKey("PolicyOff");
+            Log.Info("grown-ups' corner: consent withdrawn; adverts are not personalised, and the consent panel shows at the next launch");
+        }
+        else
+        {
+            store.SetInt("PolicyOff", 100);
+            store.SetInt("ConsentSet", 1);
+            Log.Info("grown-ups' corner: consent given; adverts may be personalised");
+        }
+        Refresh();
+    }
+
+    private static bool ConsentGiven(KeyValueStore store) => store.GetInt("PolicyOff") == 100 && store.GetInt("ConsentSet") == 1;
+
+    // ---- what the panel shows ----------------------------------------------------------------------
+
+    // Texts are set only here, when something changed, never per frame.
+    private void Refresh()
+    {
+        if (!_open || Object.IsDestroyed) return;
+        if (aboutPage is { ActiveSelf: true }) { RefreshAbout(); return; }
+        Find<Slider>("cornerMusic").Show(Prefs.MusicVolume);
+        Find<Slider>("cornerEffects").Show(Prefs.EffectsVolume);
+        Tick("cornerMute", Prefs.Muted);
+        Tick("cornerFull", Prefs.FullScreen);
+        Tick("cornerCalm", Prefs.CalmMode);
+        Tick("cornerHints", Prefs.IdleHints);
+        Find<TextMesh>("cornerWait").Text = Prefs.IdleHintSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
+        var store = Runtime.Store;
+        var state = !store.HasKey("ConsentSet") ? "Adverts: not asked yet. Adverts are not personalised."
+            : ConsentGiven(store) ? "Adverts: you agreed. Adverts may be personalised."
+            : "Adverts: not agreed. Adverts are not personalised.";
+        Find<TextMesh>("cornerConsentState").Text = state;
+        Find<TextMesh>("cornerConsentWords").Text = ConsentGiven(store) ? "Withdraw consent" : "Give consent";
+    }
+
+    private void RefreshAbout()
+    {
+        var info = Runtime.GetService<GrownUpsInfo>() ?? new GrownUpsInfo();
+        Find<TextMesh>("cornerVersion").Text = "Tinkerphone " + info.Version;
+        Find<TextMesh>("cornerAboutWhere").Text =
+            $"Settings: {info.SettingsFile}\nStore (consent): {info.DataFolder}\nPicture cache: {info.CacheFolder}";
+    }
+
+    private void Tick(string name, bool on) => Find<Sprite>(name).SetSprite(on ? "tick_on" : "tick_off");
+}
