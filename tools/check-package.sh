@@ -24,6 +24,7 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 echo "check-package: installing $deb"
+apt-get update -qq   # the package's dependencies come from the archive: the lists must be current
 dpkg -s tinkerphone >/dev/null 2>&1 && DEBIAN_FRONTEND=noninteractive apt-get purge -y -qq tinkerphone >/dev/null
 DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$deb" >/dev/null
 dpkg -L tinkerphone > "$work/files"

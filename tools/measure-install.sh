@@ -54,12 +54,14 @@ if [ -n "$deb" ]; then
 fi
 
 # build_output REV: megabytes of bin/ and obj/ after building a fresh clone of REV.
+# The clone goes outside this tree: MSBuild would otherwise pick up this tree's Directory.Build.* files.
 build_output() {
-  local clone=$work/clone-$1
+  local clone
+  clone=$(mktemp -d)/tinkerphone
   git clone -q --no-hardlinks . "$clone" && git -C "$clone" checkout -q "$1"
   (cd "$clone" && dotnet build Tinkerphone.slnx -v quiet -nologo >/dev/null)
   find "$clone" -type d \( -name bin -o -name obj \) -prune -print0 | du -cb --files0-from=- | tail -1 | awk '{ printf "%.0f", $1 / 1e6 }'
-  rm -rf "$clone"
+  rm -rf "$(dirname "$clone")"
 }
 [ -z "${BEFORE:-}" ] || echo "figure clone_build_output_mb.before $(build_output "$BEFORE") MB"
 echo "figure clone_build_output_mb $(build_output HEAD) MB"
