@@ -21,11 +21,18 @@ bash tools/package-deb.sh
 version=$(dotnet msbuild src/Desktop -getProperty:Version)
 deb=$PWD/out/tinkerphone_${version}_amd64.deb
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+installed=
+# A check that fails half-way still takes the package off the machine again.
+cleanup() {
+  rm -rf "$work"
+  [ -z "$installed" ] || DEBIAN_FRONTEND=noninteractive apt-get purge -y -qq tinkerphone >/dev/null 2>&1 || true
+}
+trap cleanup EXIT
 
 echo "check-package: installing $deb"
 apt-get update -qq   # the package's dependencies come from the archive: the lists must be current
 dpkg -s tinkerphone >/dev/null 2>&1 && DEBIAN_FRONTEND=noninteractive apt-get purge -y -qq tinkerphone >/dev/null
+installed=yes
 DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$deb" >/dev/null
 dpkg -L tinkerphone > "$work/files"
 [ "$(command -v tinkerphone)" = /usr/bin/tinkerphone ] || { echo "check-package: tinkerphone is not the command on the PATH"; exit 1; }
@@ -54,6 +61,7 @@ awk -v sd="$sd" 'BEGIN { exit !(sd > 0.05) }' || { echo "check-package: the inst
 
 echo "check-package: uninstalling"
 DEBIAN_FRONTEND=noninteractive apt-get purge -y -qq tinkerphone >/dev/null
+installed=
 if dpkg -s tinkerphone >/dev/null 2>&1; then echo "check-package: still installed after the purge"; exit 1; fi
 left=()
 while IFS= read -r path; do

@@ -6,15 +6,16 @@
 #   /usr/share/applications/com.tinkerphone.factory.desktop, /usr/share/metainfo/com.tinkerphone.factory.metainfo.xml
 #   /usr/share/icons/hicolor/SIZE/apps/tinkerphone.png at the usual sizes, and scalable/apps/tinkerphone.svg
 #   /usr/share/man/man6/tinkerphone.6.gz, /usr/share/doc/tinkerphone/{copyright,changelog.gz}
-# The version is the one in Directory.Build.props; its date is the last commit's (a rebuild gives the
-# same package). Then the desktop entry and the metadata are validated and lintian reads the package.
+# The version is the one in Directory.Build.props; its date is the last commit's (the day the version's
+# code was written, not the day it was packaged). Then the desktop entry and the metadata are validated
+# and lintian reads the package.
 # Usage: tools/package-deb.sh              (LINTIAN=0 skips lintian)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 need=()
-for tool in dpkg-shlibdeps:dpkg-dev rsvg-convert:librsvg2-bin desktop-file-validate:desktop-file-utils appstreamcli:appstream lintian:lintian file:file; do
+for tool in dpkg-shlibdeps:dpkg-dev rsvg-convert:librsvg2-bin desktop-file-validate:desktop-file-utils appstreamcli:appstream lintian:lintian file:file strip:binutils; do
   command -v "${tool%%:*}" >/dev/null || need+=("${tool#*:}")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -42,7 +43,7 @@ cp -r out/publish/linux-x64/tinkerphone "$root/usr/lib/tinkerphone"
 # The runtime's tracing provider links the LTTng tracer, which a player has no use for; the runtime loads it
 # only when it is there.
 rm "$root/usr/lib/tinkerphone/libcoreclrtraceptprovider.so"
-# The window, drawing and text libraries come with their symbol tables; a player needs only what links.
+# The prebuilt libraries keep symbol tables and notes that a player needs none of.
 find "$root/usr/lib/tinkerphone" -maxdepth 1 -type f \( -name '*.so' -o -name tinkerphone -o -name createdump \) \
   -exec strip --strip-unneeded --remove-section=.comment --remove-section=.note {} +
 # The assets' notes for developers are no use installed.
