@@ -3,11 +3,12 @@
 # each through tools/measure-startup.sh (the menu at 1920×1080 under Xvfb, median of RUNS runs; cold = an
 # empty picture cache, warm = a filled one; the system's file cache is warm for all):
 #   installed   /usr/lib/tinkerphone/tinkerphone when the package is installed, else tools/publish.sh's
-#               linux-x64 folder (self-contained, ReadyToRun)
+#               linux-x64 folder (self-contained, ReadyToRun composite)
+#   r2r         the same, each assembly compiled on its own (what the composite image buys)
 #   jit         the same self-contained build without ReadyToRun (what ahead-of-time compiling buys)
 #   dotnet-run  the Debug build that `dotnet run --project src/Desktop` starts
 #   release     the Release build of the same (framework-dependent, as the earlier figures)
-#   bare        bench/Tinkerphone.BareWindow, self-contained and ReadyToRun: a window and one cleared frame
+#   bare        bench/Tinkerphone.BareWindow, built as the installed game: a window and one cleared frame
 # Then the installed size and the build output of a fresh clone of HEAD (every bin/ and obj/ after
 # `dotnet build Tinkerphone.slnx`); BEFORE=REV measures that revision's clone too.
 # Usage: tools/measure-install.sh [RUNS]
@@ -24,14 +25,15 @@ publish() { # publish PROJECT DIR [extra properties…]
   local project=$1 dir=$2; shift 2
   dotnet publish "$project" -c Release -r linux-x64 --self-contained true -o "$dir" -v quiet -nologo "$@" >/dev/null
 }
+publish src/Desktop "$work/r2r" -p:PublishReadyToRun=true && cp -r assets "$work/r2r/assets"
 publish src/Desktop "$work/jit" -p:PublishReadyToRun=false && cp -r assets "$work/jit/assets"
-publish bench/Tinkerphone.BareWindow "$work/bare" -p:PublishReadyToRun=true
+publish bench/Tinkerphone.BareWindow "$work/bare" -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true
 dotnet build src/Desktop -c Debug -v quiet -nologo >/dev/null
 dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
 
-declare -A exes=([installed]=$installed [jit]=$PWD/$work/jit/tinkerphone [dotnet-run]=$PWD/src/Desktop/bin/Debug/net10.0/tinkerphone
+declare -A exes=([installed]=$installed [r2r]=$PWD/$work/r2r/tinkerphone [jit]=$PWD/$work/jit/tinkerphone [dotnet-run]=$PWD/src/Desktop/bin/Debug/net10.0/tinkerphone
   [release]=$PWD/src/Desktop/bin/Release/net10.0/tinkerphone [bare]=$PWD/$work/bare/bare-window)
-order=(installed jit dotnet-run release bare)
+order=(installed r2r jit dotnet-run release bare)
 for name in "${order[@]}"; do
   echo "measure: $name (${exes[$name]})" >&2
   EXE=${exes[$name]} bash tools/measure-startup.sh "$runs" 2>/dev/null > "$work/$name.txt"

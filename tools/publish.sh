@@ -4,8 +4,9 @@
 #   out/publish/linux-x64/tinkerphone/    and the tarball out/tinkerphone-VERSION-linux-x64.tar.gz
 #   out/publish/win-x64/tinkerphone/      (tinkerphone.exe)
 #   out/publish/osx-arm64/tinkerphone/
-# The code is compiled ahead of time (ReadyToRun), which shortens the cold start; native AOT does not fit
-# the game, whose scene files name their behaviours and values for reflection to build. Every folder is
+# The code is compiled ahead of time (ReadyToRun, the game and the runtime as one composite image), which
+# shortens both the cold and the warm start; native AOT does not fit the game, whose scene files name
+# their behaviours and values for reflection to build. Every folder is
 # checked before it counts: the program, the assets and its own platform's libraries (by their machine
 # code), and no other platform's.
 # Usage: tools/publish.sh [RID...]        (default: linux-x64 win-x64 osx-arm64)
@@ -39,6 +40,7 @@ check() {
     xargs -0 file | grep -E 'ELF|Mach-O|PE32' | grep -v 'Mono/\.Net assembly' | grep -vE "$machine" || true)
   [ -z "$other" ] || fail "$rid: other platforms' libraries: $other"
   [ -z "$(find "$dir" -type d -name runtimes)" ] || fail "$rid: a runtimes/ folder of per-platform libraries was copied"
+  [ "$rid" != win-x64 ] || file -b "$dir/$exe" | grep -q GUI || fail "$rid: $exe would open a console window"
   echo "publish: $rid ok, $(du -sh "$dir" | cut -f1) in $dir"
 }
 
@@ -47,7 +49,7 @@ for rid in "$@"; do
   dir=out/publish/$rid/tinkerphone
   rm -rf "$dir"
   echo "publish: $rid (version $version)"
-  dotnet publish src/Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+  dotnet publish src/Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
     -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false -o "$dir" -v quiet -nologo >/dev/null
   rm -f "$dir"/lib*.pdb   # the native drawing libraries' debug symbols (120 MB on Windows), of no use to a player
   cp -r assets "$dir/assets"
