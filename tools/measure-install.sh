@@ -23,6 +23,7 @@ if [ -x /usr/lib/tinkerphone/tinkerphone ]; then installed=/usr/lib/tinkerphone/
 else bash tools/publish.sh linux-x64 >/dev/null && installed=$PWD/out/publish/linux-x64/tinkerphone/tinkerphone; fi
 publish() { # publish PROJECT DIR [extra properties…]
   local project=$1 dir=$2; shift 2
+  rm -rf "$project/obj/Release/net10.0/linux-x64/R2R"   # compiled with other settings, it would be reused
   dotnet publish "$project" -c Release -r linux-x64 --self-contained true -o "$dir" -v quiet -nologo "$@" >/dev/null
 }
 publish src/Desktop "$work/r2r" -p:PublishReadyToRun=true && cp -r assets "$work/r2r/assets"

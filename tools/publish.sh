@@ -47,7 +47,9 @@ check() {
 command -v file >/dev/null || { echo "publish: installing file" >&2; (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq file) >/dev/null; }
 for rid in "$@"; do
   dir=out/publish/$rid/tinkerphone
-  rm -rf "$dir"
+  # ReadyToRun reuses its compiled files across publishes; one made with other settings (a measurement's
+  # non-composite build) would leave a folder that does not start.
+  rm -rf "$dir" "src/Desktop/obj/Release/net10.0/$rid/R2R"
   echo "publish: $rid (version $version)"
   dotnet publish src/Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
     -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false -o "$dir" -v quiet -nologo >/dev/null
