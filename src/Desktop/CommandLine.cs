@@ -63,7 +63,8 @@ public static class CommandLine
                                    or game.packageName=com.example.app)
 
         Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
-                    3 --frames ran out before --until-scene, 4 strict mode failure.
+                    3 --frames ran out before --until-scene, 4 strict mode failure,
+                    5 another copy of the game is already playing on the same data folder.
         """;
 
     /// <summary>The build's version (Directory.Build.props), as <c>--version</c> prints it.</summary>

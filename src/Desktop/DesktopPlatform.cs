@@ -1,25 +1,22 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Net.NetworkInformation;
-using System.Text.RegularExpressions;
 using Tinkerphone.Engine;
 using Tinkerphone.Game;
 
 namespace Tinkerphone.Desktop;
 
 /// <summary>
-/// Which addresses the game may open: absolute http and https addresses with a host, and the store link from
-/// the settings with a package name that fits the store's package-name pattern. Nothing with spaces or
-/// control characters, nothing that could be taken for an option of the opener.
+/// Which addresses the game may open: every one must pass the one rule for outside addresses (absolute http or
+/// https with a host, no user name, no spaces or control characters, nothing that could be taken for an
+/// option of the opener: <see cref="WebAddress"/>); an address shaped like the settings' store link must also
+/// carry a package name that fits the store's package-name pattern.
 /// </summary>
-public static partial class AddressPolicy
+public static class AddressPolicy
 {
     public const string IdPlaceholder = "{id}";
 
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
-    private static partial Regex PackageNamePattern();
-
-    public static bool IsPackageName(string name) => name.Length <= 255 && PackageNamePattern().IsMatch(name);
+    public static bool IsPackageName(string name) => StoreLink.IsValidPackageName(name);
 
     /// <summary>The store page of a package, from the settings' link ("{id}" replaced by the escaped name).</summary>
     public static string StorePage(GameSettings settings) =>
@@ -28,35 +25,26 @@ public static partial class AddressPolicy
     /// <summary>Whether the address may be handed to the system's opener; the reason when not.</summary>
     public static bool IsAllowed(string address, GameSettings settings, out string reason)
     {
-        reason = "";
-        if (address.Length == 0 || address.Length > 2048) { reason = "empty or too long"; return false; }
-        foreach (var c in address)
-            if (char.IsControl(c) || char.IsWhiteSpace(c)) { reason = "contains spaces or control characters"; return false; }
-        if (address[0] == '-') { reason = "starts with '-'"; return false; }
-
-        if (IsStoreLink(address, settings, out var storeReason)) return true;
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) { reason = storeReason ?? "not an absolute address"; return false; }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) { reason = storeReason ?? $"scheme \"{uri.Scheme}\" is not http or https"; return false; }
-        if (uri.Host.Length == 0) { reason = "no host"; return false; }
-        if (uri.UserInfo.Length > 0) { reason = "carries a user name"; return false; }
+        if (!WebAddress.IsSafe(address, out reason)) return false;
+        if (StoreLinkId(address, settings) is { } id && !IsPackageName(id))
+        {
+            reason = $"package name \"{id}\" is not a valid package name";
+            return false;
+        }
         return true;
     }
 
-    /// <summary>The settings' store link with a valid package name in the place of "{id}".</summary>
-    private static bool IsStoreLink(string address, GameSettings settings, out string? reason)
+    /// <summary>What stands in the place of "{id}" when the address has the shape of the settings' store link.</summary>
+    private static string? StoreLinkId(string address, GameSettings settings)
     {
-        reason = null;
         var link = settings.StoreLink;
         var at = link.IndexOf(IdPlaceholder, StringComparison.Ordinal);
-        if (at < 0) return false;
+        if (at <= 0) return null;
         var prefix = link[..at];
         var suffix = link[(at + IdPlaceholder.Length)..];
-        if (prefix.Length == 0 || !address.StartsWith(prefix, StringComparison.Ordinal) || !address.EndsWith(suffix, StringComparison.Ordinal)
-            || address.Length < prefix.Length + suffix.Length) return false;
-        var id = Uri.UnescapeDataString(address[prefix.Length..^suffix.Length]);
-        if (IsPackageName(id)) return true;
-        reason = $"package name \"{id}\" is not a valid package name";
-        return false;
+        if (address.Length < prefix.Length + suffix.Length || !address.StartsWith(prefix, StringComparison.Ordinal)
+            || !address.EndsWith(suffix, StringComparison.Ordinal)) return null;
+        return Uri.UnescapeDataString(address[prefix.Length..^suffix.Length]);
     }
 }
 
@@ -95,7 +83,7 @@ public sealed class DesktopPlatform : IPlatform
         Requested.Add(address);
         if (!AddressPolicy.IsAllowed(address, _settings, out var reason))
         {
-            _log.Warning($"not opening \"{address}\": {reason}");
+            _log.Warning($"not opening \"{WebAddress.Printable(address)}\": {WebAddress.Printable(reason)}");
             return false;
         }
         if (!_openForReal)

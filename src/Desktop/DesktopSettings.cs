@@ -42,6 +42,25 @@ public sealed class DesktopSettings
         Game ??= new GameSettings();
     }
 
+    /// <summary>The largest window asked for before the monitor's size is known (most monitors hold it; a bigger one is waited for).</summary>
+    public const int LikelyMonitorWidth = 3840, LikelyMonitorHeight = 2160;
+
+    /// <summary>Whether the window asked for fits within <see cref="LikelyMonitorWidth"/> × <see cref="LikelyMonitorHeight"/>.</summary>
+    public bool WindowLikelyFits() => WindowWidth <= LikelyMonitorWidth && WindowHeight <= LikelyMonitorHeight;
+
+    /// <summary>
+    /// Brings the window's size within a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>
+    /// (unknown when 0); true when it had to shrink.
+    /// </summary>
+    public bool FitWindowTo(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return false;
+        var (w, h) = (Math.Min(WindowWidth, Math.Max(monitorWidth, MinWindowWidth)), Math.Min(WindowHeight, Math.Max(monitorHeight, MinWindowHeight)));
+        if ((w, h) == (WindowWidth, WindowHeight)) return false;
+        (WindowWidth, WindowHeight) = (w, h);
+        return true;
+    }
+
     /// <summary>How the file is read and written; the reader and writer are generated at build time (no reflection at start-up).</summary>
     internal static JsonTypeInfo<DesktopSettings> Json => SettingsJson.Default.DesktopSettings;
 
@@ -124,12 +143,25 @@ public sealed class DesktopSettings
 /// <summary>
 /// Reads and writes the settings file. A missing file is created with the defaults; a malformed one is
 /// reported once with its line, the defaults are used, and the file is left exactly as it is (also at exit,
-/// so nobody's hand edit is lost).
+/// so nobody's hand edit is lost). Game keys may be written nested (<c>"game": { "parentalGate": false }</c>)
+/// or dotted (<c>"game.parentalGate": false</c>); a key the game does not know is reported with its line and
+/// the nearest known key, and stays in the file. Saving changes only the values the player changed while
+/// playing, in place: every other byte of the file (unknown keys, comments, layout) stays as it was written.
 /// </summary>
 public sealed class SettingsFile
 {
+    private const string GamePrefix = "game.";
+
+    /// <summary>What the player can change while playing (the keys, the window, the grown-ups' corner): the only keys a save writes.</summary>
+    private static readonly string[] PlayerKeys = ["musicVolume", "effectsVolume", "muted", "windowWidth", "windowHeight", "windowX", "windowY", "fullScreen",
+        "game.calmMode", "game.idleHints", "game.idleHintSeconds"];
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private readonly Log _log;
     private DesktopSettings? _onDisk;
+    private DesktopSettings? _startOfRun;
+    private byte[]? _text;
 
     public SettingsFile(string path, Log log)
     {
@@ -151,19 +183,30 @@ public sealed class SettingsFile
         return Clone(_onDisk);
     }
 
+    /// <summary>
+    /// The settings as the run starts, the environment's and the command line's overrides applied: a save writes
+    /// only what differs from these, so an override lasts one run and never reaches the file.
+    /// </summary>
+    public void StartOfRun(DesktopSettings live) => _startOfRun = Clone(live);
+
     private DesktopSettings Read()
     {
+        LeftoverFiles.DeleteTemporariesOfEndedProcesses(System.IO.Path.GetDirectoryName(Path)!, System.IO.Path.GetFileName(Path) + ".*.tmp");
         if (!File.Exists(Path))
         {
             var defaults = new DesktopSettings();
-            Write(defaults);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(defaults, DesktopSettings.Json);
+            if (Write(bytes)) _text = bytes;
             return defaults;
         }
         try
         {
-            var settings = JsonSerializer.Deserialize(File.ReadAllBytes(Path), DesktopSettings.Json)
+            var text = File.ReadAllBytes(Path);
+            var settings = JsonSerializer.Deserialize(text, DesktopSettings.Json)
                            ?? throw new JsonException("the file holds null", Path, 0, 0);
+            ReadKeys(text, settings);
             settings.Clamp();
+            _text = text;
             return settings;
         }
         catch (JsonException e)
@@ -180,40 +223,233 @@ public sealed class SettingsFile
         return new DesktopSettings();
     }
 
+    // The reader above knows the keys exactly as the game writes them; this pass takes the dotted game keys and
+    // names every key the game does not know.
+    private void ReadKeys(byte[] text, DesktopSettings settings)
+    {
+        var known = settings.Keys().ToDictionary(k => k.Key, k => (k.Property, k.Owner), StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(text, ReaderOptions);
+        reader.Read(); // the root object (the reader above has checked the file)
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            var line = LineAt(text, reader.TokenStartIndex);
+            reader.Read();
+            if (key == "game" && reader.TokenType == JsonTokenType.StartObject)
+            {
+                var depth = reader.CurrentDepth;
+                while (reader.Read() && reader.CurrentDepth > depth)
+                {
+                    if (reader.TokenType != JsonTokenType.PropertyName) continue;
+                    var inner = GamePrefix + reader.GetString();
+                    if (!known.ContainsKey(inner)) Unknown(inner, LineAt(text, reader.TokenStartIndex), known.Keys);
+                    reader.Read();
+                    reader.Skip();
+                }
+                continue;
+            }
+            var valueStart = (int)reader.TokenStartIndex;
+            reader.Skip();
+            if (key == "game" || (known.ContainsKey(key) && !key.StartsWith(GamePrefix, StringComparison.Ordinal))) continue;
+            if (!known.TryGetValue(key, out var target))
+            {
+                Unknown(key, line, known.Keys);
+                continue;
+            }
+            var value = text.AsSpan(valueStart, (int)reader.BytesConsumed - valueStart);
+            try { target.Property.SetValue(target.Owner, JsonSerializer.Deserialize(value, TypeInfo(target.Property.PropertyType))); }
+            catch (JsonException)
+            {
+                _log.Warning($"settings file {Path}:{line}: \"{Encoding.UTF8.GetString(value)}\" does not fit {key}; ignored");
+            }
+        }
+    }
+
+    private void Unknown(string key, int line, IEnumerable<string> known)
+    {
+        var nearest = Nearest(key, known);
+        _log.Warning($"settings file {Path}:{line}: unknown key \"{key}\"{(nearest != null ? $" (did you mean \"{nearest}\"?)" : "")}; ignored, and kept in the file");
+    }
+
+    /// <summary>The known key closest to a mistyped one, ignoring case, and matching game keys by their own name too ("parentalgate" → "game.parentalGate").</summary>
+    internal static string? Nearest(string key, IEnumerable<string> known)
+    {
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        var bare = key.StartsWith(GamePrefix, StringComparison.OrdinalIgnoreCase) ? key[GamePrefix.Length..] : key;
+        foreach (var k in known)
+        {
+            var own = k.StartsWith(GamePrefix, StringComparison.Ordinal) ? k[GamePrefix.Length..] : k;
+            var d = Math.Min(Distance(key, k), Distance(bare, own));
+            if (d < bestDistance) (best, bestDistance) = (k, d);
+        }
+        return bestDistance <= Math.Max(2, bare.Length / 3) ? best : null;
+    }
+
+    // Edits between two words, letters compared without case.
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) row[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                var same = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]);
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (same ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
+    private static int LineAt(byte[] text, long index) => 1 + text.AsSpan(0, (int)index).Count((byte)'\n');
+
     /// <summary>
-    /// Remembers what the player chose while playing (volumes, mute, the window) in the file. The rest of the
-    /// file stays as it was read: values from the environment or the command line are for one run only.
-    /// False (logged once) when it cannot be written, or must not be.
+    /// Remembers what the player changed while playing (volumes, mute, the window, the grown-ups' corner) in the
+    /// file. The rest of the file stays as it was read: values from the environment or the command line are for
+    /// one run only, and nothing is written when the player changed nothing. False (logged once) when it cannot
+    /// be written, or must not be.
     /// </summary>
     public bool Save(DesktopSettings live)
     {
-        var disk = _onDisk ?? Clone(live);
-        disk.MusicVolume = live.MusicVolume;
-        disk.EffectsVolume = live.EffectsVolume;
-        disk.Muted = live.Muted;
-        disk.WindowWidth = live.WindowWidth;
-        disk.WindowHeight = live.WindowHeight;
-        disk.WindowX = live.WindowX;
-        disk.WindowY = live.WindowY;
-        disk.FullScreen = live.FullScreen;
-        _onDisk = disk;
-        return Write(disk);
+        if (!Writable) return false;
+        var disk = _onDisk ?? new DesktopSettings();
+        var start = _startOfRun ?? disk;
+        if (_text == null)
+        {
+            // Never read (tests, or a file that could not be created): the whole settings go to the file.
+            var whole = Clone(live);
+            return Commit(JsonSerializer.SerializeToUtf8Bytes(whole, DesktopSettings.Json), whole);
+        }
+        var text = _text;
+        var saved = Clone(disk);
+        var changed = false;
+        foreach (var key in PlayerKeys)
+        {
+            var (property, owner) = Key(live, key);
+            var now = property.GetValue(owner);
+            if (Equals(now, Value(start, key)) || Equals(now, Value(disk, key))) continue;
+            text = SetValue(text, key, JsonSerializer.SerializeToUtf8Bytes(now, TypeInfo(property.PropertyType)));
+            var (_, savedOwner) = Key(saved, key);
+            property.SetValue(savedOwner, now);
+            changed = true;
+        }
+        return !changed || Commit(text, saved);
     }
 
-    private bool Write(DesktopSettings settings)
+    private bool Commit(byte[] text, DesktopSettings saved)
+    {
+        if (!Write(text)) return false;
+        _text = text;
+        _onDisk = saved;
+        return true;
+    }
+
+    private static JsonTypeInfo TypeInfo(Type type) =>
+        SettingsJson.Default.GetTypeInfo(type) ?? throw new InvalidOperationException($"the settings reader has no {type.Name}");
+
+    private static (PropertyInfo Property, object Owner) Key(DesktopSettings settings, string key)
+    {
+        foreach (var (k, p, owner) in settings.Keys())
+            if (k == key) return (p, owner);
+        throw new ArgumentException($"no setting {key}", nameof(key));
+    }
+
+    private static object? Value(DesktopSettings settings, string key)
+    {
+        var (p, owner) = Key(settings, key);
+        return p.GetValue(owner);
+    }
+
+    /// <summary>
+    /// The file with a key's value replaced wherever it is written (at the top, dotted, or inside "game"), or, when
+    /// it is nowhere, the key added: a game key into the "game" object when there is one, anything else at the end.
+    /// </summary>
+    private static byte[] SetValue(byte[] text, string key, byte[] value)
+    {
+        var bare = key.StartsWith(GamePrefix, StringComparison.Ordinal) ? key[GamePrefix.Length..] : null;
+        var spans = new List<(int Start, int End)>();
+        var reader = new Utf8JsonReader(text, ReaderOptions);
+        reader.Read();
+        var rootOpen = (int)reader.TokenStartIndex;
+        int rootLast = -1, gameOpen = -1, gameLast = -1;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var match = reader.ValueTextEquals(key);
+            var game = bare != null && reader.ValueTextEquals("game");
+            reader.Read();
+            var valueStart = (int)reader.TokenStartIndex;
+            if (game && reader.TokenType == JsonTokenType.StartObject)
+            {
+                gameOpen = valueStart;
+                var depth = reader.CurrentDepth;
+                while (reader.Read() && reader.CurrentDepth > depth)
+                {
+                    if (reader.TokenType != JsonTokenType.PropertyName) continue;
+                    var inner = reader.ValueTextEquals(bare!);
+                    reader.Read();
+                    var innerStart = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    gameLast = (int)reader.BytesConsumed;
+                    if (inner) spans.Add((innerStart, gameLast));
+                }
+            }
+            else reader.Skip();
+            rootLast = (int)reader.BytesConsumed;
+            if (match) spans.Add((valueStart, rootLast));
+        }
+        if (spans.Count == 0)
+            return gameOpen >= 0 ? Insert(text, gameOpen, gameLast, bare!, value, "    ") : Insert(text, rootOpen, rootLast, key, value, "  ");
+        spans.Sort();
+        var result = new List<byte>(text.Length + value.Length * spans.Count);
+        var from = 0;
+        foreach (var (s, e) in spans)
+        {
+            result.AddRange(text.AsSpan(from, s - from));
+            result.AddRange(value);
+            from = e;
+        }
+        result.AddRange(text.AsSpan(from));
+        return [.. result];
+    }
+
+    // A new key in an object: after its last value, or just inside its opening brace when it is empty.
+    private static byte[] Insert(byte[] text, int open, int lastValueEnd, string key, byte[] value, string indent)
+    {
+        var at = lastValueEnd >= 0 ? lastValueEnd : open + 1;
+        var result = new List<byte>(text.Length + key.Length + value.Length + 16);
+        result.AddRange(text.AsSpan(0, at));
+        result.AddRange(Encoding.UTF8.GetBytes(lastValueEnd >= 0 ? $",\n{indent}\"{key}\": " : $"\n{indent}\"{key}\": "));
+        result.AddRange(value);
+        if (lastValueEnd < 0) result.Add((byte)'\n');
+        result.AddRange(text.AsSpan(at));
+        return [.. result];
+    }
+
+    private bool Write(byte[] bytes)
     {
         if (!Writable) return false;
-        var temp = Path + ".tmp";
+        var temp = $"{Path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(settings, DesktopSettings.Json));
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
             File.Move(temp, Path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Writable = false;
+            try { File.Delete(temp); }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
             _log.Warning($"settings file {Path} cannot be written ({e.Message}); settings changes last for this run only");
             return false;
         }

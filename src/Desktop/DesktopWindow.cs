@@ -40,12 +40,13 @@ public static class DesktopWindow
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        if (!OpenWindow(options, prepared.Settings))
+        if (!OpenWindow(options, prepared.Settings, log))
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);
             return ExitCode.Usage;
         }
+        startup.WindowOpened(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
         timeline.Mark("window");
         GameSession? session = null;
         IAudioDevice? audio = null;
@@ -67,11 +68,58 @@ public static class DesktopWindow
         }
     }
 
-    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings)
+    /// <summary>
+    /// A small window with one line of text, for a start that cannot go on (another copy is playing): it stays
+    /// until it is closed, a key or the mouse is pressed, or a few seconds pass. Nothing without a display.
+    /// </summary>
+    public static void ShowNotice(string text)
+    {
+        if (!HasDisplay(Environment.GetEnvironmentVariable)) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        const int width = 720, height = 180, size = 20;
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetTargetFPS(30);
+        var lines = Wrap(text, size, width - 48);
+        var started = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetTime() - started < 15)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 248, 230, 255));
+            for (var i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 24, 40 + i * (size + 8), size, new Raylib_cs.Color(43, 45, 66, 255));
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    // Words onto lines no wider than the window (raylib's own font, which needs no file).
+    private static List<string> Wrap(string text, int size, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width) { lines.Add(line); line = word; }
+            else line = longer;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings, Log log)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, Title);
+        // The monitor's size is known only once the window library is up: the window opens no bigger than most
+        // monitors, then is made to fit this one (and the fitted size is what is remembered).
+        Raylib.InitWindow(Math.Min(settings.WindowWidth, DesktopSettings.LikelyMonitorWidth), Math.Min(settings.WindowHeight, DesktopSettings.LikelyMonitorHeight), Title);
         if (!Raylib.IsWindowReady()) return false;
+        var monitor = Raylib.GetCurrentMonitor();
+        var asked = (settings.WindowWidth, settings.WindowHeight);
+        if (settings.FitWindowTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)))
+            log.Info($"a {asked.WindowWidth}×{asked.WindowHeight} window does not fit on the monitor: {settings.WindowWidth}×{settings.WindowHeight}");
+        if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (settings.WindowWidth, settings.WindowHeight))
+            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         PlaceWindow(settings);
@@ -136,6 +184,12 @@ public static class DesktopWindow
                 renderer.Pictures.SetScale(viewport.PixelsPerUnit(runtime.MainCamera?.HalfHeight ?? Camera.DefaultHalfHeight));
                 sizeChangedAt = -1;
                 prepare = true;
+                // Remembered now, not only at exit: a window the system takes away (a lost display) ends the process at once.
+                if (!fullScreen)
+                {
+                    RememberWindow(settings);
+                    session.SettingsFile.Save(settings);
+                }
             }
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
@@ -171,7 +225,6 @@ public static class DesktopWindow
             if (!going) break;
         }
         if (!fullScreen) RememberWindow(settings);
-        session.KeepPreferences();
         return session.Exit ?? ExitCode.Done;
     }
 

@@ -12,6 +12,7 @@ public static class ExitCode
     public const int Usage = 2;
     public const int FramesRanOut = 3;
     public const int Strict = 4;
+    public const int AlreadyRunning = 5;
 }
 
 /// <summary>
@@ -50,28 +51,60 @@ public sealed class GameSession
     /// <summary>Set when the run is over; the process exits with it.</summary>
     public int? Exit { get; private set; }
 
-    /// <summary>Reads the settings (file, environment, command line) and opens the store. Throws <see cref="UsageException"/>.</summary>
+    /// <summary>
+    /// Finds the assets and the first scene, takes the data folder for this copy of the game, reads the settings
+    /// (file, environment, command line) and opens the store. Nothing is opened or written before the assets and
+    /// the scene asked for are known to be there. Throws <see cref="UsageException"/>, <see cref="AlreadyRunningException"/>
+    /// and <see cref="DirectoryNotFoundException"/> (no assets).
+    /// </summary>
     public static Prepared Prepare(LaunchOptions options, Log log, Func<string, string?> env)
     {
+        var assets = options.AssetsRoot ?? AssetPaths.FindAssets();
+        CheckFirstScene(options, assets);
         var paths = DesktopPaths.Resolve(options.DataDir, env);
-        KeyValueStore store;
         var dataWritable = DesktopPaths.CanWrite(paths.DataDir, out var reason);
-        if (dataWritable) store = new KeyValueStore(paths.DataDir, log);
-        else
+        var folderLock = DataFolderLock.Take(paths.DataDir);
+        try
         {
-            log.Warning($"data folder {paths.DataDir} cannot be written ({reason}); the game runs, but nothing it saves will last");
-            store = new KeyValueStore(log);
+            // A folder the game may not write to (a locked-down account, a live system) still holds what was saved there.
+            if (!dataWritable) log.Warning($"data folder {paths.DataDir} cannot be written ({reason}); the game runs, but nothing it saves will last");
+            var store = new KeyValueStore(paths.DataDir, log, readOnly: !dataWritable);
+            var settingsFile = new SettingsFile(paths.SettingsFile, log);
+            var settings = dataWritable || options.DataDir == null ? settingsFile.Load() : LoadWithoutWriting(settingsFile);
+            SettingsFile.ApplyEnvironment(settings, env, log);
+            foreach (var (key, value) in options.Overrides)
+                if (!settings.TrySet(key, value, out var error)) throw new UsageException($"--set {key}={value}: {error}");
+            settingsFile.StartOfRun(settings);
+            return new Prepared(assets, paths, settingsFile, settings, store, folderLock);
         }
-        var settingsFile = new SettingsFile(paths.SettingsFile, log);
-        var settings = dataWritable || options.DataDir == null ? settingsFile.Load() : LoadWithoutWriting(settingsFile);
-        SettingsFile.ApplyEnvironment(settings, env, log);
-        foreach (var (key, value) in options.Overrides)
-            if (!settings.TrySet(key, value, out var error)) throw new UsageException($"--set {key}={value}: {error}");
-        return new Prepared(paths, settingsFile, settings, store);
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>What is read before the window opens (the window's size comes from the settings).</summary>
-    public sealed record Prepared(DesktopPaths Paths, SettingsFile SettingsFile, DesktopSettings Settings, KeyValueStore Store);
+    // The scene asked for must be there (a file, or the hall standing in for a stage) before a window or a sound device opens.
+    private static void CheckFirstScene(LaunchOptions options, string assets)
+    {
+        if (options.SceneFile is { } file)
+        {
+            if (!File.Exists(file)) throw new UsageException($"--scene-file {file}: no such file");
+            return;
+        }
+        var index = options.Scene ?? 0;
+        var scenes = new SceneRegistry(Path.Combine(assets, "scenes"));
+        if (!Directory.Exists(scenes.Folder)) throw new DirectoryNotFoundException($"no scenes folder {scenes.Folder} (is the assets folder there?)");
+        if (!scenes.All().ContainsKey(index))
+            throw new UsageException($"no scene {index} in {scenes.Folder} (no file {index}-name.yaml)");
+    }
+
+    /// <summary>What is read before the window opens (the window's size comes from the settings); disposing it lets go of the data folder.</summary>
+    public sealed record Prepared(string Assets, DesktopPaths Paths, SettingsFile SettingsFile, DesktopSettings Settings, KeyValueStore Store,
+        DataFolderLock? Lock) : IDisposable
+    {
+        public void Dispose() => Lock?.Dispose();
+    }
 
     // The settings file lives in an unwritable data folder: read it if it is there, never try to create it.
     private static DesktopSettings LoadWithoutWriting(SettingsFile file)
@@ -84,11 +117,11 @@ public sealed class GameSession
     /// <summary>Builds the runtime with the game installed and loads the first scene. Throws <see cref="SceneLoadException"/>.</summary>
     public static GameSession Start(LaunchOptions options, Log log, Prepared prepared, IAudioDevice audio, bool window)
     {
-        var (paths, settingsFile, settings, store) = prepared;
+        var (assets, paths, settingsFile, settings, store, _) = prepared;
         var platform = new DesktopPlatform(settings.Game, store, log, openForReal: window);
         var runtime = new Runtime(new RuntimeOptions
         {
-            AssetsRoot = options.AssetsRoot ?? AssetPaths.FindAssets(),
+            AssetsRoot = assets,
             Seed = options.Seed,
             Strict = options.Strict,
             Log = log,
@@ -203,6 +236,7 @@ public sealed class GameSession
     public void Close()
     {
         Store.Flush();
+        KeepPreferences();
         SettingsFile.Save(Settings);
     }
 }

@@ -36,9 +36,15 @@ namespace Tinkerphone.Desktop
             try
             {
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
-                var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
+                using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
                 timeline.Mark("settings");
                 return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);
+            }
+            catch (AlreadyRunningException e)
+            {
+                Console.Error.WriteLine($"tinkerphone: {e.Message}");
+                if (!options.Headless) DesktopWindow.ShowNotice(e.Message);
+                return ExitCode.AlreadyRunning;
             }
             catch (UsageException e)
             {

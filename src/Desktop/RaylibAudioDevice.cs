@@ -4,19 +4,25 @@ using Tinkerphone.Engine;
 namespace Tinkerphone.Desktop;
 
 /// <summary>
-/// The engine's sounds made audible through raylib. Looping music streams from its file; effects are loaded
-/// once per clip and played on a small pool of aliases so one-shots overlap. Music and effects have their own
+/// The engine's sounds made audible through raylib. Every loop (music and machine noises alike) streams from its
+/// file with the stream's own looping, so it runs round without a gap; one-shot effects are loaded once per clip
+/// and played on a small pool of aliases so they overlap. A stopped voice is not cut: it fades out over
+/// <see cref="FadeSeconds"/> (no click when "next" cuts the final stars short). Music and effects have their own
 /// volume (the runtime sets them from the player's preferences, mute and calm mode included); pausing (the
 /// window lost focus) holds every voice where it is.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposable
 {
     private const int AliasesPerClip = 6;
+    /// <summary>How long a stopped voice takes to fade out.</summary>
+    public const float FadeSeconds = 0.04f;
 
     private readonly Log _log;
     private readonly Dictionary<string, ClipSounds?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _finished = [];
+    private readonly List<Voice> _fading = [];
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private int _nextVoice = 1;
     private bool _paused;
 
@@ -34,6 +40,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
         public bool Loop;
         public SoundCategory Category;
         public float Volume;
+        /// <summary>1 while playing; falls to 0 while fading out after a stop.</summary>
+        public float Fade = 1f;
+        public double FadeStarted;
     }
 
     private RaylibAudioDevice(Log log) => _log = log;
@@ -61,7 +70,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
     public int Play(SoundClip clip, float volume, bool loop, SoundCategory category)
     {
         var voice = new Voice { Loop = loop, Category = category, Volume = volume };
-        if (loop && category == SoundCategory.Music)
+        if (loop)
         {
             var music = Raylib.LoadMusicStream(clip.Path);
             if (!Raylib.IsMusicValid(music)) { Report(clip); return -1; }
@@ -89,6 +98,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
+        if (_paused) { Cut(v); return; } // nothing is heard now: nothing to fade
+        v.FadeStarted = _clock.Elapsed.TotalSeconds;
+        _fading.Add(v);
+    }
+
+    private static void Cut(Voice v)
+    {
         if (v.IsMusicStream)
         {
             Raylib.StopMusicStream(v.Music);
@@ -101,6 +117,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
     {
         if (_paused == paused) return;
         _paused = paused;
+        if (paused)
+        {
+            foreach (var v in _fading) Cut(v);
+            _fading.Clear();
+        }
         foreach (var v in _voices.Values)
         {
             if (v.IsMusicStream) { if (paused) Raylib.PauseMusicStream(v.Music); else Raylib.ResumeMusicStream(v.Music); }
@@ -115,14 +136,30 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
         foreach (var (id, v) in _voices)
         {
             if (v.IsMusicStream) Raylib.UpdateMusicStream(v.Music);
-            else if (!Raylib.IsSoundPlaying(v.Sound))
-            {
-                if (v.Loop) Raylib.PlaySound(v.Sound);
-                else _finished.Add(id);
-            }
+            else if (!Raylib.IsSoundPlaying(v.Sound)) _finished.Add(id);
         }
         foreach (var id in _finished) _voices.Remove(id);
         _finished.Clear();
+        Fade();
+    }
+
+    // Stopped voices go down to silence, then stop.
+    private void Fade()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            var v = _fading[i];
+            v.Fade = 1f - (float)((now - v.FadeStarted) / FadeSeconds);
+            if (v.Fade <= 0 || (!v.IsMusicStream && !Raylib.IsSoundPlaying(v.Sound)))
+            {
+                Cut(v);
+                _fading.RemoveAt(i);
+                continue;
+            }
+            if (v.IsMusicStream) Raylib.UpdateMusicStream(v.Music);
+            SetVolume(v);
+        }
     }
 
     private ClipSounds? Sounds(SoundClip clip)
@@ -149,18 +186,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
     private void ApplyVolumes()
     {
         foreach (var v in _voices.Values) SetVolume(v);
+        foreach (var v in _fading) SetVolume(v);
     }
 
     private void SetVolume(Voice v)
     {
-        var level = v.Volume * (v.Category == SoundCategory.Music ? MusicVolume : EffectsVolume);
+        var level = v.Volume * v.Fade * (v.Category == SoundCategory.Music ? MusicVolume : EffectsVolume);
         if (v.IsMusicStream) Raylib.SetMusicVolume(v.Music, level);
         else Raylib.SetSoundVolume(v.Sound, level);
     }
 
     public void Dispose()
     {
-        foreach (var id in _voices.Keys.ToList()) Stop(id);
+        foreach (var v in _voices.Values) Cut(v);
+        foreach (var v in _fading) Cut(v);
+        _voices.Clear();
+        _fading.Clear();
         foreach (var c in _clips.Values)
         {
             if (c == null) continue;

@@ -15,10 +15,16 @@ internal sealed class WindowStartup
     private readonly Task<FontGlyphs> _font;
     private readonly Task<RasterImage?> _icon;
     private readonly Task<(IAudioDevice Audio, GameSession Session, SpritePictures Pictures, PictureBatch Batch)> _game;
+    // The scale the first pictures are drawn at: known at once for a window that likely fits on the monitor, else
+    // once the window is open at the size the monitor allows (drawing for a window that will never be would waste
+    // seconds and gigabytes).
+    private readonly TaskCompletionSource<float> _scale = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private WindowStartup(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
     {
-        var assets = options.AssetsRoot ?? AssetPaths.FindAssets();
+        var assets = prepared.Assets;
+        var settings = prepared.Settings;
+        if (settings.WindowLikelyFits()) _scale.SetResult(Viewport.Fit(settings.WindowWidth, settings.WindowHeight).PixelsPerUnit(Camera.DefaultHalfHeight));
         _font = Task.Run(() =>
         {
             var glyphs = FontGlyphs.Load(TextRenderer.FindFont(assets));
@@ -34,12 +40,12 @@ internal sealed class WindowStartup
             {
                 var session = GameSession.Start(options, log, prepared, audio, window: true);
                 timeline.Mark("scene");
-                var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"));
+                var raster = new SvgRasterizer(Path.Combine(session.Paths.CacheDir, "raster"), log);
                 if (raster.CacheProblem != null) log.Warning($"raster cache {session.Paths.CacheDir} cannot be used ({raster.CacheProblem}); pictures are drawn afresh each start");
                 var pictures = new SpritePictures(raster, log);
                 // The window is made the size the settings ask for; full screen or a monitor too small for it
                 // gives another scale, and then the batch is dropped and the scene drawn again for it.
-                var expected = Viewport.Fit(prepared.Settings.WindowWidth, prepared.Settings.WindowHeight).PixelsPerUnit(Camera.DefaultHalfHeight);
+                var expected = _scale.Task.GetAwaiter().GetResult();
                 var batch = pictures.Draw(pictures.Wanted(session.Runtime), expected);
                 timeline.Mark("pictures");
                 return (audio, session, pictures, batch);
@@ -54,6 +60,9 @@ internal sealed class WindowStartup
 
     public static WindowStartup Begin(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline) =>
         new(options, log, prepared, timeline);
+
+    /// <summary>The window is open at <paramref name="pixelsPerUnit"/>: the first pictures can be drawn for it, if they were not already.</summary>
+    public void WindowOpened(float pixelsPerUnit) => _scale.TrySetResult(pixelsPerUnit);
 
     /// <summary>
     /// Waits for the work and puts font and pictures on the GPU at the open window's scale. Throws what the
@@ -85,6 +94,7 @@ internal sealed class WindowStartup
     /// <summary>The window did not open: waits for the work to end and releases what it made.</summary>
     public void Abandon()
     {
+        _scale.TrySetCanceled();
         WaitForAll();
         Release();
     }

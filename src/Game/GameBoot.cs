@@ -16,15 +16,8 @@ public static class GameBoot
     /// <summary>The last stage's scene index; the packing stage ends the factory.</summary>
     public const int LastStage = 5;
 
-    /// <summary>
-    /// The hall that stands in for a stage not built yet: a finished stage whose next room has no scene file
-    /// lands there, so a play-through always ends somewhere.
-    /// </summary>
-    public const string HallFile = "hall.yaml";
-
-    /// <summary>The scene checker for the game's scenes, the hall included.</summary>
-    public static SceneChecker CreateChecker(string assetsRoot) =>
-        new(assetsRoot, new ComponentTypes([Assembly])) { StandIn = HallFile };
+    /// <summary>The scene checker for the game's scenes.</summary>
+    public static SceneChecker CreateChecker(string assetsRoot) => new(assetsRoot, new ComponentTypes([Assembly]));
 
     /// <summary>The player's preferences as the game's settings give them (the idle hint, calm mode); the host adds its own.</summary>
     public static Preferences PreferencesFor(GameSettings settings) => new()
@@ -38,8 +31,7 @@ public static class GameBoot
     public static void Install(Runtime runtime, GameSettings settings)
     {
         ResetProcessState();
-        runtime.Scenes.StandInFile = HallFile;
-        runtime.Scenes.StandInThrough = LastStage;
+        SoundController.runtime = runtime;
         runtime.SetService(settings);
         runtime.SetService(new AdsSdk(runtime, new AdsSimulationSettings
         {
@@ -55,6 +47,8 @@ public static class GameBoot
         runtime.SetService(new RatePopup(runtime, new RatePopupSettings { StoreAddress = store }));
         if (settings.ParentalGate && runtime.Platform is not ParentalGate)
             runtime.Platform = new ParentalGate(runtime, runtime.Platform, settings.AdsSeed + 1);
+        // Every picture answers a tap that no handler takes: a squash and a soft bup, or sparkles on a backdrop.
+        runtime.Pokes.Enable(clip: "poke", softClip: "poke_soft");
         IdleHint.Attach(runtime);
     }
 
@@ -67,6 +61,7 @@ public static class GameBoot
         GameManager.ResetInstance();
         BgSoundController.instance = null;
         SoundController.inst = null;
+        SoundController.runtime = null;
         SlideEffect.isSlideEffectDone = true;
         MobAdsNetwork.ResetProcessState();
         AdsConsent.ResetProcessState();

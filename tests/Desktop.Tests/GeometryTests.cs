@@ -109,4 +109,17 @@ public class GeometryTests
         var d = DesktopPaths.Resolve("/data/tp", _ => null);
         Assert.Equal(new DesktopPaths("/data/tp", "/data/tp/settings.json", "/data/tp/cache"), d);
     }
+
+    [Fact]
+    public void A_relative_home_is_ignored_as_a_relative_xdg_folder_is()
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = "kid" };
+        var e = Assert.Throws<UsageException>(() => DesktopPaths.Resolve(null, k => env.GetValueOrDefault(k)));
+        Assert.Contains("HOME (\"kid\") is not an absolute path", e.Message);
+        // Folders that are all given need no home at all.
+        env["XDG_DATA_HOME"] = "/d";
+        env["XDG_CONFIG_HOME"] = "/c";
+        env["XDG_CACHE_HOME"] = "/k";
+        Assert.Equal(new DesktopPaths("/d/tinkerphone", "/c/tinkerphone/settings.json", "/k/tinkerphone"), DesktopPaths.Resolve(null, k => env.GetValueOrDefault(k)));
+    }
 }

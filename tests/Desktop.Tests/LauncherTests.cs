@@ -1,4 +1,5 @@
 using Tinkerphone.Desktop;
+using Tinkerphone.Engine;
 
 namespace Tinkerphone.Desktop.Tests;
 
@@ -10,7 +11,7 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
@@ -27,12 +28,13 @@ public sealed class LauncherTests : IDisposable
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [Fact]
-    public void A_headless_run_plays_its_frames_and_leaves_the_settings_and_store_behind()
+    public void A_headless_run_plays_its_frames_and_leaves_the_settings_behind()
     {
         var (code, _, err) = Run("--headless", "--frames", "600", "--data-dir", _dir, "--scene-file", Showcase);
         Assert.Equal(ExitCode.Done, code);
         Assert.True(File.Exists(Path.Combine(_dir, "settings.json")));
-        Assert.True(File.Exists(Path.Combine(_dir, "store.json")));
+        // The showcase stores nothing, and a store with nothing new is never written.
+        Assert.False(File.Exists(Path.Combine(_dir, "store.json")));
         // The showcase's deliberately missing picture is the only complaint.
         Assert.Equal("[warn] sprite \"no_such_picture\" not found in collection \"common\" (object \"Missing\")", Assert.Single(Lines(err)));
     }
@@ -115,6 +117,111 @@ public sealed class LauncherTests : IDisposable
         var (code, _, err) = Run("--headless", "--frames", "1", "--data-dir", _dir, "--scene-file", Showcase, "--set", "game.nope=1");
         Assert.Equal(ExitCode.Usage, code);
         Assert.Contains("unknown setting \"game.nope\"", err);
+    }
+}
+
+/// <summary>What a family's computer really has: two copies of the game, folders the game may not write, missing scenes.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    private static readonly string Showcase = Path.Combine(AppContext.BaseDirectory, "Fixtures", "showcase.yaml");
+    private readonly string _dir = Directory.CreateTempSubdirectory("tp-data-").FullName;
+    private readonly MemoryLogSink _lines = new();
+    private readonly Log _log = new();
+
+    public DataFolderTests() => _log.AddSink(_lines);
+
+    public void Dispose()
+    {
+        ReadOnlyFolder.Undo(_dir);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private GameSession.Prepared Prepare(params string[] args) =>
+        GameSession.Prepare(CommandLine.Parse(["--headless", "--data-dir", _dir, .. args]), _log, _ => null);
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_exits_5_until_the_first_is_gone()
+    {
+        using (Prepare("--scene-file", Showcase))
+        {
+            var (code, _, err) = LauncherTests.Run("--headless", "--frames", "1", "--data-dir", _dir, "--scene-file", Showcase);
+            Assert.Equal(ExitCode.AlreadyRunning, code);
+            Assert.Equal($"tinkerphone: another copy of the game is already playing on the data folder {_dir}; close it first (or give this one its own --data-dir)", err.Trim());
+        }
+        Assert.Equal(ExitCode.Done, LauncherTests.Run("--headless", "--frames", "1", "--data-dir", _dir, "--scene-file", Showcase, "--log-level", "error").Code);
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_keeps_the_consent_that_is_there()
+    {
+        File.WriteAllText(Path.Combine(_dir, "store.json"), "{\"ConsentSet\": 1, \"PolicyOff\": 0}");
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"muted\": true}");
+        ReadOnlyFolder.Make(_dir);
+        using var prepared = Prepare("--scene-file", Showcase);
+        Assert.Equal(1, prepared.Store.GetInt("ConsentSet"));
+        Assert.True(prepared.Settings.Muted);
+        prepared.Store.SetInt("rated", 1);
+        Assert.Equal(1, prepared.Store.GetInt("rated"));
+        Assert.Contains("cannot be written", Assert.Single(_lines.Entries).Line);
+        Assert.Equal("{\"ConsentSet\": 1, \"PolicyOff\": 0}", File.ReadAllText(Path.Combine(_dir, "store.json")));
+    }
+
+    [Theory]
+    [InlineData("--scene", "99", "no scene 99 in ")]
+    [InlineData("--scene", "7", "no scene 7 in ")]
+    [InlineData("--scene-file", "/no/such/scene.yaml", "--scene-file /no/such/scene.yaml: no such file")]
+    public void A_missing_first_scene_is_named_before_anything_opens(string option, string value, string expected)
+    {
+        // No --headless: nothing of the window's may be tried before the scene is known to be there.
+        var (code, _, err) = LauncherTests.Run(option, value, "--data-dir", _dir);
+        Assert.Equal(ExitCode.Usage, code);
+        var line = err.Trim();
+        Assert.StartsWith("tinkerphone: " + expected, line);
+        if (option == "--scene") Assert.Contains($"{Path.DirectorySeparatorChar}scenes (no file {value}-name.yaml)", line);
+        Assert.DoesNotContain(":0:", line);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
+    public void Every_stage_of_the_factory_can_be_started_on_its_own()
+    {
+        for (var stage = 1; stage <= Tinkerphone.Game.GameBoot.LastStage; stage++)
+        {
+            using var prepared = Prepare("--scene", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.True(File.Exists(Path.Combine(_dir, "settings.json")));
+        }
+    }
+
+    [Fact]
+    public void Missing_assets_are_said_before_the_settings_file_is_made()
+    {
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dir]);
+        options.AssetsRoot = Path.Combine(_dir, "no-assets");
+        Assert.Throws<DirectoryNotFoundException>(() => GameSession.Prepare(options, _log, _ => null));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+    }
+}
+
+/// <summary>Makes a folder that even the superuser cannot write (the tests may run as root, who ignores permissions).</summary>
+internal static class ReadOnlyFolder
+{
+    public static void Make(string dir)
+    {
+        if (Environment.UserName == "root") Run("chattr", "+i", dir);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Assert.False(DesktopPaths.CanWrite(dir, out _), $"{dir} could not be made read-only");
+    }
+
+    public static void Undo(string dir)
+    {
+        if (Environment.UserName == "root") Run("chattr", "-i", dir);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static void Run(string tool, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
     }
 }
 

@@ -131,6 +131,81 @@ public sealed class PictureTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(Path.Combine(_dir, "cache")).Length);
     }
 
+    public enum Damage { PixelsZeroedAfterTheHeader, OneByteFlipped, AnotherPicturesFile, Truncated }
+
+    [Theory]
+    [InlineData(Damage.PixelsZeroedAfterTheHeader)]
+    [InlineData(Damage.OneByteFlipped)]
+    [InlineData(Damage.AnotherPicturesFile)]
+    [InlineData(Damage.Truncated)]
+    public void A_damaged_cached_picture_is_drawn_again_replaced_and_reported_once(Damage damage)
+    {
+        var dir = Path.Combine(_dir, "cache");
+        var first = new SvgRasterizer(dir);
+        first.Shape(ParticleShape.Star, 32).Dispose();
+        first.Shape(ParticleShape.Circle, 32).Dispose();
+        var star = Directory.GetFiles(dir, "shape-Star-*").Single();
+        var bytes = File.ReadAllBytes(star);
+        switch (damage)
+        {
+            case Damage.PixelsZeroedAfterTheHeader: Array.Clear(bytes, 32, bytes.Length - 32); break;
+            case Damage.OneByteFlipped: bytes[^100] ^= 0x40; break;
+            case Damage.AnotherPicturesFile: bytes = File.ReadAllBytes(Directory.GetFiles(dir, "shape-Circle-*").Single()); break;
+            case Damage.Truncated: bytes = bytes[..^1]; break;
+        }
+        File.WriteAllBytes(star, bytes);
+
+        var log = new Log();
+        log.AddSink(_lines);
+        using var fresh = SvgRasterizer.DrawShape(ParticleShape.Star, 32);
+        var next = new SvgRasterizer(dir, log);
+        using (var read = next.Shape(ParticleShape.Star, 32)) Assert.True(read.Span.SequenceEqual(fresh.Span));
+        using (var read = next.Shape(ParticleShape.Star, 32)) Assert.True(read.Span.SequenceEqual(fresh.Span));
+        Assert.Contains($"picture cache file {star} is damaged", Assert.Single(_lines.Entries).Line);
+        // Replaced: the start after that reads it without a word.
+        _lines.Clear();
+        using (var read = new SvgRasterizer(dir, log).Shape(ParticleShape.Star, 32)) Assert.True(read.Span.SequenceEqual(fresh.Span));
+        Assert.Empty(_lines.Entries);
+    }
+
+    [Fact]
+    public void The_cache_keeps_to_its_bound_by_dropping_the_pictures_used_longest_ago()
+    {
+        var dir = Path.Combine(_dir, "cache");
+        var one = 32 + 64 * 64 * 4;
+        var cache = new SvgRasterizer(dir, maxCacheBytes: 3 * one);
+        var shapes = new[] { ParticleShape.Star, ParticleShape.Circle, ParticleShape.Drop, ParticleShape.Puff, ParticleShape.Spark };
+        for (var i = 0; i < 3; i++)
+        {
+            cache.Shape(shapes[i], 64).Dispose();
+            File.SetLastWriteTimeUtc(Directory.GetFiles(dir, $"shape-{shapes[i]}-*").Single(), DateTime.UtcNow.AddMinutes(i - 10));
+        }
+        cache.Shape(ParticleShape.Star, 64).Dispose(); // used again: now the most recent
+        cache.Shape(ParticleShape.Puff, 64).Dispose(); // over the bound
+        var left = Directory.GetFiles(dir).Select(f => Path.GetFileName(f).Split('-')[1]).Order().ToArray();
+        Assert.Equal(["Puff", "Star"], left);
+        Assert.True(cache.CacheBytes <= 3 * one);
+        // A start over the bound (a smaller bound, or files from elsewhere) trims too.
+        var smaller = new SvgRasterizer(dir, maxCacheBytes: one * 3 / 2);
+        Assert.EndsWith("Puff-v1-64x64.rgba", Assert.Single(Directory.GetFiles(dir)));
+        Assert.Equal(one, smaller.CacheBytes);
+    }
+
+    [Fact]
+    public void The_pixel_checksum_sees_every_byte()
+    {
+        var pixels = new byte[64 * 4 + 3];
+        var zeros = SvgRasterizer.PixelChecksum(pixels);
+        Assert.NotEqual(0UL, zeros);
+        var seen = new HashSet<ulong> { zeros };
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = 1;
+            Assert.True(seen.Add(SvgRasterizer.PixelChecksum(pixels)), $"byte {i} is not seen");
+            pixels[i] = 0;
+        }
+    }
+
     [Theory]
     [InlineData("", 0xcbf29ce484222325UL)]
     [InlineData("a", 0xaf63dc4c8601ec8cUL)]

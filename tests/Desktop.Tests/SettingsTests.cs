@@ -76,6 +76,114 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\n  \"MusicVolume\": 0.2\n}", "settings.json:2: unknown key \"MusicVolume\" (did you mean \"musicVolume\"?)")]
+    [InlineData("{\n\n  \"parentalgate\": false\n}", "settings.json:3: unknown key \"parentalgate\" (did you mean \"game.parentalGate\"?)")]
+    [InlineData("{ \"game\": {\n  \"packageNmae\": \"a.b\" } }", "settings.json:2: unknown key \"game.packageNmae\" (did you mean \"game.packageName\"?)")]
+    [InlineData("{ \"zzzzzz\": 1 }", "settings.json:1: unknown key \"zzzzzz\"; ignored")]
+    public void An_unknown_key_is_named_with_its_line_and_the_nearest_known_key(string content, string expected)
+    {
+        File.WriteAllText(FilePath, content);
+        var settings = new SettingsFile(FilePath, _log).Load();
+        Assert.Contains(expected, Assert.Single(_lines.Entries).Line);
+        Assert.Equal(new DesktopSettings().MusicVolume, settings.MusicVolume);
+        Assert.True(new DesktopSettings().Game.ParentalGate);
+    }
+
+    [Fact]
+    public void Game_keys_may_be_written_dotted_as_well_as_nested()
+    {
+        File.WriteAllText(FilePath, """{ "game.parentalGate": false, "game.interstitialIds": ["x"], "game": { "packageName": "org.example.kids" } }""");
+        var s = new SettingsFile(FilePath, _log).Load();
+        Assert.Equal((false, "org.example.kids"), (s.Game.ParentalGate, s.Game.PackageName));
+        Assert.Equal(["x"], s.Game.InterstitialIds);
+        Assert.Empty(_lines.Entries);
+    }
+
+    [Fact]
+    public void Saving_changes_only_what_the_player_changed_and_keeps_everything_else_as_written()
+    {
+        const string written = """
+            {
+              // my own notes
+              "MusicVolume": 0.2,
+              "game.parentalGate": false,
+              "muted": false,
+              "windowWidth": 1600
+            }
+            """;
+        File.WriteAllText(FilePath, written);
+        var file = new SettingsFile(FilePath, _log);
+        var live = file.Load();
+        live.Muted = true;
+        live.WindowX = 30;
+        Assert.True(file.Save(live));
+        Assert.Equal(written.Replace("\"muted\": false", "\"muted\": true").Replace("1600", "1600,\n  \"windowX\": 30"), File.ReadAllText(FilePath));
+
+        // Nothing changed: nothing is written.
+        File.SetLastWriteTimeUtc(FilePath, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Assert.True(file.Save(live));
+        Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(FilePath));
+    }
+
+    [Theory]
+    [InlineData("{\n  \"game\": { \"packageName\": \"a.b\" }\n}", "{\n  \"game\": { \"packageName\": \"a.b\",\n    \"calmMode\": true }\n}")]
+    [InlineData("{ \"game.calmMode\": false }", "{ \"game.calmMode\": true }")]
+    [InlineData("{ \"game\": {} }", "{ \"game\": {\n    \"calmMode\": true\n} }")]
+    [InlineData("{ \"muted\": false }", "{ \"muted\": false,\n  \"game.calmMode\": true }")]
+    public void A_choice_of_the_grown_ups_corner_is_saved_where_the_file_keeps_game_keys(string written, string expected)
+    {
+        File.WriteAllText(FilePath, written);
+        var file = new SettingsFile(FilePath, _log);
+        var live = file.Load();
+        live.Game.CalmMode = true;
+        Assert.True(file.Save(live));
+        Assert.Equal(expected, File.ReadAllText(FilePath));
+        Assert.True(new SettingsFile(FilePath, _log).Load().Game.CalmMode);
+    }
+
+    [Fact]
+    public void One_run_overrides_never_reach_the_file()
+    {
+        File.WriteAllText(FilePath, """{ "musicVolume": 0.5, "muted": false }""");
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dir, "--set", "musicVolume=0", "--set", "muted=true"]);
+        var env = new Dictionary<string, string> { ["TINKERPHONE_EFFECTS_VOLUME"] = "0.25" };
+        using var prepared = GameSession.Prepare(options, _log, k => env.GetValueOrDefault(k));
+        Assert.Equal((0f, 0.25f, true), (prepared.Settings.MusicVolume, prepared.Settings.EffectsVolume, prepared.Settings.Muted));
+        // The player presses M once (sound on) and resizes the window.
+        prepared.Settings.Muted = false;
+        prepared.Settings.WindowWidth = 1000;
+        prepared.SettingsFile.Save(prepared.Settings);
+
+        var again = new SettingsFile(FilePath, _log).Load();
+        Assert.Equal((0.5f, 1f, false, 1000), (again.MusicVolume, again.EffectsVolume, again.Muted, again.WindowWidth));
+    }
+
+    [Fact]
+    public void A_settings_path_that_is_a_folder_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(FilePath);
+        var file = new SettingsFile(FilePath, _log);
+        var live = file.Load();
+        live.Muted = true;
+        Assert.False(file.Save(live));
+        Assert.Equal([FilePath], Directory.GetFileSystemEntries(_dir));
+        Assert.Equal(1, _lines.Count("cannot be written"));
+    }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080, true)]
+    [InlineData(4000, 700, 2560, 1440, 2560, 700, true)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720, false)]
+    [InlineData(1280, 720, 0, 0, 1280, 720, false)]      // the monitor's size is unknown
+    [InlineData(1280, 720, 200, 100, 320, 180, true)]    // never below the smallest window
+    public void The_window_is_fitted_to_the_monitor(int w, int h, int mw, int mh, int fw, int fh, bool shrank)
+    {
+        var s = new DesktopSettings { WindowWidth = w, WindowHeight = h };
+        Assert.Equal(shrank, s.FitWindowTo(mw, mh));
+        Assert.Equal((fw, fh), (s.WindowWidth, s.WindowHeight));
+    }
+
+    [Theory]
     [InlineData("musicVolume", "TINKERPHONE_MUSIC_VOLUME")]
     [InlineData("fullScreen", "TINKERPHONE_FULL_SCREEN")]
     [InlineData("game.packageName", "TINKERPHONE_GAME_PACKAGE_NAME")]

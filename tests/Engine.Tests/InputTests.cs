@@ -71,7 +71,18 @@ public class InputTests
         Frame();                                                       // 8 lifts
         Assert.Equal(["pressed", "dragged", "dragged", "dragged", "released"], rec.Calls);
         Assert.All(rec.PointerIds, id => Assert.Equal(7, id));
-        Assert.Equal([1, 1, 1, 1, 1, 0, 0], perFrame);
+        Assert.Equal([1, 1, 1, 1, 1, 0, 0], perFrame[..7]);
+
+        // The mouse, still down, never took it; it lets go. Finger 9 takes it, and lets go in the frame the
+        // mouse presses it: the release is that frame's one call, the mouse's press gets nothing.
+        input.SetMouse(at, false);
+        host.Step();
+        Frame((9, at));
+        input.SetMouse(at, true);
+        Frame();
+        Assert.Equal(["pressed", "released"], rec.Calls[^2..]);
+        Assert.Equal([9, 9], rec.PointerIds[^2..]);
+        Assert.Contains(host.Runtime.PointerPresses, p => p.Pointer.Id == InputState.MouseId && p.Outcome == PressOutcome.Carried && p.Object == ball);
 
         // Once it is let go, the next press takes it: here the mouse's, pressed again.
         input.SetMouse(at, false);
@@ -79,6 +90,24 @@ public class InputTests
         host.PressScreen(at);
         Assert.Equal(InputState.MouseId, rec.PointerIds[^1]);
         Assert.Equal("pressed", rec.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(null, PressOutcome.NoHit)]
+    [InlineData("Box", PressOutcome.NoHandler)] // a collider, but nothing on it takes pointer calls
+    [InlineData("Ball", PressOutcome.Delivered)]
+    public void Each_press_is_listed_with_what_became_of_it_until_the_next_frame(string? on, PressOutcome outcome)
+    {
+        var host = TestKit.Fixture();
+        var rec = host.Find("Ball").Add<Recorder>();
+        host.Step();
+        var target = on == null ? null : host.Find(on);
+        host.PressScreen(target == null ? new Vector2(1200, 40) : host.ScreenOf(target));
+        var press = Assert.Single(host.Runtime.PointerPresses);
+        Assert.Equal((target, outcome, InputState.MouseId), (press.Object, press.Outcome, press.Pointer.Id));
+        Assert.Equal(outcome == PressOutcome.Delivered ? rec : null, press.Handler);
+        host.Step();
+        Assert.Empty(host.Runtime.PointerPresses);
     }
 
     [Theory]
@@ -187,6 +216,20 @@ public class InputTests
 
 public class ContactTests
 {
+    [Theory]
+    [InlineData(0.9f, -1.4f, true)]
+    [InlineData(1.4f, -1.4f, false)]
+    [InlineData(0.9f, -0.4f, false)]
+    public void A_part_laid_flat_with_no_depth_scale_is_still_pressed_where_its_box_is(float x, float y, bool inside)
+    {
+        var host = TestKit.Fixture();
+        var part = host.Runtime.CreateObject("Flat", new Vector3(1, -1.5f, 0));
+        part.LocalScale = new Vector3(0.52f, 0.52f, 0);
+        part.LocalEulerAngles = new Vector3(0, 0, 30);
+        var box = (BoxCollider)part.Add(new BoxCollider { Size = new Vector3(1, 1, 0.2f) });
+        Assert.Equal(inside, box.ContainsPoint(new Vector2(x, y)));
+    }
+
     [Fact]
     public void A_contact_is_reported_once_per_overlap_start()
     {

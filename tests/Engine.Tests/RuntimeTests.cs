@@ -70,6 +70,16 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_sequence_that_stops_itself_finishes_its_step_with_its_locals_and_then_ends()
+    {
+        var host = TestKit.Fixture(); // strict: an exception inside the step fails the frame
+        var stopper = host.Find("Label").Add<SelfStopper>();
+        host.Step(3);
+        Assert.Equal("LABEL", stopper.Seen);
+        Assert.Equal(0, host.Runtime.Sequences.Count);
+    }
+
+    [Fact]
     public void A_sequence_stops_when_its_object_is_deactivated_but_not_when_the_behaviour_is_disabled()
     {
         var host = TestKit.Fixture();

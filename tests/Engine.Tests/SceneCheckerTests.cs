@@ -31,6 +31,16 @@ public sealed class SceneCheckerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_the_yaml_reader_gives_up_on_is_one_problem_and_the_other_files_are_still_checked()
+    {
+        File.WriteAllText(Path.Combine(_assets, "scenes", "1-unclosed.yaml"), "objects:\n  - name: A\n    position: [1, 2\n  - name: B\n");
+        var problems = Check("objects:\n  - name: Lamp\n    sprite: { collection: fixture, name: nothing_here }\n", withFont: false);
+        Assert.Equal(2, problems.Count);
+        Assert.StartsWith(Path.Combine(_assets, "scenes", "1-unclosed.yaml") + ":3: not valid YAML", problems[0]);
+        Assert.Contains("3-test.yaml:3: no sprite \"nothing_here\"", problems[1]);
+    }
+
+    [Fact]
     public void A_sound_scene_has_no_problems()
     {
         var problems = Check("""

@@ -13,9 +13,12 @@ public class SceneFileTests
     [InlineData("objects:\n  - name: A\n    behaviours:\n      - Recorder: { Other: Nobody }\n", 4, "no object \"Nobody\"")]
     [InlineData("objects:\n  - name: A\n    behaviours:\n      - Nonesuch\n", 4, "unknown behaviour \"Nonesuch\"")]
     [InlineData("objects:\n  - name: A\n    sprite: { tint: \"#12\" }\n", 3, "is not a colour")]
+    [InlineData("objects:\n  - name: A\n    sprite: { poke: maybe }\n", 3, "\"maybe\" is not one of Auto, Squash, Sparkle, Off")]
     [InlineData("objects:\n  - name: A\n  - tag: nameless\n", 3, "object without a name")]
     [InlineData("objects:\n  - name: A\n    children: [ { name: B, scale: [1, 2, 3, 4] } ]\n", 3, "expected 2 to 3 numbers")]
     [InlineData("objects:\n  - name: [A\n", 3, "not valid YAML")]
+    [InlineData("objects:\n  - name: A\n    position: [1, 2\n  - name: B\n", 3, "not valid YAML")]
+    [InlineData("objects:\n  - name: A\n    sprite: { collection: x\n  - name: B\n", 3, "not valid YAML")]
     public void A_broken_scene_names_its_file_and_line(string text, int line, string problem)
     {
         var e = Assert.Throws<SceneLoadException>(() => SceneFileReader.Parse(text, "broken.yaml", Types));

@@ -63,6 +63,87 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(100, new KeyValueStore(_dir, _log).GetInt("PolicyOff"));
     }
 
+    [Theory]
+    [InlineData("{\"ConsentSet\": 1, \"PolicyOff\": 100.0}", "PolicyOff")]
+    [InlineData("{\"PolicyOff\": 1e99, \"ConsentSet\": 1}", "PolicyOff")]
+    [InlineData("{\"ConsentSet\": 1, \"rated\": true, \"rateUsCheck\": \"3\"}", "rated\", \"rateUsCheck")]
+    public void One_bad_value_drops_only_its_key_and_the_good_ones_last(string content, string droppedInLog)
+    {
+        var path = Path.Combine(_dir, KeyValueStore.FileName);
+        File.WriteAllText(path, content);
+        var store = new KeyValueStore(_dir, _log);
+        Assert.Equal(new Dictionary<string, int> { ["ConsentSet"] = 1 }, store.Values);
+        Assert.Contains($"\"{droppedInLog}\"", Assert.Single(_lines.Entries).Line);
+        // The file is kept aside as it was, and the good values are already back under the real name.
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*"))));
+        Assert.Equal(1, new KeyValueStore(_dir, _log).GetInt("ConsentSet"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_no_damage()
+    {
+        File.WriteAllText(Path.Combine(_dir, KeyValueStore.FileName), "{\"ConsentSet\": 1}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(1, new KeyValueStore(_dir, _log).GetInt("ConsentSet"));
+        Assert.Empty(_lines.Entries);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void The_same_corrupt_file_is_kept_aside_once_however_often_it_comes_back()
+    {
+        var path = Path.Combine(_dir, KeyValueStore.FileName);
+        for (var start = 0; start < 3; start++)
+        {
+            File.WriteAllText(path, "{\"PolicyOff\": 1");
+            Assert.Empty(new KeyValueStore(_dir, _log).Values);
+            Assert.False(File.Exists(path));
+        }
+        Assert.Single(Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_store_read_before_another_copy_wrote_does_not_undo_that_write()
+    {
+        var early = new KeyValueStore(_dir, _log);
+        var other = new KeyValueStore(_dir, _log);
+        other.SetInt("ConsentSet", 1);
+        early.Flush(); // the early copy quits, having changed nothing
+        Assert.Equal(1, new KeyValueStore(_dir, _log).GetInt("ConsentSet"));
+    }
+
+    [Fact]
+    public void Two_stores_writing_at_once_never_share_a_temporary_file()
+    {
+        var a = new KeyValueStore(_dir, _log);
+        var b = new KeyValueStore(_dir, _log);
+        string? aTemp = null;
+        var aTempSurvived = false;
+        a.BeforeCommit = temp =>
+        {
+            aTemp = temp;
+            b.SetInt("rated", 1);
+            aTempSurvived = File.Exists(temp) && File.ReadAllText(temp).Contains("ConsentSet");
+        };
+        a.SetInt("ConsentSet", 1);
+        Assert.True(aTempSurvived, $"{aTemp} was replaced or moved while its store was writing it");
+        Assert.Equal(1, new KeyValueStore(_dir, _log).GetInt("ConsentSet"));
+        Assert.Empty(_lines.Entries);
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_its_file_and_keeps_changes_in_memory()
+    {
+        var path = Path.Combine(_dir, KeyValueStore.FileName);
+        File.WriteAllText(path, "{\"ConsentSet\": 1}");
+        var store = new KeyValueStore(_dir, _log, readOnly: true);
+        Assert.Equal(1, store.GetInt("ConsentSet"));
+        store.SetInt("rated", 1);
+        store.Flush();
+        Assert.Equal(1, store.GetInt("rated"));
+        Assert.Equal("{\"ConsentSet\": 1}", File.ReadAllText(path));
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void An_unwritable_folder_keeps_values_in_memory_with_one_log_line()
     {

@@ -128,3 +128,21 @@ public sealed class Flasher : Behaviour
         s.Tint = Color.WhiteAlpha(s.Tint.A > 0.5f ? 0f : 1f);
     }
 }
+
+/// <summary>A sequence that stops every sequence of its behaviour, itself included, and goes on to the end of its step.</summary>
+public sealed class SelfStopper : Behaviour
+{
+    public string Seen = "";
+
+    protected internal override void OnStarted() => StartSequence(Run());
+
+    private IEnumerator<Wait> Run()
+    {
+        var name = Object.Name;
+        yield return Wait.Frame;
+        StopAllSequences();
+        Seen = name.ToUpperInvariant(); // the rest of the step still runs, with its locals
+        yield return Wait.Frame;
+        Seen = "never";
+    }
+}

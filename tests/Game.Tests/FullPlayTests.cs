@@ -4,17 +4,9 @@ using Tinkerphone.Game.Tests.Shell;
 
 namespace Tinkerphone.Game.Tests;
 
-/// <summary>The whole game as far as it is built, played by the built-in player in strict mode.</summary>
+/// <summary>The whole game, played by the built-in player in strict mode: menu, the five stages, and the two endings.</summary>
 public class FullPlayTests
 {
-    // The stages built so far: 1, 2, … up to the first index with no scene file of its own (the hall stands there).
-    private static int LastBuiltStage(HeadlessHost host)
-    {
-        var last = 0;
-        while (last < GameBoot.LastStage && !host.Runtime.Scenes.IsStandIn(last + 1)) last++;
-        return last;
-    }
-
     private static (HeadlessHost Host, List<int> Visited) Play(params (string, string)[] choices)
     {
         var host = ShellKit.Host(dataDir: ShellKit.TempDir());
@@ -32,16 +24,11 @@ public class FullPlayTests
     {
         var (host, visited) = Play();
         var music = host.Find("BgSound");
-        var last = LastBuiltStage(host);
         Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 1, 60), "never left the menu");
         Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 0, 240 * 5), $"never came home; stopped in scene {host.Runtime.SceneIndex}");
         host.StepSeconds(1);
 
-        // every stage in turn; where a stage is not built yet, its hall, whose home button leads home
-        var expected = Enumerable.Range(1, last).ToList();
-        if (last < GameBoot.LastStage) expected.Add(last + 1);
-        expected.Add(0);
-        Assert.Equal(expected, visited);
+        Assert.Equal([1, 2, 3, 4, 5, 0], visited);
         Assert.Same(music, host.Find("BgSound")); // the first music object plays on; the menu's new copy went
         Assert.True(music.Sound!.IsPlaying);
         Assert.Equal(100, host.Runtime.Store.GetInt("PolicyOff"));
@@ -51,9 +38,9 @@ public class FullPlayTests
     [Fact]
     public void Replay_at_the_end_of_the_factory_starts_the_first_stage_again()
     {
-        var (host, visited) = Play(("ending", "replay"));
-        if (LastBuiltStage(host) < GameBoot.LastStage) return; // the packing stage, which offers replay, is not built yet
+        var (host, visited) = Play(("ending", "replay"), ("colour", "4"));
         Assert.True(host.StepUntil(() => visited.Count > GameBoot.LastStage, 240 * 5), $"never reached the end; stopped in scene {host.Runtime.SceneIndex}");
         Assert.Equal([1, 2, 3, 4, 5, 1], visited);
+        Assert.Equal(4, GameManager.Instance.blockColor);
     }
 }

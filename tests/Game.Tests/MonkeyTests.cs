@@ -18,7 +18,11 @@ public class MonkeyTests
         { 0, 1, 12 },
         { 1, 2, 21 },
         { 1, 2, 22 },
-        { 2, 0, 31 },
+        { 2, 3, 31 },
+        { 2, 3, 32 },
+        { 3, 4, 41 },
+        { 4, 5, 51 },
+        { 5, 0, 61 },   // home at the end of the factory
     };
 
     [Theory]

@@ -9,7 +9,6 @@ public class SceneCheckTests
     {
         var data = new TheoryData<string>();
         foreach (var (_, file) in new SceneRegistry(Path.Combine(AssetPaths.FindAssets(), "scenes")).All()) data.Add(Path.GetFileName(file));
-        data.Add(GameBoot.HallFile);
         return data;
     }
 

@@ -4,6 +4,7 @@
 Re-runnable: `python3 tools/art/gen_sprites.py` rewrites the SVGs of the collections it owns.
 Standard library only.
 """
+import importlib
 import os
 import shutil
 import sys
@@ -11,26 +12,10 @@ import sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 import registry  # noqa: E402
-import common    # noqa: E402
 
-OWNED = {'common': common}
-try:
-    import menu      # noqa: E402
-    OWNED['menu'] = menu
-except ImportError:
-    pass
-try:
-    import mixing    # noqa: E402
-    OWNED['mixing'] = mixing
-except ImportError:
-    pass
-try:
-    import corner    # noqa: E402
-    OWNED['corner'] = corner
-except ImportError:
-    pass
-import icon          # noqa: E402
-OWNED['app'] = icon
+# One module a collection, named as the collection it draws (color also draws the shared block layers, colors).
+COLLECTIONS = ['common', 'menu', 'mixing', 'corner', 'color', 'shape', 'assemble', 'packing', 'app']
+OWNED = {name: importlib.import_module(name) for name in COLLECTIONS}
 
 
 def main():

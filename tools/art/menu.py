@@ -202,11 +202,12 @@ def buttons():
         write(C, f'btn_arrow_{d}', plate_round_box(50), plate_round(50, 'blue') +
               g_chevron(0.95, d, {'left': -3, 'right': 3}.get(d, 0), {'up': -3, 'down': 3}.get(d, 0)),
               'centre of the face', f'carousel arrow button pointing {d}, face 1.0 across')
-    write(C, 'btn_policy', plate_rect_box(200, 80), plate_rect(200, 80, 'blue', rx=30) + g_shield(0.9, -56, 0) +
-          rect(-24, -8, 90, 16, 8, 'white'), 'centre of the face',
-          'privacy-policy link button (shield; the engine may write the link text on it)')
-    write(C, 'btn_start', plate_rect_box(240, 90), plate_rect(240, 90, 'green', rx=34) + g_play(1.0, 0, 0),
-          'centre of the face', 'start / accept button of the consent gate')
+    write(C, 'btn_policy', plate_rect_box(200, 80), plate_rect(200, 80, 'blue', rx=30) + g_shield(0.9, -64, 0),
+          'centre of the face',
+          'privacy-policy link button: a shield on the left; the scene writes the link text right of it')
+    # a grown-up's button: a tick, not the Play triangle, so it never looks like the way into the game
+    write(C, 'btn_start', plate_rect_box(240, 90), plate_rect(240, 90, 'green', rx=34) + g_check(0.8, -78, 0),
+          'centre of the face', 'accept button of the consent gate: a tick on the left; the scene writes its word right of it')
 
 
 # ------------------------------------------------------------------ panels

@@ -147,8 +147,9 @@ def panel(w, h, face='cream', header=None, header_h=70, rx=40):
     x, y = -w / 2, -h / 2
     o = rect(x + 10, y + 16, w, h, rx, 'navy', stroke=False, op=SHADOW_OPACITY)
     o += rect(x, y, w, h, rx, face)
-    o += line(f'M {n(x + rx)} {n(y + 18)} L {n(x + w - rx)} {n(y + 18)}', 'white', 8, op=0.7)
     if header:
+        # a rim highlight just above the band; a panel without a band has none (stretched, it showed as a bar)
+        o += line(f'M {n(x + rx)} {n(y + 18)} L {n(x + w - rx)} {n(y + 18)}', 'white', 8, op=0.7)
         o += rect(x + 20, y + 22, w - 40, header_h, header_h * 0.4, header)
         o += rect(x + 40, y + 32, w - 80, 12, 6, 'white', stroke=False, op=0.35)
     # a soft inner border where the content sits

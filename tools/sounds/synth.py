@@ -439,6 +439,24 @@ def snap_back(rng):
     return lowpass1(x, 1800)
 
 
+def poke(rng):
+    # a tap on something that has nothing to do yet: a soft rubbery "bup", no rise, no chime
+    d = 0.22
+    x = mul(osc(d, glide(330, 190, 0.12), "tri", bright=0.4), env_perc(ns(d), 0.003, 0.06))
+    squish = biquad(noise(0.05, rng), "bp", 900, 2.0)
+    mix(x, mul(squish, env_perc(ns(0.05), 0.002, 0.015)), 0, 0.25)
+    return lowpass1(x, 1400)
+
+
+def poke_soft(rng):
+    # a tap on the floor or the wall: a quiet airy tick, lighter than a poke
+    d = 0.3
+    air = biquad(noise(d, rng), "bp", 2600, 1.2)
+    x = mul(air, env_perc(ns(d), 0.004, 0.05))
+    mix(x, mul(osc(0.12, glide(1500, 1300, 0.1), "sine"), env_perc(ns(0.12), 0.002, 0.03)), 0.01, 0.3)
+    return lowpass1(x, 4000)
+
+
 def pickup(rng):
     # pop-up blip
     d = 0.15
@@ -1220,6 +1238,8 @@ def stage_music(rng):
 
 # ---------------------------------------------------------------- catalogue
 
+from color_sounds import paint_pour  # noqa: E402  (the colour stage's own sounds)
+
 # (name, kind, level offset in dB, source, description)
 # kind: fx = one-shot effect, loop = seamless effect loop, music = music loop,
 # voice = spoken by espeak-ng; its source is "voice:pitch:speed:lead-in:text",
@@ -1233,6 +1253,8 @@ CLIPS = [
     ("sparkle", "fx", 0, sparkle, "twinkle: a shower of tiny high pings"),
     ("star", "fx", 0, star, "a single clear bell ding"),
     ("snap_back", "fx", 0, snap_back, "soft low boing for a part springing back"),
+    ("poke", "fx", -4, poke, "soft rubbery bup for a tap on something that has nothing to do yet"),
+    ("poke_soft", "fx", -5, poke_soft, "quiet airy tick for a tap on the floor or a wall"),
     ("pickup", "fx", 0, pickup, "pop-up blip when something is picked up"),
     ("drop_ok", "fx", 0, drop_ok, "soft thud with a little chime: it went in"),
     ("voice1", "voice", 0, "en-us+f3:78:150:-:Great job!", "spoken praise: \"Great job!\""),
@@ -1270,6 +1292,7 @@ CLIPS = [
     ("spray_loop", "loop", 0, spray_loop, "whitener spraying from a nozzle, seamless loop"),
     ("spray_puff", "fx", -2, spray_puff, "one puff of whitener spray: pssht"),
     ("color_fill", "fx", 0, color_fill, "colour pouring into a tank, the note rising as it fills"),
+    ("paint_pour", "loop", 0, paint_pour, "thick paint running from a spout into a tank or a block: burbling stream with soft glugs, seamless loop"),
     ("belt_loop", "loop", 0, belt_loop, "conveyor belt running: motor hum and roller clacks, seamless loop"),
     ("press_stamp", "fx", 0, press_stamp, "the press coming down: air puff, heavy clunk, metal ring"),
     ("countdown_beep", "fx", -2, countdown_beep, "one soft beep of the countdown"),

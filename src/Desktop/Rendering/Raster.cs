@@ -46,22 +46,51 @@ public sealed unsafe class RasterImage : IDisposable
 /// on disk keyed by the file's content hash and the scale, so the second start (and the same scale after a
 /// resize) reads pixels instead of drawing vectors. Also draws the particle shapes and the placeholder.
 /// Safe to use from several threads at once (each picture is drawn on its own surface).
+/// A cached picture carries the key it was made for and a checksum of its pixels: a file that does not match
+/// (a power cut, a copied or damaged file) is drawn again and replaced. Files are written to a temporary file of
+/// their own, flushed, and renamed into place. The cache holds at most <see cref="DefaultMaxCacheBytes"/>: past
+/// that, the pictures used longest ago go first (reading a picture counts as using it).
 /// </summary>
 public sealed class SvgRasterizer
 {
     /// <summary>The largest side of one picture; bigger ones are drawn at a smaller scale.</summary>
     public const int MaxSide = 8192;
 
-    private static ReadOnlySpan<byte> Magic => "TPR1"u8;
-    private readonly string? _cacheDir;
+    /// <summary>The disk cache's bound; a few window sizes' worth of every scene's pictures.</summary>
+    public const long DefaultMaxCacheBytes = 256L << 20;
 
-    public SvgRasterizer(string? cacheDir)
+    // magic, width, height, (unused), key, checksum of the pixels
+    private const int HeaderSize = 32;
+    private static ReadOnlySpan<byte> Magic => "TPR2"u8;
+    private static ReadOnlySpan<byte> OldMagic => "TPR1"u8;
+    private const string Extension = ".rgba";
+
+    private readonly string? _cacheDir;
+    private readonly Engine.Log? _log;
+    private readonly long _maxCacheBytes;
+    private readonly object _sizeLock = new();
+    private long _cacheBytes;
+    private int _damageReported;
+    private int _temporaries;
+
+    public SvgRasterizer(string? cacheDir, Engine.Log? log = null, long maxCacheBytes = DefaultMaxCacheBytes)
     {
         _cacheDir = cacheDir;
+        _log = log;
+        _maxCacheBytes = maxCacheBytes;
         if (cacheDir == null) return;
-        try { Directory.CreateDirectory(cacheDir); }
+        try
+        {
+            Directory.CreateDirectory(cacheDir);
+            Engine.LeftoverFiles.DeleteTemporariesOfEndedProcesses(cacheDir, "*.tmp");
+            foreach (var f in new DirectoryInfo(cacheDir).EnumerateFiles("*" + Extension)) _cacheBytes += f.Length;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _cacheDir = null; CacheProblem = e.Message; }
+        if (_cacheDir != null && _cacheBytes > _maxCacheBytes) Trim();
     }
+
+    /// <summary>Bytes the disk cache holds now (as far as this rasteriser knows).</summary>
+    public long CacheBytes => Interlocked.Read(ref _cacheBytes);
 
     /// <summary>Why the disk cache is off, when it is.</summary>
     public string? CacheProblem { get; private set; }
@@ -97,7 +126,36 @@ public sealed class SvgRasterizer
 
     // Keyed by the file's content (a copied or touched file still hits; an edited one never does) and the size.
     private string CachePath(byte[] content, int width, int height) =>
-        Path.Combine(_cacheDir!, string.Create(CultureInfo.InvariantCulture, $"{ContentHash(content):x16}{content.Length:x8}-{width}x{height}.rgba"));
+        Path.Combine(_cacheDir!, string.Create(CultureInfo.InvariantCulture, $"{ContentHash(content):x16}{content.Length:x8}-{width}x{height}{Extension}"));
+
+    // What a file is for is its name; the name's hash goes into the file, so a file under another's name is found out.
+    private static ulong KeyOf(string path) => ContentHash(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(path)));
+
+    /// <summary>
+    /// A 64-bit checksum of a picture's pixels, eight bytes at a time on four lanes (fast enough for every start
+    /// to check every cached picture it reads): any changed byte changes it, and a picture of zeros does not sum to zero.
+    /// </summary>
+    internal static ulong PixelChecksum(ReadOnlySpan<byte> bytes)
+    {
+        const ulong p1 = 0x9E3779B185EBCA87UL, p2 = 0xC2B2AE3D27D4EB4FUL;
+        ulong a = p1, b = p2, c = p1 ^ p2, d = (ulong)bytes.Length;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        var i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = System.Numerics.BitOperations.RotateLeft(a + words[i] * p2, 31) * p1;
+            b = System.Numerics.BitOperations.RotateLeft(b + words[i + 1] * p2, 31) * p1;
+            c = System.Numerics.BitOperations.RotateLeft(c + words[i + 2] * p2, 31) * p1;
+            d = System.Numerics.BitOperations.RotateLeft(d + words[i + 3] * p2, 31) * p1;
+        }
+        for (; i < words.Length; i++) a = System.Numerics.BitOperations.RotateLeft(a + words[i] * p2, 31) * p1;
+        foreach (var rest in bytes[(words.Length * 8)..]) b = (b ^ rest) * p1;
+        var h = System.Numerics.BitOperations.RotateLeft(a, 1) + System.Numerics.BitOperations.RotateLeft(b, 7)
+                + System.Numerics.BitOperations.RotateLeft(c, 12) + System.Numerics.BitOperations.RotateLeft(d, 18);
+        h ^= h >> 33;
+        h *= p2;
+        return h ^ (h >> 29);
+    }
 
     /// <summary>
     /// A 64-bit FNV-1a hash of the bytes: plenty to tell a few hundred picture files apart, and computed here
@@ -118,7 +176,11 @@ public sealed class SvgRasterizer
         height = Math.Clamp(height, 1, MaxSide);
         var content = Read(file);
         var cachePath = CachePath(content, width, height);
-        if (File.Exists(cachePath)) return;
+        if (File.Exists(cachePath))
+        {
+            Used(cachePath);
+            return;
+        }
         using var image = DrawSvg(content, width, height);
         Interlocked.Increment(ref _rasterised);
         WriteCache(cachePath, image);
@@ -171,19 +233,59 @@ public sealed class SvgRasterizer
         return image;
     }
 
-    private static RasterImage? TryReadCache(string path, int width, int height)
+    // A picture whose file is not exactly what this rasteriser wrote for that key is drawn again (and replaced).
+    private RasterImage? TryReadCache(string path, int width, int height)
     {
+        var image = ReadChecked(path, width, height, out var damage);
+        if (image != null) Used(path);
+        else if (damage != null && Interlocked.Exchange(ref _damageReported, 1) == 0)
+            _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
+        return image;
+    }
+
+    /// <summary>What is wrong with a cached picture file, or null when it is whole (tools and tests look at a cache with it).</summary>
+    internal static string? Damage(string path)
+    {
+        Span<byte> header = stackalloc byte[12];
+        try
+        {
+            using (var f = File.OpenRead(path))
+                if (f.Read(header) != 12 || !header[..4].SequenceEqual(Magic)) return "not a cached picture";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        var (width, height) = (BinaryPrimitives.ReadInt32LittleEndian(header[4..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]));
+        if (width is < 1 or > MaxSide || height is < 1 or > MaxSide) return "not a cached picture";
+        using var image = ReadChecked(path, width, height, out var damage);
+        return damage;
+    }
+
+    // The picture, when the file holds exactly it: the right size, the key of its name, pixels that match their
+    // checksum. Null otherwise, with what was wrong (none for a missing file or an earlier version's, which are
+    // simply drawn again).
+    private static RasterImage? ReadChecked(string path, int width, int height, out string? damage)
+    {
+        damage = null;
         try
         {
             if (!File.Exists(path)) return null;
             using var f = File.OpenRead(path);
-            Span<byte> header = stackalloc byte[12];
-            if (f.Length != 12 + (long)width * height * 4 || f.Read(header) != 12 || !header[..4].SequenceEqual(Magic)) return null;
-            if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (f.Length >= 4 && f.Read(header[..4]) == 4 && header[..4].SequenceEqual(OldMagic)) return null;
+            f.Position = 0;
+            if (f.Length != HeaderSize + (long)width * height * 4 || f.Read(header) != HeaderSize || !header[..4].SequenceEqual(Magic)) damage = "not a cached picture of the right size";
+            else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) damage = "made for another size";
+            else if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != KeyOf(path)) damage = "made for another picture";
+            if (damage != null) return null;
             var image = new RasterImage(width, height);
-            try { f.ReadExactly(image.Span); }
+            try
+            {
+                f.ReadExactly(image.Span);
+                if (PixelChecksum(image.Span) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..])) return image;
+            }
             catch { image.Dispose(); throw; }
-            return image;
+            image.Dispose();
+            damage = "its pixels do not match their checksum";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -191,26 +293,69 @@ public sealed class SvgRasterizer
         }
     }
 
+    // Reading a picture counts as using it: the least recently used go first when the cache is full.
+    private static void Used(string path)
+    {
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void WriteCache(string path, RasterImage image)
     {
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        var temp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _temporaries)}.tmp");
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            var replaced = File.Exists(path) ? new FileInfo(path).Length : 0;
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                Span<byte> header = stackalloc byte[12];
+                Span<byte> header = stackalloc byte[HeaderSize];
+                header.Clear();
                 Magic.CopyTo(header);
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
                 BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
+                BinaryPrimitives.WriteUInt64LittleEndian(header[16..], KeyOf(path));
+                BinaryPrimitives.WriteUInt64LittleEndian(header[24..], PixelChecksum(image.Span));
                 f.Write(header);
                 f.Write(image.Span);
+                f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            Used(path); // the same clock as a read's, so the order of use is the order of the times
+            if (Interlocked.Add(ref _cacheBytes, HeaderSize + (long)image.Length - replaced) > _maxCacheBytes) Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             CacheProblem ??= e.Message;
-            try { File.Delete(temp); } catch (IOException) { }
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // Deletes the least recently used pictures until the cache is back under four fifths of its bound.
+    private void Trim()
+    {
+        lock (_sizeLock)
+        {
+            if (_cacheDir == null || Interlocked.Read(ref _cacheBytes) <= _maxCacheBytes) return;
+            try
+            {
+                var files = new DirectoryInfo(_cacheDir).GetFiles("*" + Extension);
+                Array.Sort(files, (x, y) => x.LastWriteTimeUtc.CompareTo(y.LastWriteTimeUtc));
+                long total = 0;
+                foreach (var f in files) total += f.Length;
+                foreach (var f in files)
+                {
+                    if (total <= _maxCacheBytes * 4 / 5) break;
+                    try
+                    {
+                        var length = f.Length;
+                        f.Delete();
+                        total -= length;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+                Interlocked.Exchange(ref _cacheBytes, total);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -230,7 +375,7 @@ public sealed class SvgRasterizer
 
     private RasterImage Cached(string name, int size, Func<RasterImage> draw)
     {
-        var path = _cacheDir == null ? null : Path.Combine(_cacheDir, string.Create(CultureInfo.InvariantCulture, $"{name}-v{ShapesDrawing}-{size}x{size}.rgba"));
+        var path = _cacheDir == null ? null : Path.Combine(_cacheDir, string.Create(CultureInfo.InvariantCulture, $"{name}-v{ShapesDrawing}-{size}x{size}{Extension}"));
         if (path != null && TryReadCache(path, size, size) is { } cached) return cached;
         var image = draw();
         if (path != null) WriteCache(path, image);

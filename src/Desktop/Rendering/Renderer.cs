@@ -90,7 +90,7 @@ public sealed class Renderer : IDisposable
         // A flip mirrors the picture about its pivot, not about its middle.
         if (s.FlipX) l = -(l + w);
         if (s.FlipY) b = -(b + h);
-        var m = Affine.From(s.Object.LocalToWorld, view);
+        var m = Affine.From(s.Object.DrawToWorld, view);
         var offset = s.Material?.MainTextureOffset ?? Vector2.Zero;
         float tileW = w, tileH = h;
         if (s is TiledSprite && s.Def is { } def) { tileW = def.Width; tileH = def.Height; }

@@ -70,7 +70,7 @@ public sealed unsafe class TextRenderer : IDisposable
         if (mesh.Color.A <= 0.002f || mesh.Text.Length == 0) return;
         if (!_layouts.TryGetValue(mesh, out var layout)) _layouts[mesh] = layout = new Layout();
         if (layout.Version != mesh.Version) Lay(mesh, layout);
-        var m = Affine.From(mesh.Object.LocalToWorld, view);
+        var m = Affine.From(mesh.Object.DrawToWorld, view);
         var size = mesh.Size;
         var tex = _font.Texture.Id;
         if (mesh.Outline.A > 0.002f)

@@ -9,7 +9,7 @@ public enum PressOutcome
     NoHit,
     /// <summary>A collider was hit, but no behaviour of its object takes pointer calls now.</summary>
     NoHandler,
-    /// <summary>The object hit is carried by another pointer; this press got nothing.</summary>
+    /// <summary>The object hit is carried by another pointer (or heard another's call this frame); this press got nothing.</summary>
     Carried,
     /// <summary>One or more behaviours of the object hit got the press.</summary>
     Delivered,
@@ -45,6 +45,9 @@ internal sealed class PointerDispatcher
     private readonly Stack<Capture> _spare = [];
     private readonly List<Behaviour> _targets = [];
     private readonly List<PointerPress> _presses = [];
+    // Objects that heard a pointer call this frame: a press on one of them (a finger let go of it as the mouse
+    // pressed it) gets nothing, so no object hears two calls in one frame.
+    private readonly List<SceneObject> _calledThisFrame = [];
 
     public PointerDispatcher(Runtime runtime) => _runtime = runtime;
 
@@ -54,6 +57,7 @@ internal sealed class PointerDispatcher
     public void Dispatch()
     {
         _presses.Clear();
+        _calledThisFrame.Clear();
         var input = _runtime.Input;
         var touches = input.Touches;
         for (var i = 0; i < touches.Count; i++)
@@ -79,10 +83,11 @@ internal sealed class PointerDispatcher
         if (cam == null || !_runtime.Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit))
         {
             _presses.Add(new PointerPress(pointer, null, PressOutcome.NoHit, null, 0));
+            _runtime.Pokes.Pressed(null, pointer.WorldPosition); // nothing to press: the picture under the finger answers
             return;
         }
         var target = hit.Object;
-        if (CarriedByAnother(target))
+        if (CarriedByAnother(target) || _calledThisFrame.Contains(target))
         {
             _presses.Add(new PointerPress(pointer, target, PressOutcome.Carried, null, 0));
             return;
@@ -96,6 +101,8 @@ internal sealed class PointerDispatcher
         _presses.Add(handlers.Count == 0
             ? new PointerPress(pointer, target, PressOutcome.NoHandler, null, 0)
             : new PointerPress(pointer, target, PressOutcome.Delivered, handlers[0], handlers.Count));
+        // a collider whose object has nothing enabled to answer (a disabled button) is poked instead
+        _runtime.Pokes.Pressed(target, pointer.WorldPosition);
         Deliver(capture, Callback.PointerPressed, pointer);
     }
 
@@ -166,6 +173,7 @@ internal sealed class PointerDispatcher
     // A copy of the handler list is walked: a call may remove handlers, or add some that must not hear it.
     private void Deliver(Capture capture, Callback callback, in Pointer pointer)
     {
+        if (capture.Handlers.Count > 0) _calledThisFrame.Add(capture.Target);
         _targets.Clear();
         _targets.AddRange(capture.Handlers);
         for (var i = 0; i < _targets.Count; i++)

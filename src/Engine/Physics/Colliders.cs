@@ -66,8 +66,19 @@ public abstract class Collider : Component
 
     protected Vector2 ToLocal(Vector2 world)
     {
-        var l = Vector3.Transform(new Vector3(world, Object.Position.Z), Object.WorldToLocal);
-        return new Vector2(l.X, l.Y);
+        var m = Object.LocalToWorld;
+        if (Matrix4x4.Invert(m, out var inverse))
+        {
+            var l = Vector3.Transform(new Vector3(world, Object.Position.Z), inverse);
+            return new Vector2(l.X, l.Y);
+        }
+        // A depth scale of 0 (a part laid flat) leaves the matrix without an inverse; in the plane it is still
+        // a plain 2D map, so solve that one. Only a picture squashed to a line or a point has no inside.
+        var det = m.M11 * m.M22 - m.M21 * m.M12;
+        if (det == 0) return new Vector2(float.PositiveInfinity);
+        var dx = world.X - m.M41;
+        var dy = world.Y - m.M42;
+        return new Vector2((dx * m.M22 - dy * m.M21) / det, (dy * m.M11 - dx * m.M12) / det);
     }
 }
 

@@ -71,6 +71,8 @@ public sealed class Runtime
         Scenes = new SceneRegistry(Path.Combine(options.AssetsRoot, "scenes"));
         Types = new ComponentTypes(options.BehaviourAssemblies);
         _pointers = new PointerDispatcher(this);
+        Pokes = new Pokes(this);
+        OneShots = new OneShots(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -99,6 +101,10 @@ public sealed class Runtime
     public SoundLibrary Sounds { get; }
     public SceneRegistry Scenes { get; }
     public ComponentTypes Types { get; }
+    /// <summary>The answer of a tap that reaches no handler (off until the game turns it on).</summary>
+    public Pokes Pokes { get; }
+    /// <summary>Sounds played by name with no scene object of their own.</summary>
+    public OneShots OneShots { get; }
     internal List<Camera> Cameras { get; } = [];
     internal List<SpriteAnimator> Animators { get; } = [];
     internal List<ParticleEmitter> Emitters { get; } = [];
@@ -269,6 +275,7 @@ public sealed class Runtime
         }
         _destroyAtEnd.RemoveAll(o => o.IsDestroyed);
         Delayed.Clear();
+        Pokes.Clear();
         SceneIndex = index;
         SceneFile = path;
         SceneBuilder.Build(this, definition);
@@ -311,6 +318,7 @@ public sealed class Runtime
         Physics.RunContacts();
         for (var i = 0; i < Animators.Count; i++) Animators[i].Advance(Clock.DeltaTime);
         for (var i = 0; i < Emitters.Count; i++) Emitters[i].Advance(Clock.DeltaTime);
+        Pokes.Advance();
         CalmDrawnAlphas();
         if (_destroyAtEnd.Count > 0)
         {

@@ -33,9 +33,12 @@ public sealed class SequenceScheduler
     public void Stop(Sequence s)
     {
         if (s.Routine == null) return;
-        s.Routine.Dispose();
+        var routine = s.Routine;
         s.Routine = null;
         s.Owner = null;
+        // A sequence that stops itself is still inside its step: disposing a running routine clears its locals
+        // under the rest of that step, so it is disposed once the step has returned.
+        if (!s.InStep) routine.Dispose();
     }
 
     internal void StopAllOf(Behaviour owner)
@@ -81,17 +84,23 @@ public sealed class SequenceScheduler
     private void Step(Sequence s)
     {
         var owner = s.Owner!;
+        var routine = s.Routine!;
         bool more;
+        s.InStep = true;
         try
         {
-            more = s.Routine!.MoveNext();
+            more = routine.MoveNext();
         }
         catch (Exception e)
         {
             _runtime.ReportFailure(owner, s.Name, e);
             more = false;
         }
-        if (s.Routine == null) return; // stopped from inside its own step
+        finally
+        {
+            s.InStep = false;
+        }
+        if (s.Routine == null) { routine.Dispose(); return; } // stopped from inside its own step
         if (!more) { Stop(s); return; }
         var wait = s.Routine.Current;
         s.WaitKind = wait.What;

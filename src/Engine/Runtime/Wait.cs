@@ -32,6 +32,7 @@ public sealed class Sequence
     internal Wait.Kind WaitKind;
     internal double ResumeAt;
     internal long StartedFrame; // the frame of the last step
+    internal bool InStep;       // its routine is running right now
 
     /// <summary>False once finished or stopped.</summary>
     public bool IsRunning => Routine != null;

@@ -19,13 +19,8 @@ public sealed class SceneChecker(string assetsRoot, ComponentTypes types)
     {
         var problems = new List<string>();
         foreach (var (_, file) in new SceneRegistry(Path.Combine(assetsRoot, "scenes")).All()) problems.AddRange(Check(file));
-        if (StandIn is { } standIn && File.Exists(Path.Combine(assetsRoot, "scenes", standIn)))
-            problems.AddRange(Check(Path.Combine(assetsRoot, "scenes", standIn)));
         return problems;
     }
-
-    /// <summary>A scene file with no index that is checked too (the game's stand-in for stages not built yet).</summary>
-    public string? StandIn { get; init; }
 
     public List<string> Check(string file)
     {

@@ -15,7 +15,9 @@ namespace Tinkerphone.Engine;
 ///     position: [x, y] | [x, y, z]  # local
 ///     rotation: z | [x, y, z]     # degrees
 ///     scale: s | [sx, sy] | [sx, sy, sz]
-///     sprite: { collection: mixing, name: bowl, order: 10, tint: "#ffffffff" }
+///     sprite: { collection: mixing, name: bowl, order: 10, tint: "#ffffffff", poke: false }
+///                                 # poke: how a tap no handler takes answers: true (default, by size),
+///                                 # squash, sparkle, or false (the tap looks through to the picture below)
 ///     box: { size: [1.2, 0.8] }   # or circle: { radius: 0.5 }
 ///     sound: { clip: downs }
 ///     behaviours:
@@ -46,6 +48,12 @@ public static class SceneFileReader
         {
             throw new SceneLoadException(file, (int)e.Start.Line, $"not valid YAML: {Inner(e).Message}");
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The YAML reader sometimes gives up without saying where (an unclosed bracket followed by more lines):
+            // the line is the last one it read whole.
+            throw new SceneLoadException(file, LastReadLine(text), "not valid YAML: cannot be read past this line (an unclosed '[' or '{'?)");
+        }
         var scene = new SceneDefinition(file);
         if (stream.Documents.Count == 0) throw new SceneLoadException(file, 1, "the file is empty");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -66,6 +74,18 @@ public static class SceneFileReader
                 foreach (var f in c.Fields)
                     SceneValues.Convert(f.Node, f.ValueType, file, check);
         return scene;
+    }
+
+    private static int LastReadLine(string text)
+    {
+        var line = 1;
+        try
+        {
+            var parser = new Parser(new StringReader(text));
+            while (parser.MoveNext()) line = (int)parser.Current!.End.Line;
+        }
+        catch (Exception e) when (e is YamlException or InvalidOperationException or ArgumentException) { }
+        return line;
     }
 
     private static Exception Inner(Exception e) => e.InnerException is { } i && e.Message.Contains("See inner", StringComparison.Ordinal) ? i : e;

@@ -207,6 +207,40 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// A squash and tilt that only the picture shows (a poke's wiggle): x and y scale about the object's pivot and
+    /// degrees about z, applied to it and its children when drawn, never to its transform, colliders or tweens.
+    /// </summary>
+    public Vector2 DrawSquash { get; internal set; } = Vector2.One;
+
+    /// <summary>Degrees of the drawn-only tilt (see <see cref="DrawSquash"/>).</summary>
+    public float DrawTilt { get; internal set; }
+
+    private bool HasDrawSquash => DrawSquash != Vector2.One || DrawTilt != 0;
+
+    /// <summary>
+    /// Local space to world space as drawn: <see cref="LocalToWorld"/> with the drawn-only squash of this object
+    /// and of its parents applied. The same as <see cref="LocalToWorld"/> while nothing is being poked.
+    /// </summary>
+    public Matrix4x4 DrawToWorld
+    {
+        get
+        {
+            var m = LocalToWorld;
+            if (Runtime.Pokes.Wiggling == 0) return m;
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (!o.HasDrawSquash) continue;
+                // Undo the world matrix of the squashed one, squash in its own space, and put it back.
+                var w = o.LocalToWorld;
+                if (!Matrix4x4.Invert(w, out var inv)) continue;
+                var squash = Matrix4x4.CreateScale(o.DrawSquash.X, o.DrawSquash.Y, 1) * Matrix4x4.CreateRotationZ(o.DrawTilt * MathF.PI / 180f);
+                m = m * inv * squash * w;
+            }
+            return m;
+        }
+    }
+
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     private Matrix4x4 LocalMatrix()

@@ -42,6 +42,7 @@ internal static class SceneValues
         if (type.IsEnum)
         {
             var s = Scalar(node, file);
+            if (EnumAlias(type, s) is { } alias) return alias;
             return Enum.TryParse(type, s, ignoreCase: true, out var e) ? e : throw Bad($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(Vector2))
@@ -98,6 +99,14 @@ internal static class SceneValues
             return obj;
         }
         throw Bad($"a value of type {type.Name} cannot be given in a scene file");
+    }
+
+    /// <summary>The enum value a <see cref="SceneAliasAttribute"/> gives this word, or null.</summary>
+    private static object? EnumAlias(Type type, string word)
+    {
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+            if (f.GetCustomAttribute<SceneAliasAttribute>() is { } a && Array.IndexOf(a.Words, word) >= 0) return f.GetValue(null);
+        return null;
     }
 
     /// <summary>A vector from [x, y] or [x, y, z] (z defaults to <paramref name="z"/>), or one number for all axes.</summary>

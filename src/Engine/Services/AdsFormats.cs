@@ -216,6 +216,9 @@ public abstract class FullScreenAd : AdObject
         if (Sdk.PauseGameDuringFullScreen && Sdk.Runtime.Clock.TimeScale == 0) Sdk.Runtime.Clock.TimeScale = _savedTimeScale;
     }
 
+    /// <summary>Width and height of the close button, in world units.</summary>
+    public const float CloseButtonSize = 1.0f;
+
     private OverlayPanel BuildPanel()
     {
         var layer = OverlayLayer.Of(Sdk.Runtime);
@@ -227,8 +230,11 @@ public abstract class FullScreenAd : AdObject
         panel.AddText("AdFullScreen_label", "Test advert", new Vector2(0, 0.5f), 0.8f, new Color(0.2f, 0.32f, 0.6f));
         panel.AddText("AdFullScreen_unit", AdUnitId, new Vector2(0, -0.45f), 0.26f, new Color(0.4f, 0.45f, 0.6f));
         panel.AddPicture("AdFullScreen_star", "common", "star_gold", new Vector2(0, -1.5f), 0.9f);
-        _countdown = panel.AddText("AdFullScreen_countdown", "", new Vector2(halfW - 0.9f, halfH - 0.9f), 0.4f, new Color(0.3f, 0.35f, 0.5f));
-        _close = panel.AddButton("AdFullScreen_close", new Vector2(halfW - 0.9f, halfH - 0.9f), new Vector2(0.8f, 0.8f),
+        // the close button is a full finger wide (1 x 1 world units), inside the plate's corner
+        var corner = new Vector2(halfW - 1.0f, halfH - 1.0f);
+        _countdown = panel.AddText("AdFullScreen_countdown", "", corner, 0.4f, new Color(0.3f, 0.35f, 0.5f));
+        panel.HintsClose = true; // a child left in front of an advert is shown the way out
+        _close = panel.AddButton("AdFullScreen_close", corner, new Vector2(CloseButtonSize, CloseButtonSize),
             OverlayButtonRole.Close, CloseFromButton, picture: "btn_close");
         return panel;
     }

@@ -31,6 +31,7 @@ public sealed class OverlayLayer
     private readonly Runtime _runtime;
     private readonly List<OverlayPanel> _panels = [];
     private readonly List<OverlayButton> _buttons = [];
+    private int _sceneDims;
 
     private OverlayLayer(Runtime runtime)
     {
@@ -59,6 +60,14 @@ public sealed class OverlayLayer
             return false;
         }
     }
+
+    /// <summary>
+    /// Whether the scene has dimmed itself behind one of its own dialogs (see <see cref="DimsOverlays"/>): the
+    /// layer's strips (the banner) are dimmed with it, so the dialog is the one bright thing on screen.
+    /// </summary>
+    public bool SceneDimmed => _sceneDims > 0;
+
+    internal void SceneDim(bool on) => _sceneDims = Math.Max(0, _sceneDims + (on ? 1 : -1));
 
     /// <summary>The buttons a person could press now: on a shown panel, active, and on the topmost modal panel when one is up.</summary>
     public void ShownButtons(List<OverlayButton> into)
@@ -95,6 +104,14 @@ public sealed class OverlayLayer
         {
             var back = _runtime.CreateObject(name + "_plate", new Vector3(0, 0, BlockerDepth - 0.05f), root);
             back.Add(new SizedSprite { CollectionName = "common", SpriteName = "panel", Size = size, DrawOrder = drawOrder + 1, Tint = plate });
+            if (!modal)
+            {
+                // a strip over the game is dimmed along with the scene when the scene opens a dialog of its own
+                var dim = _runtime.CreateObject(name + "_dim", new Vector3(0, 0, 0.05f), root);
+                dim.Add(new SizedSprite { CollectionName = "common", SpriteName = "dim", Size = size + new Vector2(0.2f, 0.2f), DrawOrder = drawOrder + 50 });
+                dim.SetActive(false);
+                panel.Dim = dim;
+            }
         }
         root.SetActive(false);
         _panels.Add(panel);
@@ -121,6 +138,7 @@ public sealed class OverlayLayer
             var p = _panels[i];
             if (p.Root.IsDestroyed) continue;
             p.Root.Position = new Vector3(c.X + p.Offset.X, c.Y + p.Offset.Y, c.Z);
+            if (p.Dim is { IsDestroyed: false } dim && dim.ActiveSelf != SceneDimmed) dim.SetActive(SceneDimmed);
         }
     }
 }
@@ -141,6 +159,15 @@ public sealed class OverlayPanel
 
     public SceneObject Root { get; }
     public int DrawOrder { get; }
+
+    /// <summary>
+    /// A child may be shown this panel's close button by the idle hint (a full-screen advert); dialogs meant for
+    /// grown-ups (the parental gate, the rate box) leave it off.
+    /// </summary>
+    public bool HintsClose { get; set; }
+
+    /// <summary>The veil a non-modal strip shows while the scene is dimmed, or null.</summary>
+    internal SceneObject? Dim { get; set; }
     public bool Modal { get; }
 
     /// <summary>Where the panel's centre sits relative to the middle of the view.</summary>
@@ -244,5 +271,27 @@ public sealed class OverlayButton : Behaviour
     {
         _held = false;
         if (!Object.IsDestroyed) Object.LocalScale = Vector3.One;
+    }
+}
+
+/// <summary>
+/// Put on a scene's own dimming veil (behind its privacy panel, its exit dialog): while the veil is shown, the
+/// platform's strips (the banner) are dimmed too, so nothing bright sits above the scene's dialog.
+/// </summary>
+public sealed class DimsOverlays : Behaviour
+{
+    private bool _dimming;
+
+    protected internal override void OnEnabled() => Set(true);
+
+    protected internal override void OnDisabled() => Set(false);
+
+    protected internal override void OnDestroyed() => Set(false);
+
+    private void Set(bool on)
+    {
+        if (_dimming == on) return;
+        _dimming = on;
+        OverlayLayer.Of(Runtime).SceneDim(on);
     }
 }

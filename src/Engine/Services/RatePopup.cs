@@ -7,8 +7,8 @@ namespace Tinkerphone.Engine;
 /// The store's details-page address for a package. The package name is checked against the store's
 /// package-name pattern (two or more dot-separated parts, each a letter followed by letters, digits or
 /// underscores) and then escaped as the value of the query key "id", so nothing in it can change the address.
-/// The template is the store link setting with "{id}" where the escaped name goes; it must be an http or https
-/// address.
+/// The template is the store link setting with "{id}" where the escaped name goes; the address it makes must
+/// pass the rule for every outside address (<see cref="WebAddress"/>).
 /// </summary>
 public static partial class StoreLink
 {
@@ -31,9 +31,9 @@ public static partial class StoreLink
             return false;
         }
         address = template.Replace("{id}", Uri.EscapeDataString(packageName!), StringComparison.Ordinal);
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!WebAddress.IsSafe(address, out var reason))
         {
-            problem = $"the store link \"{template}\" is not an http or https address";
+            problem = $"the store link \"{WebAddress.Printable(template)}\" does not make an address the game may open ({reason})";
             address = "";
             return false;
         }
@@ -138,11 +138,11 @@ public sealed class RatePopup
         panel.AddText("RatePopup_title", "Enjoying the factory?", new Vector2(0, 1.35f), 0.5f, ink);
         panel.AddText("RatePopup_text", "Grown-ups: a rating in the store helps us a lot.", new Vector2(0, 0.6f), 0.28f, ink);
         for (var i = 0; i < 5; i++) panel.AddPicture($"RatePopup_star{i + 1}", "common", "star_gold", new Vector2(-1.6f + i * 0.8f, -0.2f), 0.5f);
-        panel.AddButton("RatePopup_rate", new Vector2(-2.3f, -1.3f), new Vector2(2.1f, 0.75f), OverlayButtonRole.Answer,
+        panel.AddButton("RatePopup_rate", new Vector2(-2.3f, -1.3f), new Vector2(2.1f, 0.86f), OverlayButtonRole.Answer,
             () => Answer(rate: true, never: false), label: "Rate now", picture: "plate_rect_green");
-        panel.AddButton("RatePopup_later", new Vector2(0, -1.3f), new Vector2(2.1f, 0.75f), OverlayButtonRole.Close,
+        panel.AddButton("RatePopup_later", new Vector2(0, -1.3f), new Vector2(2.1f, 0.86f), OverlayButtonRole.Close,
             () => Answer(rate: false, never: false), label: "Later", picture: "plate_rect_blue");
-        panel.AddButton("RatePopup_never", new Vector2(2.3f, -1.3f), new Vector2(2.1f, 0.75f), OverlayButtonRole.Answer,
+        panel.AddButton("RatePopup_never", new Vector2(2.3f, -1.3f), new Vector2(2.1f, 0.86f), OverlayButtonRole.Answer,
             () => Answer(rate: false, never: true), label: "No, thanks", picture: "plate_rect_purple");
         return panel;
     }

@@ -5,7 +5,7 @@ namespace Tinkerphone.Engine;
 /// <summary>
 /// A picture from a sprite collection, with a tint (RGBA) and a draw order. Switching to another sprite
 /// of the same collection is by name or id. Scene files set <c>collection</c>, <c>name</c>, <c>order</c>,
-/// <c>tint</c>, <c>flipX</c>/<c>flipY</c> and <c>material</c>.
+/// <c>tint</c>, <c>flipX</c>/<c>flipY</c>, <c>material</c> and <c>poke</c>.
 /// </summary>
 public class Sprite : Drawable
 {
@@ -64,6 +64,13 @@ public class Sprite : Drawable
     public bool FlipY { get; set; }
 
     public Material? Material { get; private set; }
+
+    /// <summary>
+    /// How the picture answers a tap that reaches no handler (see <see cref="Pokes"/>): <c>poke: true</c> (the
+    /// default: by size), <c>squash</c>, <c>sparkle</c> or <c>false</c> (the tap looks through to what is below).
+    /// </summary>
+    [SceneKey("poke")]
+    public PokeStyle Poke { get; set; }
 
     [SceneKey("collection")]
     public string CollectionName

@@ -1,12 +1,17 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Tinkerphone.Engine;
 
 /// <summary>
 /// The persistent key-to-integer store. Every change is written at once, atomically: the whole store goes to
-/// a temporary file beside the real one, is flushed to disk, and then renamed over it, so a process killed
-/// mid-write leaves the previous file whole. A file that cannot be read is kept aside under a new name and the
-/// game starts with an empty store; a folder that cannot be written keeps the values in memory (one log line).
+/// a temporary file beside the real one (named for this process, so two processes never share one), is flushed
+/// to disk, and then renamed over it, so a process killed mid-write leaves the previous file whole. Nothing is
+/// written while nothing changed, so a store read long ago never overwrites what another process wrote since.
+/// A file that is not JSON is kept aside under a new name and the game starts empty; a file with some bad
+/// values keeps every good one (the file is kept aside, the bad keys are named in the log, the good ones are
+/// written back). A read-only store reads its file and keeps changes in memory; so does one whose folder turns
+/// out not to be writable (one log line).
 /// Keys are case-sensitive. Reading an absent key gives 0; <see cref="HasKey"/> tells absent from 0.
 /// </summary>
 public sealed class KeyValueStore
@@ -16,17 +21,28 @@ public sealed class KeyValueStore
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
+    private readonly bool _readOnly;
     private bool _writeFailedLogged;
+    private bool _dirty;
+    // This store's part of its temporary file's name, with the process id: no other writer ever shares it.
+    private readonly int _writer = Interlocked.Increment(ref _writers);
+    private static int _writers;
 
     /// <summary>A store kept in memory only (tests, or no data folder).</summary>
     public KeyValueStore(Log log) { _log = log; }
 
-    /// <summary>A store saved as <see cref="FileName"/> in <paramref name="folder"/>.</summary>
-    public KeyValueStore(string folder, Log log)
+    /// <summary>
+    /// A store saved as <see cref="FileName"/> in <paramref name="folder"/>; with <paramref name="readOnly"/> the
+    /// file is read and never written (a folder the game may not write to).
+    /// </summary>
+    public KeyValueStore(string folder, Log log, bool readOnly = false)
     {
         _log = log;
+        _readOnly = readOnly;
         _path = Path.Combine(folder, FileName);
+        if (!readOnly) LeftoverFiles.DeleteTemporariesOfEndedProcesses(folder, FileName + ".*.tmp");
         Load();
+        if (_dirty) Save();
     }
 
     public string? FilePath => _path;
@@ -42,53 +58,111 @@ public sealed class KeyValueStore
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
+        _dirty = true;
         Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (!_values.Remove(key)) return;
+        _dirty = true;
+        Save();
     }
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    /// <summary>Writes the store now (every change already does; quitting calls it once more).</summary>
-    public void Flush() => Save();
+    /// <summary>Writes what has not reached the disk yet (every change is written at once; quitting calls this to retry a failed write).</summary>
+    public void Flush()
+    {
+        if (_dirty) Save();
+    }
 
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(bytes: null, $"could not be read ({e.Message})", "starting empty");
+            return;
+        }
+        var dropped = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            // An editor may have put a byte-order mark in front: it is no part of the JSON.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new JsonException($"the value of \"{p.Name}\" is not a 32-bit integer");
-                _values[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _values[p.Name] = v;
+                else dropped.Add(p.Name);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             _values.Clear();
-            var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+            SetAside(bytes, $"could not be read ({e.Message})", "starting empty");
+            return;
+        }
+        if (dropped.Count == 0) return;
+        var names = string.Join(", ", dropped.Select(d => $"\"{d}\""));
+        SetAside(bytes, $"has values that are not 32-bit integers (dropped: {names})", $"keeping the {_values.Count} good value{(_values.Count == 1 ? "" : "s")}");
+        // The good values go back under the real name at once: the next start must not lose them too.
+        _dirty = _values.Count > 0;
+    }
+
+    // The unreadable file is moved aside for a person to look at, once: the same broken bytes already kept aside are not kept again.
+    private void SetAside(byte[]? bytes, string problem, string outcome)
+    {
+        var path = _path!;
+        if (_readOnly)
+        {
+            _log.Warning($"store file {path} {problem}; {outcome} (the folder is read-only, so the file stays as it is)");
+            return;
+        }
+        try
+        {
+            if (bytes != null && SameAsKeptAside(path, bytes) is { } kept)
+            {
+                File.Delete(path);
+                _log.Warning($"store file {path} {problem}; the same file is already kept aside as {kept}, {outcome}");
+                return;
+            }
+            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+            File.Move(path, aside);
+            _log.Warning($"store file {path} {problem}; kept aside as {aside}, {outcome}");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"store file {path} {problem} and could not be moved aside ({moveError.Message}); {outcome}");
+        }
+    }
+
+    private static string? SameAsKeptAside(string path, byte[] bytes)
+    {
+        foreach (var kept in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".corrupt-*"))
+        {
             try
             {
-                File.Move(_path, aside);
-                _log.Warning($"store file {_path} could not be read ({e.Message}); kept aside as {aside}, starting empty");
+                if (new FileInfo(kept).Length == bytes.Length && File.ReadAllBytes(kept).AsSpan().SequenceEqual(bytes)) return kept;
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"store file {_path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting empty");
-            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+        return null;
     }
 
     private void Save()
     {
         if (_path == null) return;
-        var temp = _path + ".tmp";
+        if (_readOnly)
+        {
+            _dirty = false;
+            return;
+        }
+        var temp = $"{_path}.{Environment.ProcessId}-{_writer}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -104,9 +178,13 @@ public sealed class KeyValueStore
             }
             BeforeCommit?.Invoke(temp);
             File.Move(temp, _path, overwrite: true);
+            _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk leaves an empty or partial temporary file behind: it is of no use to anyone.
+            try { File.Delete(temp); }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
             if (!_writeFailedLogged) _log.Warning($"store folder {Path.GetDirectoryName(_path)} cannot be written ({e.Message}); values are kept for this run only");
             _writeFailedLogged = true;
         }

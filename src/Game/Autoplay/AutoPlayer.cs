@@ -11,7 +11,8 @@ namespace Tinkerphone.Game.Autoplay;
 /// A tap holds the button down briefly; a drag presses on the object, glides the pointer so the object's
 /// position ends on the drop place, holds, and releases. After each move it lets the scene answer.
 /// In strict mode, an object about to be pressed or dragged, or a drop place, that is not fully inside the
-/// camera's view is reported in <see cref="Runtime.StrictFailures"/>, so a layout mistake cannot hide.
+/// camera's view is reported in <see cref="Runtime.StrictFailures"/>, and so is a carried object that leaves
+/// the view during its glide, so a layout mistake cannot hide.
 /// Everything runs on real time, so an advert that pauses the game does not stall it.
 /// </summary>
 public sealed class AutoPlayer
@@ -35,7 +36,12 @@ public sealed class AutoPlayer
     private double _phaseEnds;
     private double _phaseStarted;
     private Vector2 _pointer;
+    // The pointer in world units: glides run from here to the drop place, in the world throughout.
+    private Vector2 _pointerWorld;
     private Vector2 _glideFrom;
+    // The handler that took the drag's press, while it carries the object (a settle removes it).
+    private Behaviour? _carrier;
+    private bool _leftViewReported;
     private Vector2 _grabOffset;
     private AutoMove? _move;
     private bool _attached;
@@ -89,12 +95,14 @@ public sealed class AutoPlayer
                 Release(SettleAfterTap);
                 break;
             case Phase.DragPressed:
+                FindCarrier();
                 if (Now < _phaseEnds) break;
-                _glideFrom = _pointer;
+                _glideFrom = _pointerWorld;
                 Enter(Phase.DragGliding, DragGlide);
                 break;
             case Phase.DragGliding:
                 {
+                    CheckCarriedInView();
                     var t = (float)Math.Clamp((Now - _phaseStarted) / DragGlide, 0, 1);
                     var end = DropPointerWorld();
                     SetPointerWorld(Vector2.Lerp(_glideFrom, end, Smooth(t)), true);
@@ -102,6 +110,7 @@ public sealed class AutoPlayer
                     break;
                 }
             case Phase.DragHolding:
+                CheckCarriedInView();
                 SetPointerWorld(DropPointerWorld(), true);
                 if (Now >= _phaseEnds) Release(SettleAfterDrag);
                 break;
@@ -125,6 +134,8 @@ public sealed class AutoPlayer
     // A platform overlay that can be closed comes first: a parent closes the advert before anything else.
     private (SceneObject Target, AutoMove? Move)? OverlayMove()
     {
+        // the parental gate is a grown-up's: the player answers it as one, digit by digit
+        if (_runtime.Platform is ParentalGate gate && gate.NextDigitButton() is { } digit) return (digit, null);
         OverlayLayer.Of(_runtime).ShownButtons(_buttons);
         foreach (var b in _buttons)
             if (b.Role == OverlayButtonRole.Close) return (b.Object, null);
@@ -155,6 +166,8 @@ public sealed class AutoPlayer
             CheckPointInView(cam, drop, $"drop place of \"{target.Name}\"");
             var p = target.Position;
             _grabOffset = press - new Vector2(p.X, p.Y);
+            _carrier = null;
+            _leftViewReported = false;
             SetPointerWorld(press, true);
             Enter(Phase.DragPressed, DragPressHold);
             return;
@@ -167,6 +180,7 @@ public sealed class AutoPlayer
     {
         _runtime.Input.SetMouse(_pointer, false);
         _move = null;
+        _carrier = null;
         Enter(Phase.Settling, settle);
     }
 
@@ -184,8 +198,32 @@ public sealed class AutoPlayer
     {
         var cam = _runtime.MainCamera;
         if (cam == null) return;
+        _pointerWorld = world;
         _pointer = cam.WorldToScreen(new Vector3(world, 0));
         _runtime.Input.SetMouse(_pointer, held);
+    }
+
+    // The press of the drag, once the runtime has dispatched it: the handler that got it carries the object.
+    private void FindCarrier()
+    {
+        if (_carrier != null || _move == null) return;
+        var presses = _runtime.PointerPresses;
+        for (var i = 0; i < presses.Count; i++)
+        {
+            var p = presses[i];
+            if (p.Pointer.Id == InputState.MouseId && p.Outcome == PressOutcome.Delivered && p.Object == _move.Target) _carrier = p.Handler;
+        }
+    }
+
+    private void CheckCarriedInView()
+    {
+        if (!_strict || _leftViewReported || _move == null || _carrier is not { IsRemoved: false, IsAttached: true } c) return;
+        var target = _move.Target;
+        if (c.Object != target || _runtime.MainCamera is not { } cam) return;
+        var (min, max) = target.Collider is { } col ? col.WorldBounds() : BoundsOfPosition(target);
+        if (cam.FullyInView(min, max, margin: 0.01f)) return;
+        _leftViewReported = true;
+        Fail($"autoplay: \"{target.Name}\" ({Rect(min, max)}) left the camera's view ({View(cam)}) while carried");
     }
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);

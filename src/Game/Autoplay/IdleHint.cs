@@ -7,8 +7,10 @@ namespace Tinkerphone.Game.Autoplay;
 /// Shows a child who has stopped playing what to do next: after <see cref="IdleSeconds"/> without input in a
 /// stage, a hand points at the next move of the stage's walkthrough (it taps twice on a button, or carries its
 /// fingertip from a draggable to where it goes), once, and again every <see cref="IdleSeconds"/> until the
-/// child acts. It reads the walkthrough and never presses anything. Nothing shows in the menu or while a
-/// platform overlay (an advert, a dialog) is up, nor while the player has turned the hint off.
+/// child acts (a press, a drag or the back key; a mouse only moved does not count). It reads the walkthrough and
+/// never presses anything. Nothing shows in the menu, nor while the player has turned the hint off. While a
+/// full-screen advert is up, the hand waits for its close button and then shows that one, after the same wait;
+/// over a grown-ups' dialog (the parental gate, the rate box) it shows nothing.
 /// </summary>
 public sealed class IdleHint
 {
@@ -16,6 +18,7 @@ public sealed class IdleHint
     public float IdleSeconds => _runtime.Preferences.IdleHintSeconds;
     private const float ShowSeconds = 1.6f;
     private const int HandDrawOrder = 950; // above every stage, below the platform's overlays
+    private const int OverOverlayOrder = OverlayLayer.BaseDrawOrder + 900; // pointing at an overlay's own button
 
     private readonly Runtime _runtime;
     private readonly Dictionary<int, StageWalkthrough> _walkthroughs;
@@ -25,8 +28,8 @@ public sealed class IdleHint
     private AutoMove? _showing;
     private Vector2 _from;
     private Vector2 _to;
-    private Vector2 _lastMouse;
     private int _scene = -2;
+    private readonly List<OverlayButton> _buttons = [];
 
     private IdleHint(Runtime runtime)
     {
@@ -73,24 +76,41 @@ public sealed class IdleHint
             return;
         }
         if (_showing != null) { Animate(); return; }
-        if (_scene < 1 || OverlayLayer.Of(_runtime).ModalShown) { _lastActivity = Math.Max(_lastActivity, Now - IdleSeconds + 0.5); return; }
+        var layer = OverlayLayer.Of(_runtime);
+        if (layer.ModalShown)
+        {
+            // A full-screen advert: once it can be closed, the hand shows its close button after the usual wait,
+            // counted from when the button showed. A grown-ups' dialog gets no hand.
+            if (CloseButton(layer) is not { } close) { _lastActivity = Now; return; }
+            if (Now - _lastActivity < IdleSeconds || Now - _shownAt < IdleSeconds) return;
+            Begin(AutoMove.Tap(close.Object), OverOverlayOrder);
+            return;
+        }
+        if (_scene < 1) { _lastActivity = Math.Max(_lastActivity, Now - IdleSeconds + 0.5); return; }
         if (Now - _lastActivity < IdleSeconds || Now - _shownAt < IdleSeconds) return;
         if (StageWalkthrough.For(_walkthroughs, _runtime) is not { } w) return;
         var move = w.NextMove(_runtime);
         if (move == null) return;
-        Begin(move);
+        Begin(move, HandDrawOrder);
     }
 
-    // Any press, release, movement of the pointer or finger, or the back key.
+    private OverlayButton? CloseButton(OverlayLayer layer)
+    {
+        layer.ShownButtons(_buttons);
+        foreach (var b in _buttons)
+            if (b.Role == OverlayButtonRole.Close && b.Panel is { HintsClose: true }) return b;
+        return null;
+    }
+
+    // A press, a drag, a release, a finger on the screen or the back key. A mouse that only wanders is not
+    // playing: a child who keeps moving it still gets the hand.
     private bool ChildActed()
     {
         var input = _runtime.Input;
-        var moved = input.MousePosition != _lastMouse;
-        _lastMouse = input.MousePosition;
-        return moved || input.MouseHeld || input.MouseDown || input.MouseUp || input.BackPressed || input.Touches.Count > 0;
+        return input.MouseHeld || input.MouseDown || input.MouseUp || input.BackPressed || input.Touches.Count > 0;
     }
 
-    private void Begin(AutoMove move)
+    private void Begin(AutoMove move, int drawOrder)
     {
         _showing = move;
         _shownAt = Now;
@@ -98,6 +118,7 @@ public sealed class IdleHint
         _from = move.Target.PressPoint();
         _to = move.Kind == AutoMoveKind.Drag ? move.DropWorld + (_from - Xy(move.Target.Position)) : _from;
         var hand = Hand ?? CreateHand();
+        hand.Sprite!.DrawOrder = drawOrder;
         hand.SetActive(true);
         Animate();
     }
@@ -105,7 +126,7 @@ public sealed class IdleHint
     private void Animate()
     {
         var t = (float)((Now - _shownAt) / ShowSeconds);
-        if (t >= 1 || _hand == null || _showing == null || _showing.Target.IsDestroyed) { StopShowing(); return; }
+        if (t >= 1 || _hand == null || _showing == null || !_showing.Target.ActiveInHierarchy) { StopShowing(); return; }
         Vector2 at;
         if (_showing.Kind == AutoMoveKind.Tap)
         {
@@ -134,7 +155,7 @@ public sealed class IdleHint
     {
         _hand = _runtime.CreateObject("idleHintHand");
         _runtime.Keep(_hand);
-        _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder });
+        _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder, Poke = PokeStyle.Off });
         return _hand;
     }
 

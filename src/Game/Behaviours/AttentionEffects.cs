@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game;
@@ -52,8 +53,14 @@ public sealed class ButtonEffect : Behaviour
 /// <summary>The pulse of a thing to touch: swelling to 1.1 with an elastic overshoot and back to its own scale.</summary>
 public sealed class ScaleBtnEffect : Behaviour
 {
-    protected override void OnStarted() =>
+    /// <summary>The scale the pulse swings from: where a settle puts the object back to when it ends the pulse.</summary>
+    public Vector3 RestScale { get; private set; } = Vector3.One;
+
+    protected override void OnStarted()
+    {
+        RestScale = Object.LocalScale;
         Tweens.ScaleTo(Object, new TweenSpec { X = 1.1f, Y = 1.1f, Time = 0.5f, Ease = Ease.easeOutElastic, Loop = LoopType.pingPong });
+    }
 }
 
 /// <summary>Spins clockwise without end at 45 degrees a second.</summary>

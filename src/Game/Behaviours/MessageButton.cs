@@ -14,7 +14,7 @@ namespace Tinkerphone.Game;
 /// sprite), ready for the next press when it is shown again.
 /// A button added while the scene runs sets itself up before its first frame, with its fields as they stand then.
 /// </summary>
-public sealed class MessageButton : Behaviour
+public sealed class MessageButton : Behaviour, IAnswersPress
 {
     private const float PressRayLength = 100000000f;
     private const float OcclusionMargin = 0.01f;
@@ -64,6 +64,9 @@ public sealed class MessageButton : Behaviour
 
     private bool _held;
     private Vector3 _defaultScale;
+
+    // An enabled button takes every press on it (a press while one runs waits); a disabled one is poked instead.
+    bool IAnswersPress.AnswersPress => true;
 
     protected override void OnStarted()
     {

@@ -88,12 +88,23 @@ public abstract class StageDrag : GrabAndFollow
         if (firstChildToo) FirstChildSprite().DrawOrder = CarriedOrder + 1;
     }
 
-    /// <summary>Puts the object back where its handler started: tweens resumed, draw order <see cref="sort_ord"/>, world position <see cref="pos"/>.</summary>
+    /// <summary>The soft boing of a wrong drop springing back.</summary>
+    public const string SnapBackClip = "snap_back";
+
+    /// <summary>How far from its place an object must be let go for its snap back to sound (a tap in place is quiet).</summary>
+    public const float SnapBackSoundDistance = 0.05f;
+
+    /// <summary>
+    /// Puts the object back where its handler started: tweens resumed, draw order <see cref="sort_ord"/>, world
+    /// position <see cref="pos"/>; one let go away from its place springs back with a soft boing.
+    /// </summary>
     protected void SnapBack()
     {
         Tweens.Resume(Object);
         OwnSprite.DrawOrder = sort_ord;
+        var moved = Vector2.Distance(new Vector2(Object.Position.X, Object.Position.Y), new Vector2(pos.X, pos.Y)) > SnapBackSoundDistance;
         Object.Position = pos;
+        if (moved) Runtime.OneShots.Play(SnapBackClip);
     }
 
     /// <summary>Shows a hint arrow or outline by name: tint white with alpha 1 (an outline while carried: 0.5).</summary>
@@ -144,8 +155,17 @@ public abstract class StageDrag : GrabAndFollow
     /// <summary>Removes this handler from the object: the object can no longer be dragged, and no release reaction, snap back or release event follows.</summary>
     protected void RemoveHandler() => Object.Remove(this);
 
-    /// <summary>Removes the object's <see cref="ScaleBtnEffect"/>, if it has one (its tween goes on until stopped).</summary>
-    protected void RemovePulse() => Object.Remove<ScaleBtnEffect>();
+    /// <summary>
+    /// Removes the object's <see cref="ScaleBtnEffect"/>, if it has one, and puts it back at the scale it pulsed from,
+    /// so a settled object never keeps the size the pulse had at that moment (its tween goes on until stopped).
+    /// </summary>
+    protected void RemovePulse()
+    {
+        if (Object.Get<ScaleBtnEffect>() is not { } pulse) return;
+        var rest = pulse.RestScale;
+        Object.Remove(pulse);
+        Object.LocalScale = rest;
+    }
 
     /// <summary>Ends every tween of the object.</summary>
     protected void StopTweens() => Tweens.StopAll(Object);

@@ -50,7 +50,13 @@ public sealed class AdsConsent : Behaviour
         }
     }
 
-    public void StartPolicyBtnClicked()
+    /// <summary>What the parental gate tells the grown-up before the consent is given.</summary>
+    public const string GateReason = "Grown-ups: type the number\nto accept the adverts.";
+
+    /// <summary>The start button: it gives consent to adverts, so a grown-up answers the parental gate first.</summary>
+    public void StartPolicyBtnClicked() => ParentalGate.Ask(Runtime, GateReason, AcceptPolicy);
+
+    private void AcceptPolicy()
     {
         Runtime.Store.SetInt("PolicyOff", 100);
         isFirstTime = false;

@@ -24,7 +24,10 @@ public sealed class ConcentAndPolicy : Behaviour
         }
     }
 
-    public void Accept()
+    /// <summary>Accept gives consent to personalised adverts: a grown-up answers the parental gate first.</summary>
+    public void Accept() => ParentalGate.Ask(Runtime, AdsConsent.GateReason, Accepted);
+
+    private void Accepted()
     {
         Runtime.Store.SetInt("ConsentSet", 1);
         Panel(consentPanel, nameof(consentPanel)).SetActive(false);

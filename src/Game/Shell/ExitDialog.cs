@@ -11,12 +11,16 @@ public sealed class ExitDialog : Behaviour
 {
     public static bool exitcheck;
 
+    /// <summary>The veil over the menu while the dialog is open (set in the scene; none leaves the menu undimmed).</summary>
+    public SceneObject? dim;
+
     protected override void OnStarted() => exitcheck = true;
 
     protected override void OnFrame()
     {
         if (!Input.BackPressed || Runtime.Store.GetInt("PolicyOff") != 100 || !exitcheck) return;
         Tweens.MoveTo(Object, new TweenSpec { X = 0, Y = 0, Z = 0, Time = 0.3f, Ease = Ease.easeOutQuad, OnComplete = "", OnCompleteTarget = Object });
+        dim?.SetActive(true);
         Buttons.SetEnabled(Find("Play"), false);
         Buttons.SetEnabled(Find("privacybtn"), false);
     }
@@ -26,6 +30,7 @@ public sealed class ExitDialog : Behaviour
     public void BtnNo()
     {
         Tweens.MoveTo(Object, new TweenSpec { X = 10, Y = 0, Z = 0, Time = 0.3f, Ease = Ease.easeOutQuad, OnComplete = "", OnCompleteTarget = Object });
+        dim?.SetActive(false);
         Buttons.SetEnabled(Find("Play"), true);
         Buttons.SetEnabled(Find("privacybtn"), true);
     }

@@ -4,14 +4,28 @@ namespace Tinkerphone.Game;
 
 /// <summary>
 /// Starts and stops the sound of a named object, for scene set-up to bind to. Starting never restarts a
-/// sound that is already playing. The first one placed in a scene is the stored instance.
+/// sound that is already playing. The first one placed in a scene is the stored instance; when none is
+/// stored, <see cref="Inst"/> makes one on an object of its own in the game's runtime, kept across loads.
 /// </summary>
 public sealed class SoundController : Behaviour
 {
     internal static SoundController? inst;
+    // The runtime the game was installed on (one a process; tests install one per game).
+    internal static Runtime? runtime;
 
-    /// <summary>The stored instance; one not on any scene object is made when none is stored.</summary>
-    public static SoundController Inst => inst ??= new SoundController();
+    /// <summary>The stored instance, made on an object named "SoundController" when none is stored.</summary>
+    public static SoundController Inst
+    {
+        get
+        {
+            if (inst is { IsRemoved: false, IsAttached: true }) return inst;
+            inst = null;
+            var rt = runtime ?? throw new InvalidOperationException("SoundController.Inst: the game is not installed on a runtime");
+            var obj = rt.CreateObject(nameof(SoundController));
+            rt.Keep(obj);
+            return inst = (SoundController)obj.Add(new SoundController());
+        }
+    }
 
     protected override void OnCreated()
     {

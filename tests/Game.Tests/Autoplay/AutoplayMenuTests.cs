@@ -6,9 +6,9 @@ namespace Tinkerphone.Game.Tests.Autoplay;
 
 public class AutoplayMenuTests
 {
-    private static (HeadlessHost Host, AutoPlayer Player) Launch(string dataDir)
+    private static (HeadlessHost Host, AutoPlayer Player) Launch(string dataDir, bool gate = false)
     {
-        var host = ShellKit.Host(dataDir: dataDir);
+        var host = ShellKit.Host(ShellKit.Settings(gate: gate), dataDir: dataDir);
         GameBoot.StartAt(host.Runtime, 0);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
         return (host, player);
@@ -19,12 +19,13 @@ public class AutoplayMenuTests
     {
         var dir = ShellKit.TempDir();
 
-        var (first, _) = Launch(dir);
+        var (first, _) = Launch(dir, gate: true);
         first.Step();
         Assert.True(first.Find("startBtn").ActiveInHierarchy, "the consent gate is shown on a first launch");
         Assert.True(first.StepUntil(() => first.Runtime.SceneIndex == 1, 30), "autoplay never reached scene 1 on the first launch");
         Assert.Equal(100, first.Runtime.Store.GetInt("PolicyOff"));
         Assert.Equal(1, first.Runtime.Store.GetInt("ConsentSet"));
+        Assert.Contains("parental gate: passed", first.Log.ToString()); // the consent went through the grown-up's gate
 
         var (second, player) = Launch(dir);
         second.Step();

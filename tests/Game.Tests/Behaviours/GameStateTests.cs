@@ -10,20 +10,17 @@ public class GameStateTests
     {
         var host = BehaviourKit.Scene(0);
         var game = GameManager.Instance;
-        foreach (var f in typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
-            Assert.True(Equals(f.GetValue(game), Activator.CreateInstance(f.FieldType)), $"{f.Name} starts at {f.GetValue(game)}");
-
-        game.blockColor = 3;
-        game.rect2Check = true;
-        game.Front = 2;
+        var fields = typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        foreach (var f in fields) f.SetValue(game, f.FieldType == typeof(bool) ? true : 3); // a game played through
         host.Runtime.LoadScene(1);
         host.Step(2);
         Assert.Same(game, GameManager.Instance);
-        Assert.Equal((3, true, 2), (GameManager.Instance.blockColor, GameManager.Instance.rect2Check, GameManager.Instance.Front));
+        Assert.Equal((3, true, 3), (GameManager.Instance.blockColor, GameManager.Instance.rect2Check, GameManager.Instance.Front));
 
-        BehaviourKit.Host(); // a new game, as a new process
+        BehaviourKit.Host(); // a new game, as a new process: nothing of the last one is left
         Assert.NotSame(game, GameManager.Instance);
-        Assert.Equal(0, GameManager.Instance.blockColor);
+        foreach (var f in fields)
+            Assert.True(Equals(f.GetValue(GameManager.Instance), f.FieldType == typeof(bool) ? false : 0), $"{f.Name} starts at {f.GetValue(GameManager.Instance)}");
     }
 
     [Fact]
@@ -67,11 +64,13 @@ public class GameStateTests
         Assert.Same(music, host.Find("BgSound"));
     }
 
-    [Fact]
-    public void The_sound_utility_starts_a_sound_that_is_not_playing_without_restarting_one_that_is()
+    [Theory]
+    [InlineData(true)]  // placed on an object of the scene: that one is the instance
+    [InlineData(false)] // none stored: the accessor makes one that finds its sounds by name
+    public void The_sound_utility_starts_a_sound_that_is_not_playing_without_restarting_one_that_is(bool placed)
     {
         var host = BehaviourKit.Scene(0);
-        var utility = host.Find("Receiver").Add<SoundController>();
+        var utility = placed ? host.Find("Receiver").Add<SoundController>() : SoundController.Inst;
         Assert.Same(utility, SoundController.Inst);
         var bare = host.Find("bare");
         var sound = bare.Add<SoundSource>();

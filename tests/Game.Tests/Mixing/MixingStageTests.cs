@@ -111,7 +111,7 @@ public class MixingStageTests
         run.UntilCameraAt(0.88f);
         Assert.Equal("arrw1a arrw2a", Shown(run));
         Turn(run, "valve2");
-        Assert.Equal("arrw1a", Shown(run));
+        Assert.Equal("", Shown(run)); // valve 1 has nothing left to do
         Turn(run, "valve1");
         Assert.Equal("", Shown(run));
 
@@ -217,6 +217,7 @@ public class MixingStageTests
         var run = MixingRun.Start();
         run.UntilTruckStopped();
         var start = run.Position("plastic1");
+        var order = run.Find("plastic1").Sprite!.DrawOrder;
 
         run.Carry("plastic1", release: false, new Vector2(x, y));
         Assert.True(run.Find("downs").Sound!.IsPlaying, "the sack was picked up in silence");
@@ -226,14 +227,16 @@ public class MixingStageTests
 
         run.Host.Release();
         Near(start, run.Position("plastic1"));
+        Assert.Equal("snap_back", run.Runtime.OneShots.Last?.Name); // a wrong drop springs back with a boing
         Assert.Same(run.Find("truck2"), run.Find("plastic1").Parent);
-        Assert.Equal(5, run.Find("plastic1").Sprite!.DrawOrder);
+        Assert.Equal(order, run.Find("plastic1").Sprite!.DrawOrder);
         Assert.Equal(1f, run.Alpha("arrw1"));
         Assert.Equal(0f, run.Alpha("arrw2"));
         Assert.True(run.HasHandler("plastic1"));
 
         run.Carry("plastic1", MixingRun.IntoBowl);
         Assert.Same(run.Find("bowl"), run.Find("plastic1").Parent);
+        Assert.Equal("sack_drop", run.Runtime.OneShots.Last?.Name); // a drop that is taken keeps its own sound
     }
 
     [Theory]
@@ -249,6 +252,7 @@ public class MixingStageTests
         run.UntilTruckStopped();
         run.SacksIntoBowl();
         run.UntilCameraAt(0.88f);
+        var sackHeight = run.Find("plastic1").LocalScale.Y;
 
         foreach (var press in presses)
         {
@@ -261,12 +265,14 @@ public class MixingStageTests
         {
             var pressed = presses.Contains(n);
             Assert.Equal(!pressed, run.ButtonEnabled("valve" + n));
-            Assert.Equal(pressed ? 0f : 1f, run.Alpha($"arrw{n}a"));
+            // once valve 2 has turned, valve 1 has nothing left to do and its arrow goes too
+            var arrowGone = pressed || (n == '1' && presses.Contains('2'));
+            Assert.Equal(arrowGone ? 0f : 1f, run.Alpha($"arrw{n}a"));
             Near(pressed ? -1080 : 0, run.Find("valve" + n).EulerAngles.Z);
         }
         Near(melts ? 0 : 75, run.Find("needle").EulerAngles.Z);
         Near(melts ? 1 : 0, run.Find("meltedplastic").LocalScale.Y);
-        Near(melts ? 0 : 1, run.Find("plastic1").LocalScale.Y);
+        Near(melts ? 0 : sackHeight, run.Find("plastic1").LocalScale.Y);
         Assert.Equal(melts, run.HasHandler("pan"));
     }
 

@@ -200,8 +200,7 @@ public class RewardedFailureTests
 
         Assert.Empty(outside.OpenedAddresses);
         Assert.False(outside.QuitRequested);
-        Assert.Equal(0, s.Host.Log.Count("LeftApplication"));
-        Assert.Equal(0, s.Host.Log.Count("HandleAdOpened"));
+        Assert.Null(s.Host.Runtime.PendingSceneIndex);
     }
 
     [Fact]

@@ -37,6 +37,27 @@ public class ConsentAndMenuTests
         Assert.False(BannerShown, "the banner waits 3 s after the start button");
         host.StepSeconds(0.3f);
         Assert.True(BannerShown);
+
+        // back to the menu in the same process: the start button counted as this process's first start
+        MobAdsNetwork.instance!.HideBanner();
+        host.Runtime.LoadScene(0);
+        host.Step(2);
+        Assert.Contains("Start : 100     False", host.Log.ToString());
+        Assert.True(BannerShown, "the banner shows at once on a return");
+        Assert.Equal(1, ShellKit.Sdk(host).InitializeCalls);
+    }
+
+    [Fact]
+    public void Play_within_3_s_of_the_start_button_drops_the_banner_it_was_to_show()
+    {
+        var host = ShellKit.Menu();
+        ShellKit.UntilMenuShown(host); // behind the privacy panel
+        ShellKit.Tap(host, "startBtn");
+        host.StepSeconds(1);
+        ShellKit.Tap(host, "Play");
+        Assert.Equal(1, host.Runtime.SceneIndex);
+        host.StepSeconds(4);
+        Assert.False(BannerShown, "the menu's delayed banner showed over the stage");
     }
 
     [Fact]

@@ -85,14 +85,96 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void Sums_always_need_two_digits()
+    public void The_number_to_type_is_written_in_words_and_always_has_two_digits()
     {
         var host = GameBoot.CreateHost(ShellKit.Settings(gate: true));
         var gate = (ParentalGate)host.Runtime.Platform;
         for (var i = 0; i < 200; i++)
         {
             gate.Open("https://tinkerphone.example/privacy");
-            Assert.InRange(gate.Answer, 11, 18);
+            Assert.InRange(gate.Answer, 21, 99);
+            Assert.Equal("Type " + ParentalGate.InWords(gate.Answer), gate.Question);
+            Assert.DoesNotMatch("[0-9]", gate.Question); // nothing to count or copy
         }
+        Assert.Equal(["forty-seven", "twenty-one", "ninety-nine", "sixty-three"], new[] { 47, 21, 99, 63 }.Select(ParentalGate.InWords));
+    }
+
+    [Theory]
+    [InlineData("wrong first digit", 0)]
+    [InlineData("right first digit, wrong second", 1)]
+    public void A_digit_that_does_not_fit_shakes_the_keypad_and_clears_it_and_the_number_stays(string what, int rightDigits)
+    {
+        var (host, outside, gate) = Menu();
+        ShellKit.Tap(host, "policyLink");
+        host.Step();
+        var answer = gate.Answer.ToString(CultureInfo.InvariantCulture);
+        var question = gate.Question;
+        var wrong = (char)('0' + (answer[rightDigits] - '0' + 1) % 10);
+        Type(host, answer[..rightDigits] + wrong);
+        Assert.True(gate.Shaking, what);
+        Assert.Equal("", gate.Typed);
+        Assert.Equal("", host.Find("ParentalGate_typed").Get<TextMesh>()!.Text);
+        Assert.Equal(question, gate.Question);
+        Assert.Equal("snap_back", host.Runtime.OneShots.Last?.Name);
+        host.StepSeconds(0.3f);
+        Assert.NotEqual(0f, host.Find("ParentalGate_keypad").LocalPosition.X);
+        host.StepSeconds(0.3f);
+        Assert.Equal(0f, host.Find("ParentalGate_keypad").LocalPosition.X);
+
+        Type(host, answer);
+        Assert.Equal(["https://tinkerphone.example/privacy"], outside.OpenedAddresses);
+    }
+
+    [Fact]
+    public void When_no_page_can_be_opened_the_gate_says_so_and_shows_the_address()
+    {
+        var outside = new NoBrowser();
+        var host = ShellKit.Host(ShellKit.Settings(gate: true), platform: outside);
+        GameBoot.StartAt(host.Runtime, 0);
+        host.Step();
+        var gate = (ParentalGate)host.Runtime.Platform;
+        ShellKit.Tap(host, "policyLink");
+        host.Step();
+        Type(host, gate.Answer.ToString(CultureInfo.InvariantCulture));
+
+        Assert.Equal(["https://tinkerphone.example/privacy"], outside.Asked);
+        Assert.True(gate.IsShown && gate.ShowsAddress);
+        var hint = host.Find("ParentalGate_hint").Get<TextMesh>()!.Text;
+        Assert.Contains("No browser", hint);
+        Assert.Equal("https://tinkerphone.example/privacy", host.Find("ParentalGate_question").Get<TextMesh>()!.Text);
+        Assert.False(host.Runtime.TryFind("ParentalGate_digit1", out _), "the keypad goes while the address shows");
+        host.Tap("ParentalGate_cancel");
+        Assert.False(gate.IsShown);
+    }
+
+    [Fact]
+    public void The_consent_to_adverts_waits_for_a_grown_up_and_cancel_leaves_the_menu_locked()
+    {
+        var (host, _, gate) = Menu();
+        ShellKit.Tap(host, "startBtn");
+        host.Step();
+        Assert.True(gate.IsShown);
+        Assert.False(host.Runtime.Store.HasKey("PolicyOff"));
+        host.Tap("ParentalGate_cancel");
+        Assert.False(host.Runtime.Store.HasKey("PolicyOff"));
+        Assert.False(host.Find("Play").Get<MessageButton>()!.Enabled);
+
+        host.StepSeconds(0.5f);
+        ShellKit.Tap(host, "startBtn");
+        host.Step();
+        Type(host, gate.Answer.ToString(CultureInfo.InvariantCulture));
+        Assert.False(gate.IsShown);
+        Assert.Equal(100, host.Runtime.Store.GetInt("PolicyOff"));
+        Assert.Equal(1, host.Runtime.Store.GetInt("ConsentSet"));
+        Assert.True(host.Find("Play").Get<MessageButton>()!.Enabled);
+    }
+
+    private sealed class NoBrowser : IPlatform
+    {
+        public List<string> Asked { get; } = [];
+        public bool IsReachable => true;
+        public bool QuitRequested => false;
+        public bool Open(string address) { Asked.Add(address); return false; }
+        public void Quit() { }
     }
 }

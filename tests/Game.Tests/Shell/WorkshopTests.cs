@@ -7,9 +7,9 @@ public class WorkshopTests
 {
     private const int Workshop = 6;
 
-    private static HeadlessHost Start(string? dataDir = null, Action<KeyValueStore>? store = null)
+    private static HeadlessHost Start(string? dataDir = null, Action<KeyValueStore>? store = null, int framesPerSecond = 60)
     {
-        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir);
+        var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir, fixedDeltaTime: 1f / framesPerSecond);
         store?.Invoke(host.Runtime.Store);
         GameBoot.StartAt(host.Runtime, Workshop);
         host.Step();
@@ -36,10 +36,12 @@ public class WorkshopTests
 
     private static float Alpha(HeadlessHost host, string name) => host.Find(name).Sprite!.Tint.A;
 
-    [Fact]
-    public void The_loading_cover_grows_one_unit_a_second_and_ends_on_the_first_width_past_the_limit()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    public void The_loading_cover_grows_one_unit_a_second_and_ends_on_the_first_width_past_the_limit(int framesPerSecond)
     {
-        var host = Start();
+        var host = Start(framesPerSecond: framesPerSecond);
         var bar = host.Find("loadingBar").Get<SizedSprite>()!;
         Assert.False(Content(host).ActiveSelf);
         Assert.True(host.Find("loadingCover").ActiveSelf);
@@ -155,6 +157,9 @@ public class WorkshopTests
         for (var i = 0; i < 3; i++) { ShellKit.Tap(host, "BackBtn"); host.StepSeconds(0.6f); }
         Assert.Equal((0, 0), (sel.F1Counter, sel.F2Counter));
         Assert.False(Enabled(host, "BackBtn"));
+        Assert.Equal(0.4f, Alpha(host, "BackBtn"), 3);
+        Assert.True(Enabled(host, "NextBtn"), "back on the first page, Next leads on again");
+        Assert.Equal(1f, Alpha(host, "NextBtn"));
         Assert.Equal(0.2f, objs.Position.Y, 2);
     }
 
@@ -198,10 +203,10 @@ public class WorkshopTests
     public void A_selection_card_loads_the_colour_stage_whatever_its_number()
     {
         var host = Ready();
-        var requested = -1;
-        host.Runtime.SceneLoaded += i => requested = i;
-        try { ShellKit.Tap(host, "pick1"); host.Step(); }
-        catch (SceneLoadException e) when (e.Message.Contains("index 2", StringComparison.Ordinal)) { requested = 2; }
-        Assert.Equal(2, requested);
+        for (var page = 1; page <= 3; page++) { ShellKit.Tap(host, "NextBtn"); host.StepSeconds(0.6f); }
+        Assert.Equal(4, host.Find("pick4").Get<MessageButton>()!.ObjectNumber); // the last card: neither 2 nor 1 short of it
+        host.Tap("pick4");
+        Assert.True(host.StepUntil(() => host.Runtime.PendingSceneIndex != null, 1), "the card loaded nothing");
+        Assert.Equal(2, host.Runtime.PendingSceneIndex);
     }
 }

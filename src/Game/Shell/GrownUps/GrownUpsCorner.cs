@@ -26,7 +26,7 @@ public sealed class GrownUpsCorner : Behaviour
     public SceneObject? settingsPage;
     public SceneObject? aboutPage;
 
-    private const string Hint = "Grown-ups: type the answer to open the settings.";
+    private const string Hint = "Grown-ups: type the number\nto open the settings.";
 
     private bool _open;
     private bool _playWasEnabled;

@@ -99,7 +99,10 @@ public sealed class s1_Mixing : Behaviour
         Tweens.StopAll(Find("tire2"));
         if (addDrag <= 4)
         {
-            Find("plastic" + addDrag).Add<s1_drag>();
+            var sack = Find("plastic" + addDrag);
+            sack.Add<s1_drag>();
+            // the one arrow serves each sack in turn: it stands over the sack that can be taken now
+            HintArrow.PlaceOver(Find("arrw1"), sack);
             Show("arrw1");
             return;
         }
@@ -126,8 +129,15 @@ public sealed class s1_Mixing : Behaviour
         for (var n = 1; n <= 2; n++) Open("valve" + n, "arrw" + n + "a");
     }
 
-    /// <summary>A valve button (1 or 2): each valve turns once.</summary>
-    public void Valve(int num) => Turn("valve" + num, "arrw" + num + "a", nameof(shwFire), num);
+    /// <summary>
+    /// A valve button (1 or 2): each valve turns once. Once valve 2 has turned, valve 1 has nothing left to do,
+    /// so its arrow goes too (it can still be turned for fun).
+    /// </summary>
+    public void Valve(int num)
+    {
+        Turn("valve" + num, "arrw" + num + "a", nameof(shwFire), num);
+        if (num == 2) Hide("arrw1a");
+    }
 
     /// <summary>A valve has turned; only valve 2 swings the needle and moves the stage on.</summary>
     private void shwFire(int valveOpened)
@@ -265,6 +275,7 @@ public sealed class s1_Mixing : Behaviour
     private void playPartc()
     {
         Find<ParticleEmitter>("chempartc").Play();
+        Find("chempartc").Sound?.Play(); // the stream drips into the tank as long as it runs
         StartSequence(chem1Drops(), nameof(chem1Drops));
     }
 
@@ -280,6 +291,7 @@ public sealed class s1_Mixing : Behaviour
             yield return Wait.Seconds(0.05f);
         }
         Find<ParticleEmitter>("chempartc").Stop();
+        Find("chempartc").Sound?.Stop();
         Find<ParticleEmitter>("shine2").Play();
         PlayRandomVoice();
         Find<SoundSource>("shine2").Play();

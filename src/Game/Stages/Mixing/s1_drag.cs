@@ -16,6 +16,9 @@ namespace Tinkerphone.Game;
 public sealed class s1_drag : StageDrag, IDropAreas
 {
     private const string Grains = "grains";
+    // Accepted drops that have no reward of their own still sound.
+    private const string SackDropClip = "sack_drop";
+    private const string FlaskDownClip = "drop_ok";
 
     // Drop areas: xmin, ymin, xmax, ymax in world units.
     private static readonly Area Bowl = new(-4.19f, -1.58f, -0.42f, 0.34f);
@@ -115,6 +118,7 @@ public sealed class s1_drag : StageDrag, IDropAreas
         PlaceUnder("bowl", new Vector3(0.02f, 1.1f, 0));
         HideArrow("arrw1");
         HideArrow("arrw2");
+        Runtime.OneShots.Play(SackDropClip);
         Controller<s1_Mixing>().drop(Object);
     }
 
@@ -146,6 +150,7 @@ public sealed class s1_drag : StageDrag, IDropAreas
         SetOrder(10);
         SetOrder("chem", 9);
         Object.LocalPosition = new Vector3(6f, -0.91f, 0);
+        Runtime.OneShots.Play(FlaskDownClip); // the first pour has no reward, but the flask still lands with a sound
         game.flask1 = false;
         Controller<s1_Mixing>().dropChem();
     }

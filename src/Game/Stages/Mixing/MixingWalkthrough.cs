@@ -42,7 +42,12 @@ public sealed class MixingWalkthrough : StageWalkthrough
         foreach (var name in Sacks)
             if (Draggable(runtime, name) is { } sack) return AutoMove.Drag(sack, IntoBowl);
         foreach (var name in Valves)
-            if (Active(runtime, name) is { } valve && IsButtonReady(valve) && IsAtRest(runtime, valve)) return AutoMove.Tap(valve);
+        {
+            if (Active(runtime, name) is not { } valve || !IsButtonReady(valve) || !IsAtRest(runtime, valve)) continue;
+            // valve 1 only does something while valve 2 is still to turn; after that it would be a dead move
+            if (name == "valve1" && !IsButtonReady(Active(runtime, "valve2"))) continue;
+            return AutoMove.Tap(valve);
+        }
         return null;
     }
 

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Numerics;
+using Tinkerphone.Desktop;
+using Tinkerphone.Engine;
+using Tinkerphone.Game;
+
+namespace Tinkerphone.Desktop.Tests;
+
+/// <summary>The grown-ups' corner in a run built as the executable builds it: what is chosen there outlives the run.</summary>
+public sealed class GrownUpsCornerSessionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tp-corner-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (GameSession Session, IDisposable Prepared, SilentAudioDevice Device) Start()
+    {
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dir, "--scene", "0"]);
+        var log = new Log { Level = LogLevel.Warning };
+        var prepared = GameSession.Prepare(options, log, _ => null);
+        var device = new SilentAudioDevice();
+        return (GameSession.Start(options, log, prepared, device, window: false), prepared, device);
+    }
+
+    private static void Frames(GameSession s, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 1 / 60f) s.Step(1 / 60f);
+    }
+
+    private static Vector2 Screen(GameSession s, Vector2 world) => s.Runtime.MainCamera!.WorldToScreen(new Vector3(world, 0));
+
+    private static void Tap(GameSession s, string name)
+    {
+        var at = Screen(s, s.Runtime.Find(name).PressPoint());
+        s.Runtime.Input.SetMouse(at, true);
+        Frames(s, 0.1f);
+        s.Runtime.Input.SetMouse(at, false);
+        Frames(s, 0.5f);
+    }
+
+    private static void Drag(GameSession s, Vector2 from, Vector2 to)
+    {
+        for (var k = 0; k <= 12; k++)
+        {
+            s.Runtime.Input.SetMouse(Screen(s, Vector2.Lerp(from, to, k / 12f)), true);
+            s.Step(1 / 60f);
+        }
+        s.Runtime.Input.SetMouse(Screen(s, to), false);
+        Frames(s, 0.3f);
+    }
+
+    [Fact]
+    public void The_music_slider_and_calm_mode_are_heard_at_once_and_kept_for_the_next_run()
+    {
+        File.WriteAllText(Path.Combine(_dir, "store.json"), """{ "PolicyOff": 100, "ConsentSet": 1 }""");
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "game": { "parentalGate": true } }""");
+        var (session, prepared, device) = Start();
+        using (prepared)
+        {
+            Frames(session, 12); // the splash, then the menu slides in
+            Tap(session, "grownUpsBtn");
+            var gate = Assert.IsType<ParentalGate>(session.Runtime.Platform);
+            foreach (var d in gate.Answer.ToString(CultureInfo.InvariantCulture)) Tap(session, $"ParentalGate_digit{d}");
+            var track = session.Runtime.Find("cornerMusic");
+            var knob = session.Runtime.Find("cornerMusicKnob").Position;
+            Drag(session, new Vector2(knob.X, knob.Y), new Vector2(track.Position.X - 1.4f * 0.5f, track.Position.Y)); // a quarter
+            Assert.Equal(0.25, device.MusicVolume, 0.03);
+            Tap(session, "cornerCalm");
+            Assert.Equal(0.25 * Preferences.CalmMusicScale, device.MusicVolume, 0.03);
+            session.Close();
+        }
+
+        var (next, prepared2, device2) = Start();
+        using (prepared2)
+        {
+            Assert.True(next.Runtime.Preferences.CalmMode);
+            Assert.Equal(0.25 * Preferences.CalmMusicScale, device2.MusicVolume, 0.03);
+            next.Close();
+        }
+    }
+}
