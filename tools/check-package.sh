@@ -45,8 +45,8 @@ player() { (cd / && env -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_CACHE_HOME HO
 
 echo "check-package: installed --check-scenes"
 player --check-scenes
-echo "check-package: installed strict headless autoplay through the mixing stage"
-player --headless --autoplay --strict --until-scene 2 --frames 20000 --log-level warning
+echo "check-package: installed strict headless autoplay: the menu, the five stages and home again"
+player --headless --autoplay --strict --until-scene 0 --frames 60000 --log-level warning
 [ -f "$home/.config/tinkerphone/settings.json" ] || { echo "check-package: no settings in the player's XDG config folder"; exit 1; }
 [ -f "$home/.local/share/tinkerphone/store.json" ] || { echo "check-package: no store in the player's XDG data folder"; exit 1; }
 
