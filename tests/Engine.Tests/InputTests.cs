@@ -5,13 +5,21 @@ namespace Tinkerphone.Engine.Tests;
 
 public class InputTests
 {
+    /// <summary>The fixture past its first frame with a recorder on the ball that has heard nothing yet, and the ball's place on screen.</summary>
+    private static (HeadlessHost Host, SceneObject Ball, Recorder Rec, Vector2 At) RecordedBall()
+    {
+        var host = TestKit.Fixture();
+        var ball = host.Find("Ball");
+        var rec = ball.Add<Recorder>();
+        host.Step();
+        rec.Calls.Clear();
+        return (host, ball, rec, host.ScreenOf(ball));
+    }
+
     [Fact]
     public void Press_drag_and_release_go_to_the_pressed_object_wherever_the_pointer_then_is()
     {
-        var host = TestKit.Fixture();
-        var rec = host.Find("Ball").Add<Recorder>();
-        host.Step();
-        rec.Calls.Clear();
+        var (host, _, rec, _) = RecordedBall();
         host.Drag(new Vector2(2, -1), new Vector2(-4, 2), frames: 3);
         Assert.Equal(["pressed", "dragged", "dragged", "dragged", "released"], rec.Calls);
         rec.Calls.Clear();
@@ -45,13 +53,8 @@ public class InputTests
     [Fact]
     public void An_object_is_carried_by_one_pointer_at_a_time_and_hears_one_call_a_frame()
     {
-        var host = TestKit.Fixture();
-        var ball = host.Find("Ball");
-        var rec = ball.Add<Recorder>();
-        host.Step();
-        rec.Calls.Clear();
+        var (host, ball, rec, at) = RecordedBall();
         var input = host.Runtime.Input;
-        var at = host.ScreenOf(ball);
         var perFrame = new List<int>();
         void Frame(params (int Id, Vector2 Position)[] fingers)
         {
@@ -139,13 +142,8 @@ public class InputTests
     [InlineData("press again", "pressed|released|pressed|dragged")] // held, then up and down again before one frame
     public void A_press_and_a_release_written_within_one_frame_reach_the_object_in_order_on_frames_of_their_own(string how, string expected)
     {
-        var host = TestKit.Fixture();
-        var ball = host.Find("Ball");
-        var rec = ball.Add<Recorder>();
-        host.Step();
-        rec.Calls.Clear();
+        var (host, _, rec, at) = RecordedBall();
         var input = host.Runtime.Input;
-        var at = host.ScreenOf(ball);
         var frames = new List<string>();
         void Frame()
         {

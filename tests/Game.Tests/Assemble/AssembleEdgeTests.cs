@@ -47,20 +47,10 @@ public class AssembleEdgeTests
         run.UntilOffered("chip1");
         HoldOffThePlace(run, "chip1", "chip1a");
 
-        run.Fit("chip2", "chip2a");
-        run.Fit("chip3", "chip3a");
-        run.RunTest();
-        run.ReplaceSecondChip();
-        run.RunTest();
-        run.UntilCameraAt(AssembleRun.CameraAtTable);
-        run.ChipsOntoTable();
-        run.UntilCameraAt(AssembleRun.CameraAtAssembly);
-
-        run.UntilOffered("back1");
+        run.FromSecondChipUntilTable();
+        run.FromTableUntilFirstBack();
         HoldOffThePlace(run, "back1", "moback");
-        run.Fit("kit1", "kit");
-        run.Fit("chips1", "chip");
-        run.Fit("battery1", "battery");
+        run.PartsOnBack(1);
         run.CloseWithArm(1);
         HoldAt(run, "front1", StandEdges, StandOutside, StandMiddle);
         Assert.Same(run.Find("stand2"), run.Find("front1").Parent);
@@ -89,20 +79,11 @@ public class AssembleDropAreaTests
         run.Carry("chip1", Middle(square));
         Assert.False(run.HasHandler("chip1"));
 
-        run.Fit("chip2", "chip2a");
-        run.Fit("chip3", "chip3a");
-        run.RunTest();
-        run.ReplaceSecondChip();
-        run.RunTest();
-        run.UntilCameraAt(AssembleRun.CameraAtTable);
-        run.ChipsOntoTable();
-        run.UntilCameraAt(AssembleRun.CameraAtAssembly);
-        run.UntilOffered("back1");
+        run.FromSecondChipUntilTable();
+        run.FromTableUntilFirstBack();
         run.Carry("back1", Middle(Area(run, "back1")));
         Assert.False(run.HasHandler("back1"));
-        run.Fit("kit1", "kit");
-        run.Fit("chips1", "chip");
-        run.Fit("battery1", "battery");
+        run.PartsOnBack(1);
         run.CloseWithArm(1);
         var stand = Area(run, "front1");
         Assert.Equal((new Vector2(7.08f, -2.3f), new Vector2(9.44f, -0.36f)), (stand.Min, stand.Max));

@@ -50,9 +50,7 @@ public class AssembleFrameTests
         run.ReplaceSecondChip();
         run.RunTest();
         run.UntilCameraAt(AssembleRun.CameraAtTable);
-        run.ChipsOntoTable();
-        run.UntilCameraAt(AssembleRun.CameraAtAssembly);
-        run.UntilOffered("back1");
+        run.FromTableUntilFirstBack();
         Assert.Equal(0, CarryingFor(run, "back1", 600));
     }
 }

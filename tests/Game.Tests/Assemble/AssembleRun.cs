@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Tests.Stages;
 
 namespace Tinkerphone.Game.Tests.Assemble;
 
@@ -8,7 +9,7 @@ namespace Tinkerphone.Game.Tests.Assemble;
 /// every object carried by pressing on it, gliding and letting go, every button tapped. The steps mirror what a
 /// child does; each waits for the scene to offer the move first.
 /// </summary>
-internal sealed class AssembleRun
+internal sealed class AssembleRun : StageRun
 {
     public const float CameraStart = -6.4f;
     public const float CameraAtTable = -1.48f;
@@ -17,41 +18,17 @@ internal sealed class AssembleRun
     /// <summary>Well inside the stand's rectangle.</summary>
     public static readonly Vector2 OnStand = new(7.9f, -1.1f);
 
-    private AssembleRun(HeadlessHost host) => Host = host;
-
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public GameManager Game => GameManager.Instance;
+    private AssembleRun(HeadlessHost host) : base(host) { }
 
     public static GameSettings Settings(bool idleHints = false) => new() { ParentalGate = false, IdleHints = idleHints };
 
     /// <summary>Scene 4 started on its own; <paramref name="arrange"/> may change the scene before its first frame.</summary>
-    public static AssembleRun Start(GameSettings? settings = null, Action<HeadlessHost>? arrange = null)
-    {
-        var host = GameBoot.CreateHost(settings ?? Settings(), strict: true);
-        GameBoot.StartAt(host.Runtime, 4);
-        arrange?.Invoke(host);
-        host.Step();
-        return new AssembleRun(host);
-    }
-
-    public SceneObject Find(string name) => Host.Find(name);
-
-    public float Alpha(string name) => Find(name).Sprite!.Tint.A;
-
-    public int Order(string name) => Find(name).Sprite!.DrawOrder;
+    public static AssembleRun Start(GameSettings? settings = null, Action<HeadlessHost>? arrange = null) =>
+        new(Boot(4, settings ?? Settings(), arrange: arrange));
 
     public bool HasHandler(string name) => Runtime.TryFind(name, out var o) && o.Has<s4_drag>();
 
-    public Vector2 Position(string name) => Xy(Find(name).Position);
-
-    public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
-
-    public float CameraX => Find("StageCamera").Position.X;
-
     public bool Moving(string name) => Runtime.Tweens.TryGetRunning(Find(name), TweenKind.Move, out _);
-
-    public void Until(Func<bool> condition, string what, float seconds = 20) => Assert.True(Host.StepUntil(condition, seconds), what);
 
     public bool ButtonReady(string name) => Find(name).Get<MessageButton>() is { Enabled: true, buttonDown: false };
 
@@ -60,28 +37,6 @@ internal sealed class AssembleRun
         Until(() => ButtonReady(name), $"{name} never became pressable");
         Host.Tap(name);
     }
-
-    /// <summary>
-    /// Presses on the middle of the object's collider and glides the pointer so that the object's own position
-    /// passes through <paramref name="via"/>, then lets go unless told not to.
-    /// </summary>
-    public void Carry(string name, bool release, params Vector2[] via)
-    {
-        var obj = Find(name);
-        var grab = obj.PressPoint();
-        var offset = grab - Xy(obj.Position);
-        Host.Press(grab);
-        var from = grab;
-        foreach (var p in via)
-        {
-            var to = p + offset;
-            for (var i = 1; i <= 12; i++) Host.Move(Vector2.Lerp(from, to, i / 12f));
-            from = to;
-        }
-        if (release) Host.Release();
-    }
-
-    public void Carry(string name, params Vector2[] via) => Carry(name, true, via);
 
     /// <summary>Presses on the middle of the object's collider and holds it there.</summary>
     public void Grab(string name) => Host.Press(Find(name).PressPoint());
@@ -159,7 +114,15 @@ internal sealed class AssembleRun
     /// <summary>Everything up to the three fitted chips offered for the table.</summary>
     public void UntilTableStep()
     {
-        FitConveyorChips();
+        Fit("chip1", "chip1a");
+        FromSecondChipUntilTable();
+    }
+
+    /// <summary>With the first chip fitted: the other two, both tests and the rejected chip's stand-in, until the camera is at the table.</summary>
+    public void FromSecondChipUntilTable()
+    {
+        Fit("chip2", "chip2a");
+        Fit("chip3", "chip3a");
         RunTest();
         ReplaceSecondChip();
         RunTest();
@@ -171,10 +134,24 @@ internal sealed class AssembleRun
         for (var k = 1; k <= 3; k++) Fit("chip" + k + "a", "chip" + k + "aa");
     }
 
+    /// <summary>With the camera at the table: the chips onto it, until the first back cover is offered at the assembly.</summary>
+    public void FromTableUntilFirstBack()
+    {
+        ChipsOntoTable();
+        UntilCameraAt(CameraAtAssembly);
+        UntilOffered("back1");
+    }
+
     /// <summary>Back cover, board, chip and battery of phone <paramref name="n"/> onto their places.</summary>
     public void PartsOfPhone(int n)
     {
         Fit("back" + n, "moback");
+        PartsOnBack(n);
+    }
+
+    /// <summary>Board, chip and battery of phone <paramref name="n"/> onto their places, its back cover already on.</summary>
+    public void PartsOnBack(int n)
+    {
         Fit("kit" + n, "kit");
         Fit("chips" + n, "chip");
         Fit("battery" + n, "battery");

@@ -1,5 +1,6 @@
 using Tinkerphone.Engine;
-using Tinkerphone.Game.Autoplay;
+using Tinkerphone.Game.Tests.Stages;
+using Row = Tinkerphone.Game.Tests.Stages.TweenRow;
 
 namespace Tinkerphone.Game.Tests.Assemble;
 
@@ -13,9 +14,6 @@ public class AssembleTweenTableTests
 {
     private const string Ctrl = "s4_Assemble";
     private const TweenKind M = TweenKind.Move, S = TweenKind.Scale, R = TweenKind.Rotate;
-
-    private sealed record Row(string Obj, TweenKind Kind, float? X, float? Y, float? Z, bool Local, float Time, float Delay,
-        Ease Ease, LoopType Loop = LoopType.none, string? Then = null, string? Arg = null);
 
     private static IEnumerable<Row> Each(IEnumerable<string> objects, Func<string, Row> row) => objects.Select(row);
 
@@ -64,62 +62,6 @@ public class AssembleTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        var run = AssembleRun.Start();
-        var controller = run.Find(Ctrl);
-        var watched = Table.Select(r => (r.Obj, r.Kind)).Distinct().Select(w => (w.Obj, w.Kind, Object: run.Find(w.Obj))).ToArray();
-        var seen = new List<(string Obj, TweenKind Kind, TweenSpec Asked)>();
-
-        void Record()
-        {
-            foreach (var (name, kind, obj) in watched)
-            {
-                if (!run.Runtime.Tweens.TryGetRunning(obj, kind, out var asked)) continue;
-                if (!seen.Exists(s => s.Obj == name && s.Kind == kind && SameTween(s.Asked, asked))) seen.Add((name, kind, asked));
-            }
-        }
-
-        AutoPlayer.Attach(run.Runtime, strict: true);
-        Assert.True(run.Host.StepUntil(() => { Record(); return run.Runtime.PendingSceneIndex == 5; }, 150), "the stage was never finished");
-
-        var problems = new List<string>();
-        foreach (var row in Table)
-        {
-            var what = $"{row.Obj} {row.Kind} to ({row.X}, {row.Y}, {row.Z}) sending {Sent(row.Then, row.Arg) ?? "nothing"}";
-            var started = seen.Where(s => s.Obj == row.Obj && s.Kind == row.Kind && SameTarget(row, s.Asked) && Sent(s.Asked) == Sent(row.Then, row.Arg)).ToList();
-            if (started.Count == 0) problems.Add($"{what}: never ran");
-            foreach (var (_, _, asked) in started)
-            {
-                if (row.Local != asked.IsLocal) problems.Add($"{what}: local {asked.IsLocal}");
-                if (asked.Speed != null || !Close(row.Time, asked.Time)) problems.Add($"{what}: time {asked.Time}, speed {asked.Speed}");
-                if (!Close(row.Delay, asked.Delay)) problems.Add($"{what}: delay {asked.Delay}");
-                if (row.Ease != asked.Ease) problems.Add($"{what}: ease {asked.Ease}");
-                if (row.Loop != asked.Loop) problems.Add($"{what}: loop {asked.Loop}");
-                if (row.Then != null && asked.OnCompleteTarget != controller) problems.Add($"{what}: sent to {asked.OnCompleteTarget?.Name ?? "itself"}");
-            }
-        }
-
-        // nothing that sends the stage a step runs on these objects unless the table has it
-        foreach (var (name, kind, asked) in seen)
-            if (asked.OnCompleteTarget == controller && !Table.Any(r => r.Obj == name && r.Kind == kind && SameTarget(r, asked) && Sent(r.Then, r.Arg) == Sent(asked)))
-                problems.Add($"{name} {kind} to ({asked.X}, {asked.Y}, {asked.Z}) sending {Sent(asked) ?? "nothing"}: not one of the stage's tweens");
-        Assert.Empty(problems);
+        TweenTable.Check(AssembleRun.Start(), Ctrl, Table, nextScene: 5, seconds: 150);
     }
-
-    private static string? Sent(string? then, string? arg) => then == null ? null : then + (arg is { } a ? $"({a})" : "");
-
-    private static string? Sent(TweenSpec asked) => asked.OnCompleteParam.Kind switch
-    {
-        MessageArg.ArgKind.None => Sent(asked.OnComplete, null),
-        MessageArg.ArgKind.Object when asked.OnCompleteParam.Ref is SceneObject o => Sent(asked.OnComplete, o.Name),
-        var other => $"{asked.OnComplete}(a {other})",
-    };
-
-    private static bool Close(float? a, float? b) => a == null ? b == null : b != null && MathF.Abs(a.Value - b.Value) < 1e-4f;
-
-    private static bool SameTarget(Row row, TweenSpec asked) => Close(row.X, asked.X) && Close(row.Y, asked.Y) && Close(row.Z, asked.Z);
-
-    private static bool SameTween(TweenSpec a, TweenSpec b) =>
-        Close(a.X, b.X) && Close(a.Y, b.Y) && Close(a.Z, b.Z) && a.IsLocal == b.IsLocal && a.Time == b.Time && a.Speed == b.Speed &&
-        a.Delay == b.Delay && a.Ease == b.Ease && a.Loop == b.Loop && a.OnComplete == b.OnComplete &&
-        a.OnCompleteTarget == b.OnCompleteTarget && a.OnCompleteParam.Kind == b.OnCompleteParam.Kind;
 }

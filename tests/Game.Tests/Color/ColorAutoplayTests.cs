@@ -89,20 +89,7 @@ public class ColorSteadyFrameTests
         run.Host.StepSeconds(1.7f); // turned, pouring, filling
         Assert.All(Enumerable.Range(1, 4), n => Assert.True(run.Find("chem" + n).Particles!.IsPlaying && run.Find("chem" + n).Sound!.IsPlaying));
         run.Runtime.Log.Level = LogLevel.Info;
-        var drawables = new List<Drawable>();
-        void Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                run.Runtime.Tick(1f / 60f);
-                run.Runtime.CollectDrawables(drawables);
-            }
-        }
-
-        Frames(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, run.AllocatedOverFrames(settle: 30, frames: 120));
         Assert.True(run.TankHeight(1) is > 30 and < ColorRun.TankFull, $"the tanks were not filling: {run.TankHeight(1)}");
         Assert.Empty(run.Runtime.StrictFailures);
     }

@@ -1,37 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
-using Tinkerphone.Game.Autoplay;
 
 namespace Tinkerphone.Game.Tests.ColorStage;
 
-/// <summary>What a small child meets in the colour stage: cues that point right, finger-sized targets, pokes on scenery.</summary>
+/// <summary>What a small child meets in the colour stage: pokes on scenery and on a block not offered yet (the played-through checks are in StageChildTests).</summary>
 public class ColorChildTests
 {
-    private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7"];
-
-    [Fact]
-    public void Played_through_every_shown_arrow_stands_over_something_to_act_on_every_target_is_finger_sized_and_every_hint_does_something()
-    {
-        var run = ColorRun.Start();
-        var walkthrough = new ColorWalkthrough();
-        var problems = new SortedSet<string>();
-        var arrowsSeen = new HashSet<string>();
-        run.Runtime.FrameEnded += () =>
-        {
-            foreach (var p in ChildChecks.MisplacedArrows(run.Runtime)) problems.Add(p);
-            foreach (var p in ChildChecks.SmallTargets(run.Runtime)) problems.Add(p);
-            if (!OverlayLayer.Of(run.Runtime).ModalShown && walkthrough.NextMove(run.Runtime) is { } move && ChildChecks.DeadMove(move) is { } dead)
-                problems.Add("the hint would offer a " + dead);
-            foreach (var name in Arrows)
-                if (run.Runtime.TryFind(name, out var a) && a.Sprite!.Tint.A > 0.5f) arrowsSeen.Add(name);
-        };
-        AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() => run.Runtime.PendingSceneIndex == 3, "the player never pressed next", seconds: 120);
-
-        Assert.Empty(problems);
-        Assert.Equal(Arrows.Order(), arrowsSeen.Order()); // every arrow of the stage was looked at while shown
-    }
-
     [Theory]
     [InlineData("hall", 0.0, 2.9, PokeStyle.Sparkle)]       // the wall above the tanks
     [InlineData("tankfront2", -1.3, 0.4, PokeStyle.Squash)] // a tank, filled or not

@@ -5,34 +5,9 @@ using Tinkerphone.Game.Autoplay;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
-/// <summary>What a small child meets in the mixing stage: pokes on what has nothing to do, cues that point right.</summary>
+/// <summary>What a small child meets in the mixing stage: pokes on what has nothing to do, cues that point right (the played-through checks are in StageChildTests).</summary>
 public class MixingChildTests
 {
-    [Fact]
-    public void Played_through_every_shown_arrow_stands_over_something_to_act_on_every_target_is_finger_sized_and_every_hint_does_something()
-    {
-        var run = MixingRun.Start();
-        var walkthrough = new MixingWalkthrough();
-        var problems = new SortedSet<string>();
-        var arrowsSeen = new HashSet<string>();
-        run.Runtime.FrameEnded += () =>
-        {
-            foreach (var p in ChildChecks.MisplacedArrows(run.Runtime)) problems.Add(p);
-            foreach (var p in ChildChecks.SmallTargets(run.Runtime)) problems.Add(p);
-            if (!OverlayLayer.Of(run.Runtime).ModalShown && walkthrough.NextMove(run.Runtime) is { } move && ChildChecks.DeadMove(move) is { } dead)
-                problems.Add("the hint would offer a " + dead);
-            foreach (var name in Arrows)
-                if (run.Runtime.TryFind(name, out var a) && a.Sprite!.Tint.A > 0.5f) arrowsSeen.Add(name);
-        };
-        AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() => run.Runtime.PendingSceneIndex == 2, "the player never pressed next", seconds: 120);
-
-        Assert.Empty(problems);
-        Assert.Equal(Arrows.Order(), arrowsSeen.Order()); // every arrow of the stage was looked at while shown
-    }
-
-    private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7", "arrw1a", "arrw2a"];
-
     [Fact]
     public void The_sack_arrow_stands_over_each_sack_in_turn_and_a_misplaced_arrow_is_caught()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Tests.Stages;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
@@ -8,7 +9,7 @@ namespace Tinkerphone.Game.Tests.Mixing;
 /// a designer would start it, the advert closed with its close button, every object carried by pressing on it,
 /// gliding and letting go. The steps mirror what a child does; each waits for the scene to offer the move first.
 /// </summary>
-internal sealed class MixingRun
+internal sealed class MixingRun : StageRun
 {
     public const float CameraStart = -3.6f;
     public const float FullChem = 112.63f;
@@ -20,20 +21,10 @@ internal sealed class MixingRun
     public static readonly Vector2 FlaskPour1 = new(5.5f, -1.3f);
     public static readonly Vector2 FlaskPour2 = new(7.0f, -1.4f);
 
-    private readonly List<OverlayButton> _buttons = [];
-
-    private MixingRun(HeadlessHost host, SceneObject loading)
-    {
-        Host = host;
-        Loading = loading;
-    }
-
-    public HeadlessHost Host { get; }
+    private MixingRun(HeadlessHost host, SceneObject loading) : base(host) => Loading = loading;
 
     /// <summary>The loading overlay (once hidden, a lookup by name no longer finds it).</summary>
     public SceneObject Loading { get; }
-    public Runtime Runtime => Host.Runtime;
-    public GameManager Game => GameManager.Instance;
 
     /// <summary>Adverts answer quickly and close after 1 s; no parental gate and no idle hand.</summary>
     public static GameSettings Settings(bool idleHints = false) => new()
@@ -50,17 +41,14 @@ internal sealed class MixingRun
     /// </summary>
     public static MixingRun Start(GameSettings? settings = null, bool strict = true, Action<HeadlessHost>? arrange = null)
     {
-        var host = GameBoot.CreateHost(settings ?? Settings(), strict: strict);
-        GameBoot.StartAt(host.Runtime, 1);
-        arrange?.Invoke(host);
-        var loading = host.Find("loading");
-        host.Step();
-        return new MixingRun(host, loading);
+        SceneObject? loading = null;
+        var host = Boot(1, settings ?? Settings(), strict, arrange: h =>
+        {
+            arrange?.Invoke(h);
+            loading = h.Find("loading");
+        });
+        return new MixingRun(host, loading!);
     }
-
-    public SceneObject Find(string name) => Host.Find(name);
-
-    public float Alpha(string name) => Find(name).Sprite!.Tint.A;
 
     public bool HasHandler(string name) => Find(name).Has<s1_drag>();
 
@@ -71,39 +59,11 @@ internal sealed class MixingRun
         return n;
     }
 
-    public Vector2 Position(string name) => Xy(Find(name).Position);
-
     /// <summary>Whether one of the reward sounds "random1" .. "random6" is sounding.</summary>
     public bool RewardSounding => Enumerable.Range(1, 6).Any(n => Find("random" + n).Sound!.IsPlaying);
 
-    public Vector2 LocalPosition(string name) => Xy(Find(name).LocalPosition);
-
-    public float CameraX => Find("StageCamera").Position.X;
-
-    public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
-
     /// <summary>How many full-screen adverts have opened: the service logs each.</summary>
     public int AdvertsOpened => Host.Log.Count("HandleInterstitialOpened");
-
-    public void Until(Func<bool> condition, string what, float seconds = 20) => Assert.True(Host.StepUntil(condition, seconds), what);
-
-    /// <summary>Runs for a while, closing any advert that shows as a parent would.</summary>
-    public void PlayFor(float seconds)
-    {
-        var end = Runtime.Clock.Time + seconds;
-        while (Runtime.Clock.Time < end)
-        {
-            if (CloseButton() is { } close) Host.Tap(close);
-            else Host.Step();
-        }
-    }
-
-    private SceneObject? CloseButton()
-    {
-        OverlayLayer.Of(Runtime).ShownButtons(_buttons);
-        foreach (var b in _buttons) if (b.Role == OverlayButtonRole.Close) return b.Object;
-        return null;
-    }
 
     /// <summary>The loading ends, the advert shows and is closed with its button, the truck stops.</summary>
     public void UntilTruckStopped()
@@ -114,29 +74,6 @@ internal sealed class MixingRun
         Until(() => HasHandler("plastic1"), "the truck never stopped and offered the first sack");
         Host.Step();
     }
-
-    /// <summary>
-    /// Presses on the middle of the object's collider and glides the pointer through <paramref name="via"/> so that
-    /// the object's own position passes through those points, then lets go unless told not to.
-    /// </summary>
-    public void Carry(string name, bool release, params Vector2[] via)
-    {
-        var obj = Find(name);
-        var (min, max) = obj.Collider!.WorldBounds();
-        var grab = (min + max) / 2;
-        var offset = grab - Xy(obj.Position);
-        Host.Press(grab);
-        var from = grab;
-        foreach (var p in via)
-        {
-            var to = p + offset;
-            for (var i = 1; i <= 12; i++) Host.Move(Vector2.Lerp(from, to, i / 12f));
-            from = to;
-        }
-        if (release) Host.Release();
-    }
-
-    public void Carry(string name, params Vector2[] via) => Carry(name, true, via);
 
     /// <summary>Puts sacks 1 .. <paramref name="count"/> into the bowl, each after the one before has settled.</summary>
     public void SacksIntoBowl(int count = 4)
@@ -152,8 +89,6 @@ internal sealed class MixingRun
 
     public void UntilCameraAt(float x) =>
         Until(() => MathF.Abs(CameraX - x) < 1e-3f && Runtime.Tweens.CountOf(Find("StageCamera")) == 0, $"the camera never came to rest at x = {x}");
-
-    public bool ButtonEnabled(string name) => Find(name).Get<MessageButton>()!.Enabled;
 
     public void TapWhenEnabled(string name)
     {

@@ -453,20 +453,7 @@ public class MixingSteadyFrameTests
         run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in", seconds: 120);
         player.Detach();
         run.Runtime.Log.Level = LogLevel.Info;
-        var drawables = new List<Drawable>();
-        void Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                run.Runtime.Tick(1f / 60f);
-                run.Runtime.CollectDrawables(drawables);
-            }
-        }
-
-        Frames(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600); // the flame blinks, the chimney smokes, next bobs
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, run.AllocatedOverFrames(settle: 120, frames: 600)); // the flame blinks, the chimney smokes, next bobs
         Assert.Empty(run.Runtime.StrictFailures);
     }
 }

@@ -1,5 +1,6 @@
 using Tinkerphone.Engine;
-using Tinkerphone.Game.Autoplay;
+using Tinkerphone.Game.Tests.Stages;
+using Row = Tinkerphone.Game.Tests.Stages.TweenRow;
 
 namespace Tinkerphone.Game.Tests.Packing;
 
@@ -11,9 +12,6 @@ namespace Tinkerphone.Game.Tests.Packing;
 public class PackingTweenTableTests
 {
     private const TweenKind M = TweenKind.Move, S = TweenKind.Scale, R = TweenKind.Rotate;
-
-    private sealed record Row(string Obj, TweenKind Kind, float? X, float? Y, float? Z, bool Local, float Time, float Delay,
-        Ease Ease, LoopType Loop = LoopType.none, string? Then = null);
 
     private static IEnumerable<Row> Rollers() =>
         Enumerable.Range(1, 10).Select(n => new Row("tire" + n, R, null, null, -1080, false, 1, 0, Ease.linear, LoopType.loop));
@@ -39,42 +37,7 @@ public class PackingTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        var run = PackingRun.Start();
-        var controller = run.Find("s5_Packing");
-        var watched = Table.Select(r => (r.Obj, r.Kind)).Distinct().Select(w => (w.Obj, w.Kind, Object: run.Find(w.Obj))).ToArray();
-        var seen = new List<(string Obj, TweenKind Kind, TweenSpec Asked)>();
-        AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() =>
-        {
-            foreach (var (name, kind, obj) in watched)
-                if (run.Runtime.Tweens.TryGetRunning(obj, kind, out var asked) && !seen.Exists(s => s.Obj == name && s.Kind == kind && s.Asked.Equals(asked)))
-                    seen.Add((name, kind, asked));
-            return run.Runtime.PendingSceneIndex == 0;
-        }, "the stage was never finished", seconds: 90);
-
-        var problems = new List<string>();
-        foreach (var row in Table)
-        {
-            var what = $"{row.Obj} {row.Kind} to ({row.X}, {row.Y}, {row.Z}) sending {row.Then ?? "nothing"}";
-            var started = seen.Where(s => s.Obj == row.Obj && s.Kind == row.Kind && Aims(row, s.Asked) && s.Asked.OnComplete == row.Then).ToList();
-            if (started.Count == 0) problems.Add($"{what}: never ran");
-            foreach (var (_, _, a) in started)
-            {
-                if (a.IsLocal != row.Local) problems.Add($"{what}: local {a.IsLocal}");
-                if (a.Speed != null || !Close(row.Time, a.Time)) problems.Add($"{what}: time {a.Time}, speed {a.Speed}");
-                if (!Close(row.Delay, a.Delay)) problems.Add($"{what}: delay {a.Delay}");
-                if (a.Ease != row.Ease) problems.Add($"{what}: ease {a.Ease}");
-                if (a.Loop != row.Loop) problems.Add($"{what}: loop {a.Loop}");
-                if (row.Then != null && a.OnCompleteTarget != controller) problems.Add($"{what}: sent to {a.OnCompleteTarget?.Name ?? "itself"}");
-            }
-        }
-        foreach (var (name, kind, a) in seen)
-            if (!Table.Any(r => r.Obj == name && r.Kind == kind && Aims(r, a) && a.OnComplete == r.Then))
-                problems.Add($"{name} {kind} to ({a.X}, {a.Y}, {a.Z}) sending {a.OnComplete ?? "nothing"}: not one of the stage's tweens");
-        Assert.Empty(problems);
+        // every tween on the table's objects is one of its rows, whatever it sends
+        TweenTable.Check(PackingRun.Start(), "s5_Packing", Table, nextScene: 0, seconds: 90, everyTweenListed: true);
     }
-
-    private static bool Close(float? a, float? b) => a == null ? b == null : b != null && MathF.Abs(a.Value - b.Value) < 1e-4f;
-
-    private static bool Aims(Row row, TweenSpec a) => Close(row.X, a.X) && Close(row.Y, a.Y) && Close(row.Z, a.Z);
 }

@@ -52,11 +52,11 @@ public class ShapeHintTests
             run.Carry("block" + n, true, ShapeRun.IntoPress);
             Assert.Equal("", Shown(run));
         }
-        run.Until(() => run.Enabled("mbtn1"), "the machine button never opened");
+        run.Until(() => run.ButtonEnabled("mbtn1"), "the machine button never opened");
         Assert.Equal("arrw5", Shown(run));
         run.Press("mbtn1");
         Assert.Equal("", Shown(run));
-        run.Until(() => run.Enabled("handle"), "the handle never opened");
+        run.Until(() => run.ButtonEnabled("handle"), "the handle never opened");
         Assert.Equal("arrw4", Shown(run));
         run.Press("handle");
         Assert.Equal("", Shown(run));

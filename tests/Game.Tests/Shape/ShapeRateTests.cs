@@ -63,7 +63,7 @@ public class ShapeRateTests
         run.Host.Tap(answer);
         run.Until(() => !box.ActiveSelf, "the box stayed", seconds: 1);
         Assert.Equal(rated, run.Runtime.Store.GetInt("rated"));
-        run.Until(() => run.Enabled("next") && run.Find("next").Has<LeftArrowEffect>(), "next was not released", seconds: 2);
+        run.Until(() => run.ButtonEnabled("next") && run.Find("next").Has<LeftArrowEffect>(), "next was not released", seconds: 2);
         run.Host.Tap("next");
         run.Until(() => run.Runtime.PendingSceneIndex == 4, "next did not ask for the assembly stage", seconds: 1);
     }

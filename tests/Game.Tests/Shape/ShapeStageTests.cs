@@ -49,7 +49,7 @@ public class ShapeStageTests
             Assert.Same(run.Find("machine"), run.Find("block" + n).Parent);
             run.Until(() => run.Runtime.Tweens.CountOf(run.Find("block" + n)) == 0, $"block {n} was never lowered");
             Near(PlaceInPress, run.LocalPosition("block" + n));
-            Assert.Equal(n == 3, run.Enabled("mbtn1"));
+            Assert.Equal(n == 3, run.ButtonEnabled("mbtn1"));
         }
         Assert.Equal(["1", "2", "3", "d"], run.Host.Log.Entries.Where(l => l.Line is "1" or "2" or "3" or "d").Select(l => l.Line));
         Near(new(0.82f, -2.16f), run.Position("blocks")); // moved on twice, not a third time
@@ -57,13 +57,13 @@ public class ShapeStageTests
         run.Press("mbtn1");
         Assert.Equal(0f, run.Alpha("mbtn1"));
         Assert.Equal(1f, run.Alpha("mbtn2"));
-        run.Until(() => run.Enabled("handle"), "the countdown never ended");
+        run.Until(() => run.ButtonEnabled("handle"), "the countdown never ended");
         Near(4.8f, run.CameraX);
         Assert.Equal("0", run.Find("countdown").Get<TextMesh>()!.Text);
         for (var n = 1; n <= 4; n++)
             Assert.True(run.Runtime.Tweens.TryGetRunning(run.Find("wheel" + n), TweenKind.Rotate, out _), $"wheel {n} stopped");
 
-        Assert.False(run.Enabled("next"), "next was usable before the stage was done");
+        Assert.False(run.ButtonEnabled("next"), "next was usable before the stage was done");
         run.Press("handle");
         run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in");
         Near(90, run.Find("handle").EulerAngles.Z);
@@ -81,7 +81,7 @@ public class ShapeStageTests
         // tapped while the blocks still ride in: nothing
         run.Host.Tap("btn2");
         Assert.False(run.Find("whitener2").Particles!.IsPlaying, "a whitener sprayed before the blocks arrived");
-        run.Until(() => run.Enabled("btn1"), "the whitener buttons never opened");
+        run.Until(() => run.ButtonEnabled("btn1"), "the whitener buttons never opened");
 
         var camera = run.Find("StageCamera");
         foreach (var n in new[] { 3, 1 })
@@ -98,7 +98,7 @@ public class ShapeStageTests
         Assert.Equal(0, run.Runtime.Tweens.CountOf(camera));
 
         run.Host.Tap("btn2");
-        while (run.Enabled("btn2")) run.Host.Step();   // the frame the third press acts in
+        while (run.ButtonEnabled("btn2")) run.Host.Step();   // the frame the third press acts in
         var third = run.Time;
         run.Until(() => run.CameraX > ShapeRun.CameraStart, "the camera never moved");
         Near(1.2f, (float)(run.Time - third), 2.5f / 60);
@@ -119,13 +119,13 @@ public class ShapeStageTests
         var display = run.Find("countdown").Get<TextMesh>()!;
         var shown = new List<(string Text, double At)>();
         var opened = 0;
-        var wasOpen = run.Enabled("handle");
+        var wasOpen = run.ButtonEnabled("handle");
         var last = display.Text;
         while (run.Time - panEnded < 14)
         {
             run.Host.Step();
             if (display.Text != last) { shown.Add((display.Text, run.Time - panEnded)); last = display.Text; }
-            var open = run.Enabled("handle");
+            var open = run.ButtonEnabled("handle");
             if (open && !wasOpen) opened++;
             wasOpen = open;
             if (open) Assert.Equal(1f, run.Alpha("arrw4"));

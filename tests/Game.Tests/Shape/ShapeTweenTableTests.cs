@@ -1,5 +1,6 @@
 using Tinkerphone.Engine;
-using Tinkerphone.Game.Autoplay;
+using Tinkerphone.Game.Tests.Stages;
+using Row = Tinkerphone.Game.Tests.Stages.TweenRow;
 
 namespace Tinkerphone.Game.Tests.Shape;
 
@@ -11,9 +12,6 @@ namespace Tinkerphone.Game.Tests.Shape;
 public class ShapeTweenTableTests
 {
     private const TweenKind M = TweenKind.Move, R = TweenKind.Rotate;
-
-    private sealed record Row(string Obj, TweenKind Kind, float? X, float? Y, float? Z, bool Local, float Time, float Delay,
-        Ease Ease, LoopType Loop = LoopType.none, string? Then = null);
 
     private static readonly Row[] Table =
     [
@@ -33,46 +31,6 @@ public class ShapeTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        var run = ShapeRun.Start(storedRate: 1);
-        var controller = run.Find("s3_Shape");
-        var watched = Table.Select(r => (r.Obj, r.Kind)).Distinct().Select(w => (w.Obj, w.Kind, Object: run.Find(w.Obj))).ToArray();
-        var seen = new List<(string Obj, TweenKind Kind, TweenSpec Asked)>();
-
-        AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() =>
-        {
-            foreach (var (name, kind, obj) in watched)
-                if (run.Runtime.Tweens.TryGetRunning(obj, kind, out var asked) && !seen.Exists(s => s.Obj == name && s.Kind == kind && s.Asked.Equals(asked)))
-                    seen.Add((name, kind, asked));
-            return run.Runtime.PendingSceneIndex == 4;
-        }, "the stage was never finished", seconds: 120);
-
-        var problems = new List<string>();
-        foreach (var row in Table)
-        {
-            var what = $"{row.Obj} {row.Kind} to ({row.X}, {row.Y}, {row.Z}) sending {row.Then ?? "nothing"}";
-            var started = seen.Where(s => s.Obj == row.Obj && s.Kind == row.Kind && Aims(row, s.Asked)).Select(s => s.Asked).ToList();
-            if (started.Count == 0) problems.Add($"{what}: never ran");
-            foreach (var asked in started)
-            {
-                if ((row.Local, row.Ease, row.Loop) != (asked.IsLocal, asked.Ease, asked.Loop))
-                    problems.Add($"{what}: local {asked.IsLocal}, ease {asked.Ease}, loop {asked.Loop}");
-                if (asked.Speed != null || !Close(row.Time, asked.Time) || !Close(row.Delay, asked.Delay))
-                    problems.Add($"{what}: time {asked.Time}, speed {asked.Speed}, delay {asked.Delay}");
-                if (asked.OnCompleteParam.Kind != MessageArg.ArgKind.None) problems.Add($"{what}: sends an argument");
-                if (row.Then != null && asked.OnCompleteTarget != controller) problems.Add($"{what}: sent to {asked.OnCompleteTarget?.Name ?? "itself"}");
-            }
-        }
-        // nothing that sends the stage a step runs on these objects unless the table has it (next's bob sends nothing)
-        foreach (var (name, kind, asked) in seen)
-            if (asked.OnCompleteTarget == controller && !Table.Any(r => r.Obj == name && r.Kind == kind && Aims(r, asked)))
-                problems.Add($"{name} {kind} to ({asked.X}, {asked.Y}, {asked.Z}) sending {asked.OnComplete ?? "nothing"}: not one of the stage's tweens");
-        Assert.Empty(problems);
+        TweenTable.Check(ShapeRun.Start(storedRate: 1), "s3_Shape", Table, nextScene: 4, seconds: 120);
     }
-
-    /// <summary>Same target and same step sent on completion.</summary>
-    private static bool Aims(Row row, TweenSpec asked) =>
-        Close(row.X, asked.X) && Close(row.Y, asked.Y) && Close(row.Z, asked.Z) && row.Then == (string.IsNullOrEmpty(asked.OnComplete) ? null : asked.OnComplete);
-
-    private static bool Close(float? a, float? b) => a == null ? b == null : b != null && MathF.Abs(a.Value - b.Value) < 1e-4f;
 }

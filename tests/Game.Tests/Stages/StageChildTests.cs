@@ -1,0 +1,65 @@
+using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
+using Tinkerphone.Game.Tests.Assemble;
+using Tinkerphone.Game.Tests.ColorStage;
+using Tinkerphone.Game.Tests.Mixing;
+using Tinkerphone.Game.Tests.Packing;
+using Tinkerphone.Game.Tests.Shape;
+
+namespace Tinkerphone.Game.Tests.Stages;
+
+/// <summary>What a small child meets in every stage, played through: cues that point right, targets a finger can hit, hints that act.</summary>
+public class StageChildTests
+{
+    /// <summary>
+    /// A stage as the built-in player plays it: its run, its walkthrough, every hint arrow it has, and the scene it
+    /// asks for when done (after its last button). Where the stage shows adverts, the hint is read only while none
+    /// covers the screen (the advert holds it back); the assembly stage's hint is read on every frame.
+    /// </summary>
+    private sealed record Stage(Func<StageRun> Start, Func<StageWalkthrough> Walkthrough, string[] Arrows, int NextScene, float Seconds,
+        string LastButton = "next", bool HintWaitsForAdverts = true);
+
+    private static readonly Dictionary<string, Stage> Stages = new()
+    {
+        ["mixing"] = new(() => MixingRun.Start(), () => new MixingWalkthrough(),
+            ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7", "arrw1a", "arrw2a"], NextScene: 2, Seconds: 120),
+        ["colour"] = new(() => ColorRun.Start(), () => new ColorWalkthrough(),
+            ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7"], NextScene: 3, Seconds: 120),
+        ["shape"] = new(() => ShapeRun.Start(), () => new ShapeWalkthrough(),
+            ["arrw1", "arrw2", "arrw3", "arrw", "arrw5", "arrw4"], NextScene: 4, Seconds: 120),
+        ["assembly"] = new(() => AssembleRun.Start(), () => new AssembleWalkthrough(),
+            ["arrw", "arrw1", "arrw2", "arrw3"], NextScene: 5, Seconds: 150, HintWaitsForAdverts: false),
+        ["packing"] = new(() => PackingRun.Start(), () => new PackingWalkthrough(),
+            ["arrw", "arrw1"], NextScene: 0, Seconds: 90, LastButton: "home"),
+    };
+
+    [Theory]
+    [InlineData("mixing")]
+    [InlineData("colour")]
+    [InlineData("shape")]
+    [InlineData("assembly")]
+    [InlineData("packing")]
+    public void Played_through_every_shown_arrow_stands_over_something_to_act_on_every_target_is_finger_sized_and_every_hint_does_something(string stage)
+    {
+        var s = Stages[stage];
+        var run = s.Start();
+        var walkthrough = s.Walkthrough();
+        var problems = new SortedSet<string>();
+        var arrowsSeen = new HashSet<string>();
+        run.Runtime.FrameEnded += () =>
+        {
+            foreach (var p in ChildChecks.MisplacedArrows(run.Runtime)) problems.Add(p);
+            foreach (var p in ChildChecks.SmallTargets(run.Runtime)) problems.Add(p);
+            if (!(s.HintWaitsForAdverts && OverlayLayer.Of(run.Runtime).ModalShown) && walkthrough.NextMove(run.Runtime) is { } move &&
+                ChildChecks.DeadMove(move) is { } dead)
+                problems.Add("the hint would offer a " + dead);
+            foreach (var name in s.Arrows)
+                if (run.Runtime.TryFind(name, out var a) && a.Sprite!.Tint.A > 0.5f) arrowsSeen.Add(name);
+        };
+        AutoPlayer.Attach(run.Runtime, strict: true);
+        run.Until(() => run.Runtime.PendingSceneIndex == s.NextScene, $"the player never pressed {s.LastButton}", seconds: s.Seconds);
+
+        Assert.Empty(problems);
+        Assert.Equal(s.Arrows.Order(), arrowsSeen.Order()); // every arrow of the stage was looked at while shown
+    }
+}
