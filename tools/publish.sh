@@ -6,9 +6,8 @@
 #   out/publish/osx-arm64/tinkerphone/
 # The code is compiled ahead of time (ReadyToRun, the game and the runtime as one composite image), which
 # shortens both the cold and the warm start; native AOT does not fit the game, whose scene files name
-# their behaviours and values for reflection to build. Every folder is
-# checked before it counts: the program, the assets and its own platform's libraries (by their machine
-# code), and no other platform's.
+# their behaviours and values for reflection to build. Every folder is checked before it counts: the
+# program, the assets and its own platform's libraries (by their machine code), and no other platform's.
 # Usage: tools/publish.sh [RID...]        (default: linux-x64 win-x64 osx-arm64)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -50,9 +49,11 @@ for rid in "$@"; do
   # ReadyToRun reuses its compiled files across publishes; one made with other settings (a measurement's
   # non-composite build) would leave a folder that does not start.
   rm -rf "$dir" "src/Desktop/obj/Release/net10.0/$rid/R2R"
+  mkdir -p "out/publish/$rid"
   echo "publish: $rid (version $version)"
   dotnet publish src/Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
-    -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false -o "$dir" -v quiet -nologo >/dev/null
+    -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false -o "$dir" -v quiet -nologo \
+    >"out/publish/$rid.log" 2>&1 || { cat "out/publish/$rid.log" >&2; fail "$rid: dotnet publish failed"; }
   rm -f "$dir"/lib*.pdb   # the native drawing libraries' debug symbols (120 MB on Windows), of no use to a player
   cp -r assets "$dir/assets"
   check "$rid" "$dir"
