@@ -8,6 +8,8 @@
 # Each figure is the median of RUNS runs (default 5). The times come from the game's own start-up line
 # (--log-level debug: "startup: … first frame N ms", counted from the process's start as the system records
 # it); the memory from /usr/bin/time. Usage: tools/measure-startup.sh [RUNS]
+# EXE=PATH measures that executable instead of the Release build (an installed or published game, a bare
+# window: tools/measure-install.sh compares them).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
@@ -21,8 +23,11 @@ if [ ${#need[@]} -gt 0 ]; then
   (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
 fi
 
-dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
-exe=src/Desktop/bin/Release/net10.0/tinkerphone
+if [ -n "${EXE:-}" ]; then exe=$EXE
+else
+  dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
+  exe=src/Desktop/bin/Release/net10.0/tinkerphone
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 

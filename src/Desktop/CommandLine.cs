@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Desktop;
@@ -7,6 +8,7 @@ namespace Tinkerphone.Desktop;
 public sealed class LaunchOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public int? Scene { get; set; }
     public string? SceneFile { get; set; }
     public string? DataDir { get; set; }
@@ -39,6 +41,7 @@ public static class CommandLine
         Usage: tinkerphone [options]
 
           --help                   show this text and exit
+          --version                print the game's version and exit
           --scene N                start at scene index N (0 is the menu)
           --scene-file PATH        start on a scene file of your own (a designer's or a test's)
           --data-dir DIR           keep the store, the settings and the caches under DIR
@@ -64,6 +67,10 @@ public static class CommandLine
                     5 another copy of the game is already playing on the same data folder.
         """;
 
+    /// <summary>The build's version (Directory.Build.props), as <c>--version</c> prints it.</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
@@ -79,6 +86,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--scene": o.Scene = NonNegativeInt(arg, Value()); break;
                 case "--scene-file": o.SceneFile = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;

@@ -144,7 +144,7 @@ public static class DesktopWindow
         var fullScreen = settings.FullScreen;
         double nextShot = 0;
         var feed = new InputFeed();
-        var windowInput = new RaylibWindowInput();
+        using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
 
         while (true)

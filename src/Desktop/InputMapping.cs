@@ -18,6 +18,11 @@ public interface IWindowInput
     bool AltHeld { get; }
     int TouchCount { get; }
     (int Id, Vector2 Position) Touch(int index);
+    /// <summary>
+    /// Whole clicks (down and up again) on our window since the last frame that the edges above do not show,
+    /// because both fell between two of the window library's polls; asked once a frame.
+    /// </summary>
+    int TakeLostClicks();
     /// <summary>The next key struck since the last frame, oldest first; <see cref="KeyboardKey.Null"/> when none is left.</summary>
     KeyboardKey NextKey();
 }
@@ -66,7 +71,9 @@ public static class InputMapping
 /// Hands one frame of window input to the game: every mouse press and release the window reports, in the
 /// order they happened, even a press and a release that both fall within one frame (a quick click, a touchpad
 /// tap, a remote desktop's or a switch's click); every finger with its own id; every key stroke from the
-/// window's queue of keys struck, so a key struck and let go within one frame is seen too.
+/// window's queue of keys struck, so a key struck and let go within one frame is seen too. Clicks the window
+/// library lost altogether (<see cref="IWindowInput.TakeLostClicks"/>) come first, each a press and a release
+/// where the pointer is.
 /// </summary>
 public sealed class InputFeed
 {
@@ -93,10 +100,17 @@ public sealed class InputFeed
                 case KeyboardKey.M: keys ^= WindowKeys.Mute; break;
             }
         }
+        var lost = window.TakeLostClicks(); // asked every frame, so that what the window system keeps stays fresh
         if (!person) return keys;
 
         var mouseWindow = window.MousePosition;
         var mouse = InputMapping.ToView(mouseWindow, pixelsPerPoint, viewport);
+        // A lost click happened before this frame's edges; while the button is held there is none to have lost.
+        for (var i = 0; i < lost && !_mouseHeld; i++)
+        {
+            Mouse(into, mouse, true);
+            Mouse(into, mouse, false);
+        }
         // The edges since the last frame, in the only order they can have happened from the state last written.
         if (_mouseHeld)
         {
@@ -125,9 +139,14 @@ public sealed class InputFeed
     }
 }
 
-/// <summary>The window's input as raylib reports it.</summary>
-internal sealed class RaylibWindowInput : IWindowInput
+/// <summary>
+/// The window's input as raylib reports it, with the clicks it lost found from the window system's own button
+/// events where there are some (<paramref name="buttons"/>, owned and closed here; null: raylib alone).
+/// </summary>
+internal sealed class RaylibWindowInput(IButtonChanges? buttons, Log log) : IWindowInput, IDisposable
 {
+    private readonly LostClicks _lost = new();
+
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool MouseHeld => Raylib.IsMouseButtonDown(MouseButton.Left);
     public bool MousePressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -136,4 +155,12 @@ internal sealed class RaylibWindowInput : IWindowInput
     public int TouchCount => Raylib.GetTouchPointCount();
     public (int Id, Vector2 Position) Touch(int index) => (Raylib.GetTouchPointId(index), Raylib.GetTouchPosition(index));
     public KeyboardKey NextKey() => (KeyboardKey)Raylib.GetKeyPressed();
+    public int TakeLostClicks()
+    {
+        if (buttons == null) return 0;
+        var lost = _lost.Frame(Raylib.IsMouseButtonPressed(MouseButton.Left), buttons);
+        if (lost > 0 && log.IsEnabled(LogLevel.Debug)) log.Debug($"mouse: {lost} click(s) between two polls, found from the window system's events");
+        return lost;
+    }
+    public void Dispose() => (buttons as IDisposable)?.Dispose();
 }

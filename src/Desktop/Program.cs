@@ -23,6 +23,11 @@ namespace Tinkerphone.Desktop
                 Console.WriteLine(CommandLine.HelpText);
                 return ExitCode.Done;
             }
+            if (options.Version)
+            {
+                Console.WriteLine($"tinkerphone {CommandLine.Version}");
+                return ExitCode.Done;
+            }
 
             var log = new Log { Level = options.LogLevel };
             log.AddSink(new ConsoleLogSink());

@@ -1,49 +1,31 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Desktop;
 
 /// <summary>
-/// The engine's sounds made audible through raylib. Every loop (music and machine noises alike) streams from its
-/// file with the stream's own looping, so it runs round without a gap; one-shot effects are loaded once per clip
-/// and played on a small pool of aliases so they overlap. A stopped voice is not cut: it fades out over
-/// <see cref="FadeSeconds"/> (no click when "next" cuts the final stars short). Music and effects have their own
-/// volume (the runtime sets them from the player's preferences, mute and calm mode included); pausing (the
-/// window lost focus) holds every voice where it is.
+/// The engine's sounds made audible through raylib: one stereo stream whose samples our own
+/// <see cref="SoundMixer"/> makes, on the sound thread, from every clip playing. So a stopped voice fades out
+/// sample by sample (no click when "next" cuts the final stars short), a loop reads on from its first sample
+/// straight after its last (no gap, music and machine noises alike), and pausing (the window lost focus) fades
+/// out and holds every voice where it is. Clips are decoded once, on first play. Music and effects have their
+/// own volume (the runtime sets them from the player's preferences, mute and calm mode included).
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposable
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposable
 {
-    private const int AliasesPerClip = 6;
-    /// <summary>How long a stopped voice takes to fade out.</summary>
-    public const float FadeSeconds = 0.04f;
+    private const int OutputRate = 22050;
+
+    // The sound thread finds the mixer here: raylib's stream callback carries no state of its own.
+    private static volatile SoundMixer? s_mixer;
+    private static volatile Exception? s_failure;
 
     private readonly Log _log;
-    private readonly Dictionary<string, ClipSounds?> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Voice> _voices = [];
-    private readonly List<int> _finished = [];
-    private readonly List<Voice> _fading = [];
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-    private int _nextVoice = 1;
-    private bool _paused;
-
-    private sealed class ClipSounds(Sound main)
-    {
-        public readonly Sound Main = main;
-        public readonly List<Sound> Aliases = [];
-    }
-
-    private sealed class Voice
-    {
-        public Sound Sound;
-        public Music Music;
-        public bool IsMusicStream;
-        public bool Loop;
-        public SoundCategory Category;
-        public float Volume;
-        /// <summary>1 while playing; falls to 0 while fading out after a stop.</summary>
-        public float Fade = 1f;
-        public double FadeStarted;
-    }
+    private readonly SoundMixer _mixer = new(OutputRate);
+    private readonly Dictionary<string, MixerClip?> _clips = new(StringComparer.Ordinal);
+    private AudioStream _stream;
+    private bool _failureReported;
 
     private RaylibAudioDevice(Log log) => _log = log;
 
@@ -58,156 +40,94 @@ public sealed class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDisposabl
             log.Warning("no audio device could be opened; the game runs without sound");
             return new SilentAudioDevice();
         }
+        var stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib.CloseAudioDevice();
+            log.Warning("the audio device gave no stream to play on; the game runs without sound");
+            return new SilentAudioDevice();
+        }
         // the levels come from the player's preferences, which the runtime applies as soon as it exists
-        return new RaylibAudioDevice(log) { MusicVolume = settings.MusicVolume, EffectsVolume = settings.EffectsVolume };
+        var device = new RaylibAudioDevice(log) { _stream = stream, MusicVolume = settings.MusicVolume, EffectsVolume = settings.EffectsVolume };
+        s_failure = null;
+        s_mixer = device._mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return device;
     }
 
-    public float MusicVolume { get; set { field = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
-    public float EffectsVolume { get; set { field = Math.Clamp(value, 0f, 1f); ApplyVolumes(); } }
-
-    public int ActiveVoices => _voices.Count;
-
-    public int Play(SoundClip clip, float volume, bool loop, SoundCategory category)
+    // Called by the sound thread for every block it plays. Nothing may escape into native code: a fault is
+    // kept for the game's thread to report, and from then on the stream plays silence.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        var voice = new Voice { Loop = loop, Category = category, Volume = volume };
-        if (loop)
+        var samples = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue / 2) * 2);
+        try
         {
-            var music = Raylib.LoadMusicStream(clip.Path);
-            if (!Raylib.IsMusicValid(music)) { Report(clip); return -1; }
-            music.Looping = true;
-            voice.Music = music;
-            voice.IsMusicStream = true;
-            SetVolume(voice);
-            Raylib.PlayMusicStream(music);
-            if (_paused) Raylib.PauseMusicStream(music);
+            if (s_failure == null && s_mixer is { } mixer) mixer.Mix(samples);
+            else samples.Clear();
         }
-        else
+        catch (Exception e)
         {
-            if (Sounds(clip) is not { } sounds) return -1;
-            if (FreeAlias(sounds) is not { } sound) return -1;
-            voice.Sound = sound;
-            SetVolume(voice);
-            Raylib.PlaySound(sound);
-            if (_paused) Raylib.PauseSound(sound);
+            s_failure = e;
+            samples.Clear();
         }
-        var id = _nextVoice++;
-        _voices[id] = voice;
-        return id;
     }
 
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        if (_paused) { Cut(v); return; } // nothing is heard now: nothing to fade
-        v.FadeStarted = _clock.Elapsed.TotalSeconds;
-        _fading.Add(v);
-    }
+    public float MusicVolume { get; set { field = Math.Clamp(value, 0f, 1f); _mixer.SetLevels(field, EffectsVolume); } }
+    public float EffectsVolume { get; set { field = Math.Clamp(value, 0f, 1f); _mixer.SetLevels(MusicVolume, field); } }
 
-    private static void Cut(Voice v)
-    {
-        if (v.IsMusicStream)
-        {
-            Raylib.StopMusicStream(v.Music);
-            Raylib.UnloadMusicStream(v.Music);
-        }
-        else Raylib.StopSound(v.Sound);
-    }
+    public int ActiveVoices => _mixer.ActiveVoices;
 
-    public void SetPaused(bool paused)
-    {
-        if (_paused == paused) return;
-        _paused = paused;
-        if (paused)
-        {
-            foreach (var v in _fading) Cut(v);
-            _fading.Clear();
-        }
-        foreach (var v in _voices.Values)
-        {
-            if (v.IsMusicStream) { if (paused) Raylib.PauseMusicStream(v.Music); else Raylib.ResumeMusicStream(v.Music); }
-            else if (paused) Raylib.PauseSound(v.Sound);
-            else Raylib.ResumeSound(v.Sound);
-        }
-    }
+    public int Play(SoundClip clip, float volume, bool loop, SoundCategory category) =>
+        Samples(clip) is { } samples ? _mixer.Play(samples, volume, loop, category == SoundCategory.Music) : -1;
+
+    public void Stop(int voice) => _mixer.Stop(voice);
+
+    public void SetPaused(bool paused) => _mixer.Paused = paused;
 
     public void Update()
     {
-        if (_paused) return;
-        foreach (var (id, v) in _voices)
+        if (s_failure is { } e && !_failureReported)
         {
-            if (v.IsMusicStream) Raylib.UpdateMusicStream(v.Music);
-            else if (!Raylib.IsSoundPlaying(v.Sound)) _finished.Add(id);
-        }
-        foreach (var id in _finished) _voices.Remove(id);
-        _finished.Clear();
-        Fade();
-    }
-
-    // Stopped voices go down to silence, then stop.
-    private void Fade()
-    {
-        var now = _clock.Elapsed.TotalSeconds;
-        for (var i = _fading.Count - 1; i >= 0; i--)
-        {
-            var v = _fading[i];
-            v.Fade = 1f - (float)((now - v.FadeStarted) / FadeSeconds);
-            if (v.Fade <= 0 || (!v.IsMusicStream && !Raylib.IsSoundPlaying(v.Sound)))
-            {
-                Cut(v);
-                _fading.RemoveAt(i);
-                continue;
-            }
-            if (v.IsMusicStream) Raylib.UpdateMusicStream(v.Music);
-            SetVolume(v);
+            _failureReported = true;
+            _log.Error($"the sound mixer failed and the game plays on in silence: {e.GetType().Name}: {e.Message}");
         }
     }
 
-    private ClipSounds? Sounds(SoundClip clip)
+    // A clip's samples, decoded from its file on first play (a file that cannot be read stays silent, logged once).
+    private MixerClip? Samples(SoundClip clip)
     {
-        if (_clips.TryGetValue(clip.Path, out var s)) return s;
-        var sound = Raylib.LoadSound(clip.Path);
-        if (!Raylib.IsSoundValid(sound)) { Report(clip); return _clips[clip.Path] = null; }
-        return _clips[clip.Path] = new ClipSounds(sound);
-    }
-
-    // The clip's own sound when it is free, else an alias of it: up to six of one clip at once.
-    private static Sound? FreeAlias(ClipSounds c)
-    {
-        if (!Raylib.IsSoundPlaying(c.Main)) return c.Main;
-        foreach (var a in c.Aliases) if (!Raylib.IsSoundPlaying(a)) return a;
-        if (c.Aliases.Count >= AliasesPerClip) return null;
-        var alias = Raylib.LoadSoundAlias(c.Main);
-        c.Aliases.Add(alias);
-        return alias;
-    }
-
-    private void Report(SoundClip clip) => _log.Warning($"sound file {clip.Path} cannot be played; it stays silent");
-
-    private void ApplyVolumes()
-    {
-        foreach (var v in _voices.Values) SetVolume(v);
-        foreach (var v in _fading) SetVolume(v);
-    }
-
-    private void SetVolume(Voice v)
-    {
-        var level = v.Volume * v.Fade * (v.Category == SoundCategory.Music ? MusicVolume : EffectsVolume);
-        if (v.IsMusicStream) Raylib.SetMusicVolume(v.Music, level);
-        else Raylib.SetSoundVolume(v.Sound, level);
+        if (_clips.TryGetValue(clip.Path, out var c)) return c;
+        var wave = Raylib.LoadWave(clip.Path);
+        if (!Raylib.IsWaveValid(wave) || wave.Channels is not (1 or 2))
+        {
+            if (Raylib.IsWaveValid(wave)) Raylib.UnloadWave(wave);
+            _log.Warning($"sound file {clip.Path} cannot be played; it stays silent");
+            return _clips[clip.Path] = null;
+        }
+        // the field counts frames (one sample per channel each)
+        var count = checked((int)(wave.SampleCount * wave.Channels));
+        var decoded = Raylib.LoadWaveSamples(wave);
+        var samples = new ReadOnlySpan<float>(decoded, count).ToArray();
+        Raylib.UnloadWaveSamples(decoded);
+        var result = new MixerClip(samples, (int)wave.Channels, (int)wave.SampleRate);
+        Raylib.UnloadWave(wave);
+        return _clips[clip.Path] = result;
     }
 
     public void Dispose()
     {
-        foreach (var v in _voices.Values) Cut(v);
-        foreach (var v in _fading) Cut(v);
-        _voices.Clear();
-        _fading.Clear();
-        foreach (var c in _clips.Values)
-        {
-            if (c == null) continue;
-            foreach (var a in c.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(c.Main);
-        }
+        // The game is closing: what still plays fades out first, and the device plays a tenth of a second of
+        // silence after it, so the fade has left the sound system's buffers before the stream goes (a stream
+        // closed with sound still queued is cut off, and clicks). At most half a second.
+        _mixer.Paused = true;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_mixer.SilentFrames < OutputRate / 10 && s_failure == null && waited.Elapsed.TotalSeconds < 0.5) Thread.Sleep(5);
+        // Once the stream is unloaded (which waits for the sound thread) the callback never runs again.
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        s_mixer = null;
         _clips.Clear();
         Raylib.CloseAudioDevice();
     }

@@ -13,6 +13,7 @@ namespace Tinkerphone.Desktop;
 internal sealed class WindowStartup
 {
     private readonly Task<FontGlyphs> _font;
+    private readonly Task<RasterImage?> _icon;
     private readonly Task<(IAudioDevice Audio, GameSession Session, SpritePictures Pictures, PictureBatch Batch)> _game;
     // The scale the first pictures are drawn at: known at once for a window that likely fits on the monitor, else
     // once the window is open at the size the monitor allows (drawing for a window that will never be would waste
@@ -30,6 +31,7 @@ internal sealed class WindowStartup
             timeline.Mark("font");
             return glyphs;
         });
+        _icon = Task.Run(() => WindowIcon.Draw(assets, new SvgRasterizer(Path.Combine(prepared.Paths.CacheDir, "raster")), log));
         _game = Task.Run(() =>
         {
             var audio = RaylibAudioDevice.Open(log, prepared.Settings);
@@ -75,6 +77,8 @@ internal sealed class WindowStartup
             ExceptionDispatchInfo.Throw(error);
         }
         var (audio, session, pictures, batch) = _game.Result;
+        using (var icon = _icon.Result)
+            if (icon != null) WindowIcon.Set(icon);
         var renderer = new Renderer(pictures, new TextRenderer(_font.Result));
         pictures.SetScale(pixelsPerUnit);
         var drawn = batch.Shown;
@@ -97,13 +101,14 @@ internal sealed class WindowStartup
 
     private void WaitForAll()
     {
-        try { Task.WaitAll(_font, _game); }
+        try { Task.WaitAll(_font, _icon, _game); }
         catch (AggregateException) { } // looked at one by one by the caller
     }
 
     private void Release()
     {
         if (_font.IsCompletedSuccessfully) _font.Result.Dispose();
+        if (_icon.IsCompletedSuccessfully) _icon.Result?.Dispose();
         if (_game.IsCompletedSuccessfully)
         {
             var (audio, _, pictures, batch) = _game.Result;

@@ -62,9 +62,20 @@ public sealed class LauncherTests : IDisposable
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(ExitCode.Done, code);
-        foreach (var option in new[] { "--scene", "--scene-file", "--data-dir", "--headless", "--fixed-dt", "--frames", "--seed", "--strict", "--autoplay",
+        foreach (var option in new[] { "--version", "--scene", "--scene-file", "--data-dir", "--headless", "--fixed-dt", "--frames", "--seed", "--strict", "--autoplay",
                      "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--set", "--choose" })
             Assert.Contains(option + " ", output);
+    }
+
+    [Fact]
+    public void Version_prints_the_one_written_in_the_build_props()
+    {
+        var props = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(props.FullName, "Directory.Build.props"))) props = props.Parent!;
+        var written = System.Xml.Linq.XDocument.Load(Path.Combine(props.FullName, "Directory.Build.props")).Descendants("Version").Single().Value;
+        var (code, output, _) = Run("--version");
+        Assert.Equal(ExitCode.Done, code);
+        Assert.Equal($"tinkerphone {written}", output.Trim());
     }
 
     [Fact]

@@ -249,4 +249,20 @@ public sealed class PictureTests : IDisposable
         silent.FirstFrame();
         Assert.Empty(none.Entries);
     }
+
+    [Fact]
+    public void The_window_icon_is_the_game_icon_and_a_missing_one_only_costs_the_icon()
+    {
+        var log = new Log();
+        log.AddSink(_lines);
+        using (var icon = WindowIcon.Draw(AssetPaths.FindAssets(), new SvgRasterizer(null), log))
+        {
+            Assert.NotNull(icon);
+            Assert.Equal((WindowIcon.Size, WindowIcon.Size), (icon.Width, icon.Height));
+            Assert.Equal(255, icon.Span[(WindowIcon.Size / 2 * WindowIcon.Size + WindowIcon.Size / 2) * 4 + 3]); // opaque in the middle
+            Assert.Equal(0, icon.Span[3]);                                                                        // clear in the corner
+        }
+        Assert.Null(WindowIcon.Draw(_dir, new SvgRasterizer(null), log));
+        Assert.Contains("window icon", Assert.Single(_lines.Entries).Line);
+    }
 }

@@ -29,14 +29,16 @@ public sealed class WindowInputTests : IDisposable
         for (var t = 0f; t < seconds; t += host.FixedDeltaTime) Frame(host);
     }
 
-    [Fact]
-    public void A_click_and_a_key_stroke_each_within_one_frame_reach_the_game()
+    [Theory]
+    [InlineData(false)] // the window library saw both edges
+    [InlineData(true)]  // it saw neither; the window system's own events found the click
+    public void A_click_and_a_key_stroke_each_within_one_frame_reach_the_game(bool lostByWindowLibrary)
     {
         var host = GameBoot.CreateHost(new GameSettings { ParentalGate = false, IdleHints = false, AdsLatency = 0.2f }, _dir);
         GameBoot.StartAt(host.Runtime, 0);
         Assert.True(host.StepUntil(() => host.Runtime.TryFind("startBtn", out var b) && b.Get<MessageButton>()!.Enabled, 10), "no start button");
 
-        _window.ClickWithinFrame(host.ScreenOf(host.Find("startBtn")));
+        _window.ClickWithinFrame(host.ScreenOf(host.Find("startBtn")), lostByWindowLibrary);
         Frames(host, 0.5f);
         Assert.Equal(100, host.Runtime.Store.GetInt("PolicyOff"));
         Assert.False(host.Runtime.TryFind("startBtn", out _), "the gate is still up");
@@ -84,12 +86,18 @@ public sealed class WindowInputTests : IDisposable
         public int TouchCount => 0;
         public (int Id, Vector2 Position) Touch(int index) => throw new IndexOutOfRangeException();
         public KeyboardKey NextKey() => _keys.TryDequeue(out var k) ? k : KeyboardKey.Null;
+        public int LostClicks { get; set; }
+        public int TakeLostClicks() => LostClicks;
 
-        /// <summary>Down and up again between two frames: the button is not held when the frame reads it.</summary>
-        public void ClickWithinFrame(Vector2 at)
+        /// <summary>
+        /// Down and up again between two frames: the button is not held when the frame reads it; the edges show
+        /// it, or (lost) only the window system's own events do.
+        /// </summary>
+        public void ClickWithinFrame(Vector2 at, bool lost)
         {
             MousePosition = at;
-            MousePressed = MouseReleased = true;
+            MousePressed = MouseReleased = !lost;
+            LostClicks = lost ? 1 : 0;
             MouseHeld = false;
         }
 
@@ -98,6 +106,7 @@ public sealed class WindowInputTests : IDisposable
         public void NextFrame()
         {
             MousePressed = MouseReleased = false;
+            LostClicks = 0;
             _keys.Clear();
         }
     }

@@ -14,7 +14,7 @@ sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import registry  # noqa: E402
 
 # One module a collection, named as the collection it draws (color also draws the shared block layers, colors).
-COLLECTIONS = ['common', 'menu', 'mixing', 'corner', 'color', 'shape', 'assemble', 'packing']
+COLLECTIONS = ['common', 'menu', 'mixing', 'corner', 'color', 'shape', 'assemble', 'packing', 'app']
 OWNED = {name: importlib.import_module(name) for name in COLLECTIONS}
 
 

@@ -175,6 +175,8 @@ public static class AssetPaths
                 if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException($"no assets folder (with scenes/) found from {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}");
+        throw new DirectoryNotFoundException(
+            $"the game's assets are missing: no assets folder (with scenes/) in or above {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}; " +
+            "a copied build needs its assets/ folder beside the program");
     }
 }

@@ -1,0 +1,65 @@
+#!/usr/bin/env bash
+# The game as players get it: for each platform a self-contained folder (no .NET needed on the machine)
+# with the program, that platform's own native libraries and the assets beside the program:
+#   out/publish/linux-x64/tinkerphone/    and the tarball out/tinkerphone-VERSION-linux-x64.tar.gz
+#   out/publish/win-x64/tinkerphone/      (tinkerphone.exe)
+#   out/publish/osx-arm64/tinkerphone/
+# The code is compiled ahead of time (ReadyToRun, the game and the runtime as one composite image), which
+# shortens both the cold and the warm start; native AOT does not fit the game, whose scene files name
+# their behaviours and values for reflection to build. Every folder is checked before it counts: the
+# program, the assets and its own platform's libraries (by their machine code), and no other platform's.
+# Usage: tools/publish.sh [RID...]        (default: linux-x64 win-x64 osx-arm64)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+[ $# -gt 0 ] || set -- linux-x64 win-x64 osx-arm64
+version=$(dotnet msbuild src/Desktop -getProperty:Version)
+
+fail() { echo "publish: $*" >&2; exit 1; }
+
+# check RID DIR: the folder holds the game for RID and nothing of another platform.
+check() {
+  local rid=$1 dir=$2 exe want machine
+  case $rid in
+    linux-x64) exe=tinkerphone want="libraylib.so libSkiaSharp.so libHarfBuzzSharp.so libcoreclr.so" machine='ELF 64-bit.*x86-64' ;;
+    win-x64) exe=tinkerphone.exe want="raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll" machine='PE32\+.*x86-64' ;;
+    osx-arm64) exe=tinkerphone want="libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dylib" machine='Mach-O 64-bit.*arm64' ;;
+    *) fail "no check for $rid" ;;
+  esac
+  [ -f "$dir/$exe" ] || fail "$rid: no $exe"
+  [ -f "$dir/tinkerphone.dll" ] || fail "$rid: no tinkerphone.dll"
+  [ -f "$dir/assets/scenes/0-menu.yaml" ] && [ -f "$dir/assets/sprites/app/icon.svg" ] || fail "$rid: the assets are not beside the program"
+  for lib in $exe $want; do
+    [ -f "$dir/$lib" ] || fail "$rid: no $lib"
+    file -b "$dir/$lib" | grep -qE "$machine" || fail "$rid: $lib is not for $rid ($(file -b "$dir/$lib"))"
+  done
+  # Another platform's native code: any shared library whose machine code is not this platform's.
+  local other
+  other=$(find "$dir" -type f \( -name '*.so' -o -name '*.so.*' -o -name '*.dylib' -o -name '*.dll' \) -print0 |
+    xargs -0 file | grep -E 'ELF|Mach-O|PE32' | grep -v 'Mono/\.Net assembly' | grep -vE "$machine" || true)
+  [ -z "$other" ] || fail "$rid: other platforms' libraries: $other"
+  [ -z "$(find "$dir" -type d -name runtimes)" ] || fail "$rid: a runtimes/ folder of per-platform libraries was copied"
+  [ "$rid" != win-x64 ] || file -b "$dir/$exe" | grep -q GUI || fail "$rid: $exe would open a console window"
+  echo "publish: $rid ok, $(du -sh "$dir" | cut -f1) in $dir"
+}
+
+command -v file >/dev/null || { echo "publish: installing file" >&2; (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq file) >/dev/null; }
+for rid in "$@"; do
+  dir=out/publish/$rid/tinkerphone
+  # ReadyToRun reuses its compiled files across publishes; one made with other settings (a measurement's
+  # non-composite build) would leave a folder that does not start.
+  rm -rf "$dir" "src/Desktop/obj/Release/net10.0/$rid/R2R"
+  mkdir -p "out/publish/$rid"
+  echo "publish: $rid (version $version)"
+  dotnet publish src/Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+    -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false -o "$dir" -v quiet -nologo \
+    >"out/publish/$rid.log" 2>&1 || { cat "out/publish/$rid.log" >&2; fail "$rid: dotnet publish failed"; }
+  rm -f "$dir"/lib*.pdb   # the native drawing libraries' debug symbols (120 MB on Windows), of no use to a player
+  cp -r assets "$dir/assets"
+  check "$rid" "$dir"
+  if [ "$rid" = linux-x64 ]; then
+    tarball=out/tinkerphone-$version-linux-x64.tar.gz
+    tar -C "out/publish/$rid" --transform "s,^tinkerphone,tinkerphone-$version," --owner=0 --group=0 -czf "$tarball" tinkerphone
+    echo "publish: $tarball"
+  fi
+done
