@@ -251,7 +251,7 @@ public class ColorStageTests
         var (x0, y0, x1, y1) = station ? ColorRun.Station : ColorRun.Belt;
         var middle = new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
         var onEdge = edge switch { 0 => new Vector2(x0, middle.Y), 1 => new Vector2(middle.X, y0), 2 => new Vector2(x1, middle.Y), _ => new Vector2(middle.X, y1) };
-        var inward = edge switch { 0 => Vector2.UnitX, 1 => Vector2.UnitY, 2 => -Vector2.UnitX, _ => -Vector2.UnitY };
+        var inward = edge switch { 0 => new Vector2(1, 0), 1 => new Vector2(0, 1), 2 => new Vector2(-1, 0), _ => new Vector2(0, -1) };
         var horizontal = edge is 0 or 2;
         float Along(Vector3 p) => horizontal ? p.X : p.Y;
         var edgeValue = horizontal ? onEdge.X : onEdge.Y;
