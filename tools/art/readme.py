@@ -57,8 +57,9 @@ Every picture of Tinkerphone is an SVG file here. This page is the house style a
 engine relies on; follow it and a new sprite will sit beside the others without anyone noticing.
 
 Most files are made by `tools/art/gen_sprites.py` (Python 3, standard library only): edit the drawing
-code there and run `python3 tools/art/gen_sprites.py`; it rewrites the collections `common`, `menu`,
-`mixing` and this README (the tables below are generated from the same code, so they cannot drift).
+code there and run `python3 tools/art/gen_sprites.py`; it rewrites every collection listed in its
+COLLECTIONS (one drawing module each, named as its collection) and this README (the tables below are
+generated from the same code, so they cannot drift).
 A hand-written SVG that follows the rules below is just as welcome; put it in a collection the
 generator does not own, or add its drawing to the generator.
 
