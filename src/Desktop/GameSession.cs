@@ -84,7 +84,7 @@ public sealed class GameSession
         }
     }
 
-    // The scene asked for must be there (a file, or the hall standing in for a stage) before a window or a sound device opens.
+    // The scene asked for must have its file before a window or a sound device opens.
     private static void CheckFirstScene(LaunchOptions options, string assets)
     {
         if (options.SceneFile is { } file)
