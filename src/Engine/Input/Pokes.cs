@@ -247,9 +247,10 @@ public sealed class Pokes
             _runtime.Keep(_sparkles);
             _sparkles.Add(new ParticleEmitter
             {
-                Shape = ParticleShape.Star, Count = 8, Lifetime = 0.6f, Speed = new Vector2(0.4f, 0.9f), Direction = 90,
-                Spread = 160, Gravity = 0.6f, Radius = 0.08f, SizeOverLife = new Vector2(0.26f, 0.06f),
-                StartColor = new Color(1f, 0.95f, 0.6f, 1f), EndColor = new Color(1f, 1f, 1f, 0f), MaxParticles = 24,
+                // golden, so they show on the pale walls and floors a backdrop poke lands on most
+                Shape = ParticleShape.Star, Count = 10, Lifetime = 0.6f, Speed = new Vector2(0.4f, 0.9f), Direction = 90,
+                Spread = 160, Gravity = 0.6f, Radius = 0.08f, SizeOverLife = new Vector2(0.34f, 0.08f),
+                StartColor = new Color(1f, 0.78f, 0.16f, 1f), EndColor = new Color(1f, 0.55f, 0.1f, 0f), MaxParticles = 30,
             });
         }
         _sparkles.Particles!.DrawOrder = drawOrder;
