@@ -34,9 +34,6 @@ public sealed partial class SceneRegistry(string folder)
         return all;
     }
 
-    public string PathOf(int index)
-    {
-        if (All().TryGetValue(index, out var path)) return path;
-        throw new SceneLoadException(Folder, 0, $"no scene file for index {index} (expected {index}-name.yaml)");
-    }
+    public string PathOf(int index) =>
+        All().TryGetValue(index, out var path) ? path : throw new SceneLoadException(Folder, 0, $"no scene file for index {index} (expected {index}-name.yaml)");
 }

@@ -145,7 +145,7 @@ public sealed class AutoPlayer
     private (SceneObject Target, AutoMove? Move)? WalkthroughMove()
     {
         if (OverlayLayer.Of(_runtime).ModalShown) return null; // a modal overlay with no close button yet: wait
-        if (StageWalkthrough.For(_walkthroughs, _runtime) is not { } w) return null;
+        if (!_walkthroughs.TryGetValue(_runtime.SceneIndex, out var w)) return null;
         var move = w.NextMove(_runtime);
         return move == null ? null : (move.Target, move);
     }

@@ -88,7 +88,7 @@ public sealed class IdleHint
         }
         if (_scene < 1) { _lastActivity = Math.Max(_lastActivity, Now - IdleSeconds + 0.5); return; }
         if (Now - _lastActivity < IdleSeconds || Now - _shownAt < IdleSeconds) return;
-        if (StageWalkthrough.For(_walkthroughs, _runtime) is not { } w) return;
+        if (!_walkthroughs.TryGetValue(_scene, out var w)) return;
         var move = w.NextMove(_runtime);
         if (move == null) return;
         Begin(move, HandDrawOrder);

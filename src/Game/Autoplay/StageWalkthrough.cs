@@ -53,10 +53,6 @@ public abstract class StageWalkthrough
     /// <summary>The next move, or null while the scene is busy (a tween running, nothing offered yet).</summary>
     public abstract AutoMove? NextMove(Runtime runtime);
 
-    /// <summary>The walkthrough for the scene now loaded, or null.</summary>
-    public static StageWalkthrough? For(Dictionary<int, StageWalkthrough> all, Runtime runtime) =>
-        all.TryGetValue(runtime.SceneIndex, out var w) ? w : null;
-
     /// <summary>One walkthrough of each kind in the game's assembly, by scene index.</summary>
     public static Dictionary<int, StageWalkthrough> CreateAll()
     {
