@@ -134,7 +134,7 @@ public sealed class GameSession
         GameBoot.Install(runtime, settings.Game);
         runtime.SetService(new GrownUpsInfo
         {
-            Version = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "?",
+            Version = CommandLine.Version,
             SettingsFile = paths.SettingsFile,
             DataFolder = paths.DataDir,
             CacheFolder = paths.CacheDir,

@@ -92,8 +92,10 @@ public static class GameBoot
 
     /// <summary>A headless host with the game installed (tests, tools, the --headless run).</summary>
     public static HeadlessHost CreateHost(GameSettings? settings = null, string? dataDir = null, bool strict = true, int seed = 1,
-        float fixedDeltaTime = 1f / 60f, string? assetsRoot = null, IPlatform? platform = null, Preferences? preferences = null) =>
-        new(new HostOptions
+        float fixedDeltaTime = 1f / 60f, string? assetsRoot = null, IPlatform? platform = null, Preferences? preferences = null)
+    {
+        var game = settings ?? new GameSettings();
+        return new(new HostOptions
         {
             AssetsRoot = assetsRoot,
             DataDir = dataDir,
@@ -101,8 +103,9 @@ public static class GameBoot
             Seed = seed,
             FixedDeltaTime = fixedDeltaTime,
             Platform = platform,
-            Preferences = preferences ?? PreferencesFor(settings ?? new GameSettings()),
+            Preferences = preferences ?? PreferencesFor(game),
             BehaviourAssemblies = [Assembly],
-            OnCreated = runtime => Install(runtime, settings ?? new GameSettings()),
+            OnCreated = runtime => Install(runtime, game),
         });
+    }
 }

@@ -105,15 +105,19 @@ public sealed class GrownUpsCorner : Behaviour
     public void SetEffects(float value)
     {
         Prefs.EffectsVolume = value;
-        if (Runtime.Clock.RealTime - _lastSample < sampleEvery) return;
-        _lastSample = Runtime.Clock.RealTime;
-        Object.Sound?.PlayOneShot(Object.Sound.Clip);
+        if (Runtime.Clock.RealTime - _lastSample >= sampleEvery) Sample();
     }
 
     /// <summary>The effects slider let go: one last sample at the chosen level.</summary>
     public void EffectsLetGo(float value)
     {
         Prefs.EffectsVolume = value;
+        Sample();
+    }
+
+    // The corner's own sound, at the effects' level just chosen.
+    private void Sample()
+    {
         _lastSample = Runtime.Clock.RealTime;
         Object.Sound?.PlayOneShot(Object.Sound.Clip);
     }
