@@ -383,13 +383,16 @@ public sealed class SettingsFile
     /// one run only, and nothing is written when the player changed nothing. False (logged once) when it cannot
     /// be written, or must not be.
     /// </summary>
-    public bool Save(DesktopSettings live)
+    public bool Save(DesktopSettings live) => Save(live, PlayerKeys);
+
+    /// <summary>As <see cref="Save(DesktopSettings)"/>, for some of the player's keys only (the others are left as they are in the file).</summary>
+    public bool Save(DesktopSettings live, IReadOnlyList<string> keys)
     {
         // The preferences are also saved from another thread (a moment after they change, and when the game is told to end).
-        lock (_saving) return SaveLocked(live);
+        lock (_saving) return SaveLocked(live, keys);
     }
 
-    private bool SaveLocked(DesktopSettings live)
+    private bool SaveLocked(DesktopSettings live, IReadOnlyList<string> keys)
     {
         if (!Writable) return false;
         var disk = _onDisk ?? new DesktopSettings();
@@ -403,8 +406,9 @@ public sealed class SettingsFile
         var text = _text;
         var saved = Clone(disk);
         var changing = new List<string>();
-        foreach (var key in PlayerKeys)
+        foreach (var key in keys)
         {
+            if (Array.IndexOf(PlayerKeys, key) < 0) throw new ArgumentException($"{key} is not the player's to change", nameof(keys));
             var (property, owner) = Key(live, key);
             var now = property.GetValue(owner);
             // A value as the run started is an override or what the file holds, unless the player changed it and
@@ -533,6 +537,9 @@ public sealed class SettingsFile
             return false;
         }
     }
+
+    /// <summary>A copy of settings that shares nothing with them.</summary>
+    internal static DesktopSettings Copy(DesktopSettings s) => Clone(s);
 
     private static DesktopSettings Clone(DesktopSettings s) =>
         JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(s, DesktopSettings.Json), DesktopSettings.Json)!;

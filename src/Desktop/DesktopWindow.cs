@@ -150,6 +150,7 @@ public static class DesktopWindow
         while (true)
         {
             if (Raylib.WindowShouldClose()) { runtime.Platform.Quit(); break; }
+            if (session.EndRequested()) break; // a signal: ended and saved as by the exit dialog, also while paused
 
             // ---- keys the window handles itself, and the pointer and back key for the game. The built-in
             // player drives the pointer itself; the window's mouse and keys would fight it.
