@@ -214,6 +214,18 @@ public sealed class PreferenceSavingTests : IDisposable
         Assert.True(Written("muted").GetBoolean(), game.Err);
     }
 
+    [Fact]
+    public void A_window_remembered_at_another_size_opens_whole_on_the_monitor()
+    {
+        using var display = CrashSafetyTests.VirtualDisplay.Open(); // one 1280 × 720 monitor
+        if (display == null) return; // no xvfb-run here
+        // Remembered at x = 200 when it was narrower: as wide as the monitor now, it would hang 200 px past the edge.
+        File.WriteAllText(SettingsPath, """{ "windowX": 200, "windowY": 30, "windowWidth": 1280, "windowHeight": 720 }""");
+        var game = CrashSafetyTests.Start(_dir, display.Value, "--frames", "30");
+        Assert.Equal(ExitCode.Done, game.Wait());
+        Assert.Equal((0, 0, 1280, 720), (Written("windowX").GetInt32(), Written("windowY").GetInt32(), Written("windowWidth").GetInt32(), Written("windowHeight").GetInt32()));
+    }
+
     // SigIgn in /proc/self/status is a mask of the ignored signals, SIGINT (2) its second bit.
     private static bool InterruptIgnoredHere()
     {
