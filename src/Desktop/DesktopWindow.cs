@@ -189,7 +189,7 @@ public static class DesktopWindow
                 if (!fullScreen)
                 {
                     RememberWindow(settings);
-                    session.SettingsFile.Save(settings);
+                    session.SaveWindow();
                 }
             }
             runtime.Screen.Width = viewport.Width;

@@ -240,6 +240,11 @@ public sealed class GameSession
     }
 
     /// <summary>Copies the player's choices made while playing (keys, the grown-ups' corner) into the settings.</summary>
+    private static readonly string[] WindowKeys = ["windowWidth", "windowHeight", "windowX", "windowY"];
+
+    /// <summary>Writes the window's size and place as the settings hold them now (the preferences are written on their own).</summary>
+    public void SaveWindow() => SettingsFile.Save(Settings, WindowKeys);
+
     public void KeepPreferences() => PreferenceKeeper.Choices.Of(Runtime.Preferences).CopyTo(Settings);
 
     /// <summary>

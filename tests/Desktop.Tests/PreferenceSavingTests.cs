@@ -59,6 +59,10 @@ public sealed class PreferenceSavingTests : IDisposable
                 Thread.Sleep(50);
             }
             Assert.Equal(0.5f, Written("effectsVolume").GetSingle());
+            // The window, saved when it is resized, leaves the choices as they were written.
+            session.Settings.WindowWidth = 1000;
+            session.SaveWindow();
+            Assert.Equal((1000, true), (Written("windowWidth").GetInt32(), Written("game.calmMode").GetBoolean()));
 
             // Going back to what the run started with is a change too.
             prefs.CalmMode = false;
