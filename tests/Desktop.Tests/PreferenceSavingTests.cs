@@ -20,9 +20,9 @@ public sealed class PreferenceSavingTests : IDisposable
 
     private string SettingsPath => Path.Combine(_dir, "settings.json");
 
-    private static GameSession Start(string dir, out IDisposable prepared)
+    private static GameSession Start(string dir, out IDisposable prepared, params string[] args)
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", dir, "--scene", "0"]);
+        var options = CommandLine.Parse(["--headless", "--data-dir", dir, "--scene", "0", .. args]);
         var log = new Log { Level = LogLevel.Warning };
         var p = GameSession.Prepare(options, log, _ => null);
         prepared = p;
@@ -39,7 +39,7 @@ public sealed class PreferenceSavingTests : IDisposable
     [Fact]
     public void A_choice_reaches_the_file_a_moment_after_it_is_made_and_making_it_allocates_nothing_in_the_frame()
     {
-        var session = Start(_dir, out var prepared);
+        var session = Start(_dir, out var prepared, "--set", "muted=true");
         using (prepared)
         {
             var prefs = session.Runtime.Preferences;
@@ -59,6 +59,7 @@ public sealed class PreferenceSavingTests : IDisposable
                 Thread.Sleep(50);
             }
             Assert.Equal(0.5f, Written("effectsVolume").GetSingle());
+            Assert.False(Written("muted").GetBoolean()); // an override for this run only
             // The window, saved when it is resized, leaves the choices as they were written.
             session.Settings.WindowWidth = 1000;
             session.SaveWindow();
