@@ -20,14 +20,17 @@ internal sealed class PreferenceKeeper : IDisposable
 
     private readonly Preferences _preferences;
     private readonly SettingsFile _file;
-    // The keeper's own settings, only ever touched under _gate: the game's thread never sees them.
+    // The keeper's own settings, only ever touched under _writing: the game's thread never sees them.
     private readonly DesktopSettings _kept;
-    private readonly Lock _gate = new();
+    // _gate guards what the game's thread hands over and is never held while the file is written, so a change
+    // never waits for a disk; _writing puts the writes in a row.
+    private readonly Lock _gate = new(), _writing = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _writer;
     private Choices _pending;
     private bool _dirty;
     private long _changedAt;
+    private int _version, _writtenVersion;
     private volatile bool _stopped;
 
     public PreferenceKeeper(Preferences preferences, SettingsFile file, DesktopSettings startOfRun)
@@ -45,6 +48,7 @@ internal sealed class PreferenceKeeper : IDisposable
         lock (_gate)
         {
             _pending = Choices.Of(_preferences);
+            _pending.Version = ++_version;
             _dirty = true;
             _changedAt = Stopwatch.GetTimestamp();
         }
@@ -55,37 +59,30 @@ internal sealed class PreferenceKeeper : IDisposable
     {
         while (!_stopped)
         {
-            TimeSpan wait;
+            var wait = Timeout.InfiniteTimeSpan;
             lock (_gate)
-            {
-                if (!_dirty) wait = Timeout.InfiniteTimeSpan;
-                else
-                {
-                    var left = Quiet - Stopwatch.GetElapsedTime(_changedAt);
-                    if (left <= TimeSpan.Zero)
-                    {
-                        WriteLocked();
-                        continue;
-                    }
-                    wait = left;
-                }
-            }
-            _wake.WaitOne(wait);
+                if (_dirty) wait = Quiet - Stopwatch.GetElapsedTime(_changedAt);
+            if (wait > TimeSpan.Zero || wait == Timeout.InfiniteTimeSpan) _wake.WaitOne(wait);
+            else WriteNow();
         }
     }
 
-    /// <summary>Writes a change that is still waiting, at once (the game is being ended); from any thread.</summary>
+    /// <summary>Writes a change that is still waiting, at once (also when the game is being ended); from any thread.</summary>
     public void WriteNow()
     {
+        Choices choices;
         lock (_gate)
-            if (_dirty) WriteLocked();
-    }
-
-    private void WriteLocked()
-    {
-        _dirty = false;
-        _pending.CopyTo(_kept);
-        _file.Save(_kept, Keys);
+        {
+            if (!_dirty) return;
+            (choices, _dirty) = (_pending, false);
+        }
+        lock (_writing)
+        {
+            if (choices.Version <= _writtenVersion) return; // a later change has been written already
+            _writtenVersion = choices.Version;
+            choices.CopyTo(_kept);
+            _file.Save(_kept, Keys);
+        }
     }
 
     /// <summary>Stops writing (the game's own save at the end takes over): nothing is written after this returns.</summary>
@@ -104,6 +101,9 @@ internal sealed class PreferenceKeeper : IDisposable
     {
         private float _music, _effects, _idleSeconds;
         private bool _muted, _fullScreen, _calm, _idleHints;
+
+        /// <summary>Which change this is: later ones have higher numbers.</summary>
+        public int Version;
 
         public static Choices Of(Preferences p) => new()
         {
