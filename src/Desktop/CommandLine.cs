@@ -64,7 +64,8 @@ public static class CommandLine
 
         Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
                     3 --frames ran out before --until-scene, 4 strict mode failure,
-                    5 another copy of the game is already playing on the same data folder.
+                    5 another copy of the game is already playing on the same data folder;
+                    128 + N ended by signal N, after saving (143 SIGTERM, 130 SIGINT, 129 SIGHUP).
         """;
 
     /// <summary>The build's version (Directory.Build.props), as <c>--version</c> prints it.</summary>

@@ -138,6 +138,16 @@ public sealed class DesktopSettings
         var t when t == typeof(string[]) => "comma-separated list",
         _ => "text",
     };
+
+    /// <summary>What a value of the settings file must be, in words ("true or false", "a number").</summary>
+    internal static string InFile(Type type) => (Nullable.GetUnderlyingType(type) ?? type) switch
+    {
+        var t when t == typeof(bool) => "true or false",
+        var t when t == typeof(float) => "a number",
+        var t when t == typeof(int) => Nullable.GetUnderlyingType(type) != null ? "a whole number or null" : "a whole number",
+        var t when t == typeof(string[]) => "a list of texts",
+        _ => "a text",
+    };
 }
 
 /// <summary>
@@ -162,6 +172,9 @@ public sealed class SettingsFile
     private DesktopSettings? _onDisk;
     private DesktopSettings? _startOfRun;
     private byte[]? _text;
+    private readonly Lock _saving = new();
+    // The keys this run has written: a player's change back to the value the run started with is written too.
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
 
     public SettingsFile(string path, Log log)
     {
@@ -199,71 +212,127 @@ public sealed class SettingsFile
             if (Write(bytes)) _text = bytes;
             return defaults;
         }
-        try
+        if (RegularFile.TryRead(Path, out var problem, out var readError) is not { } text)
         {
-            var text = File.ReadAllBytes(Path);
-            var settings = JsonSerializer.Deserialize(text, DesktopSettings.Json)
-                           ?? throw new JsonException("the file holds null", Path, 0, 0);
-            ReadKeys(text, settings);
-            settings.Clamp();
-            _text = text;
-            return settings;
+            // A pipe would hang the start and a device fill the memory: such a path is neither read nor written.
+            Writable = false;
+            _log.Warning($"settings file {Path} {problem}; using the defaults{(readError ? "" : " and leaving it as it is")}");
+            return new DesktopSettings();
         }
+        try { CheckSyntax(text); }
         catch (JsonException e)
         {
             Writable = false;
             var where = e.LineNumber is { } line ? $"{Path}:{line + 1}" : Path;
             _log.Warning($"settings file {where}: {FirstSentence(e.Message)}; using the defaults and leaving the file as it is");
+            return new DesktopSettings();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Writable = false;
-            _log.Warning($"settings file {Path} cannot be read ({e.Message}); using the defaults");
-        }
-        return new DesktopSettings();
+        var settings = new DesktopSettings();
+        ReadKeys(text, settings);
+        settings.Clamp();
+        _text = text;
+        return settings;
     }
 
-    // The reader above knows the keys exactly as the game writes them; this pass takes the dotted game keys and
-    // names every key the game does not know.
+    // The whole file must be one JSON object (comments and trailing commas allowed); a broken one is not read at all.
+    private static void CheckSyntax(byte[] text)
+    {
+        var reader = new Utf8JsonReader(text, ReaderOptions);
+        if (!reader.Read()) throw new JsonException("the file holds nothing", null, 0, 0);
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new JsonException($"the file holds {Json(reader.TokenType)}, not an object of settings", null, LineAt(text, reader.TokenStartIndex) - 1, 0);
+        while (reader.Read()) { }
+    }
+
+    // Key by key, so one value of the wrong kind costs only itself: it is named with its line and what it should
+    // be, its default is used, and it stays in the file as it is (as an unknown key does). Game keys may be nested
+    // in "game" or dotted.
     private void ReadKeys(byte[] text, DesktopSettings settings)
     {
         var known = settings.Keys().ToDictionary(k => k.Key, k => (k.Property, k.Owner), StringComparer.Ordinal);
         var reader = new Utf8JsonReader(text, ReaderOptions);
-        reader.Read(); // the root object (the reader above has checked the file)
+        reader.Read(); // the root object (checked above)
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var key = reader.GetString()!;
             var line = LineAt(text, reader.TokenStartIndex);
             reader.Read();
-            if (key == "game" && reader.TokenType == JsonTokenType.StartObject)
+            if (key == "game" && reader.TokenType is JsonTokenType.StartObject)
             {
                 var depth = reader.CurrentDepth;
                 while (reader.Read() && reader.CurrentDepth > depth)
                 {
                     if (reader.TokenType != JsonTokenType.PropertyName) continue;
                     var inner = GamePrefix + reader.GetString();
-                    if (!known.ContainsKey(inner)) Unknown(inner, LineAt(text, reader.TokenStartIndex), known.Keys);
+                    var innerLine = LineAt(text, reader.TokenStartIndex);
                     reader.Read();
+                    var innerStart = (int)reader.TokenStartIndex;
                     reader.Skip();
+                    if (known.TryGetValue(inner, out var target)) Assign(inner, target, text.AsSpan(innerStart, (int)reader.BytesConsumed - innerStart), innerLine);
+                    else Unknown(inner, innerLine, known.Keys);
                 }
                 continue;
             }
             var valueStart = (int)reader.TokenStartIndex;
+            var isNull = reader.TokenType == JsonTokenType.Null;
             reader.Skip();
-            if (key == "game" || (known.ContainsKey(key) && !key.StartsWith(GamePrefix, StringComparison.Ordinal))) continue;
-            if (!known.TryGetValue(key, out var target))
-            {
-                Unknown(key, line, known.Keys);
-                continue;
-            }
             var value = text.AsSpan(valueStart, (int)reader.BytesConsumed - valueStart);
-            try { target.Property.SetValue(target.Owner, JsonSerializer.Deserialize(value, TypeInfo(target.Property.PropertyType))); }
-            catch (JsonException)
+            if (key == "game")
             {
-                _log.Warning($"settings file {Path}:{line}: \"{Encoding.UTF8.GetString(value)}\" does not fit {key}; ignored");
+                if (!isNull) Mistyped(key, "an object of game settings", value, line, "the game's defaults");
             }
+            else if (known.TryGetValue(key, out var target)) Assign(key, target, value, line);
+            else Unknown(key, line, known.Keys);
         }
     }
+
+    private void Assign(string key, (PropertyInfo Property, object Owner) target, ReadOnlySpan<byte> value, int line)
+    {
+        var type = target.Property.PropertyType;
+        object? read;
+        try { read = JsonSerializer.Deserialize(value, TypeInfo(type)); }
+        catch (JsonException) { read = null; }
+        // Only the window's position may be left unset (null); nothing else has a meaning for null.
+        if (read == null && Nullable.GetUnderlyingType(type) == null)
+        {
+            Mistyped(key, DesktopSettings.InFile(type), value, line, OnOneLine(JsonSerializer.SerializeToUtf8Bytes(Value(new DesktopSettings(), key), TypeInfo(type))));
+            return;
+        }
+        target.Property.SetValue(target.Owner, read);
+    }
+
+    private void Mistyped(string key, string kind, ReadOnlySpan<byte> value, int line, string fallback) =>
+        _log.Warning($"settings file {Path}:{line}: \"{key}\" should be {kind}, not {Shown(value)}; using {fallback}, and the file is left as it is");
+
+    private static string OnOneLine(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) doc.RootElement.WriteTo(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // A value as it is written, on one line and not too long for the log.
+    private static string Shown(ReadOnlySpan<byte> value)
+    {
+        var text = Encoding.UTF8.GetString(value);
+        var sb = new StringBuilder(Math.Min(text.Length, 41));
+        foreach (var c in text)
+        {
+            if (sb.Length == 40) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return sb.ToString();
+    }
+
+    private static string Json(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "a list",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a true/false value",
+        _ => "null",
+    };
 
     private void Unknown(string key, int line, IEnumerable<string> known)
     {
@@ -314,7 +383,16 @@ public sealed class SettingsFile
     /// one run only, and nothing is written when the player changed nothing. False (logged once) when it cannot
     /// be written, or must not be.
     /// </summary>
-    public bool Save(DesktopSettings live)
+    public bool Save(DesktopSettings live) => Save(live, PlayerKeys);
+
+    /// <summary>As <see cref="Save(DesktopSettings)"/>, for some of the player's keys only (the others are left as they are in the file).</summary>
+    public bool Save(DesktopSettings live, IReadOnlyList<string> keys)
+    {
+        // The preferences are also saved from another thread (a moment after they change, and when the game is told to end).
+        lock (_saving) return SaveLocked(live, keys);
+    }
+
+    private bool SaveLocked(DesktopSettings live, IReadOnlyList<string> keys)
     {
         if (!Writable) return false;
         var disk = _onDisk ?? new DesktopSettings();
@@ -327,18 +405,23 @@ public sealed class SettingsFile
         }
         var text = _text;
         var saved = Clone(disk);
-        var changed = false;
-        foreach (var key in PlayerKeys)
+        var changing = new List<string>();
+        foreach (var key in keys)
         {
+            if (Array.IndexOf(PlayerKeys, key) < 0) throw new ArgumentException($"{key} is not the player's to change", nameof(keys));
             var (property, owner) = Key(live, key);
             var now = property.GetValue(owner);
-            if (Equals(now, Value(start, key)) || Equals(now, Value(disk, key))) continue;
+            // A value as the run started is an override or what the file holds, unless the player changed it and
+            // this run wrote it: then going back to it is a change too.
+            if (Equals(now, Value(disk, key)) || (Equals(now, Value(start, key)) && !_written.Contains(key))) continue;
             text = SetValue(text, key, JsonSerializer.SerializeToUtf8Bytes(now, TypeInfo(property.PropertyType)));
             var (_, savedOwner) = Key(saved, key);
             property.SetValue(savedOwner, now);
-            changed = true;
+            changing.Add(key);
         }
-        return !changed || Commit(text, saved);
+        if (changing.Count == 0 || !Commit(text, saved)) return changing.Count == 0;
+        _written.UnionWith(changing);
+        return true;
     }
 
     private bool Commit(byte[] text, DesktopSettings saved)
@@ -454,6 +537,9 @@ public sealed class SettingsFile
             return false;
         }
     }
+
+    /// <summary>A copy of settings that shares nothing with them.</summary>
+    internal static DesktopSettings Copy(DesktopSettings s) => Clone(s);
 
     private static DesktopSettings Clone(DesktopSettings s) =>
         JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(s, DesktopSettings.Json), DesktopSettings.Json)!;

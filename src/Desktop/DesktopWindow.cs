@@ -150,6 +150,7 @@ public static class DesktopWindow
         while (true)
         {
             if (Raylib.WindowShouldClose()) { runtime.Platform.Quit(); break; }
+            if (session.EndRequested()) break; // a signal: ended and saved as by the exit dialog, also while paused
 
             // ---- keys the window handles itself, and the pointer and back key for the game. The built-in
             // player drives the pointer itself; the window's mouse and keys would fight it.
@@ -188,7 +189,7 @@ public static class DesktopWindow
                 if (!fullScreen)
                 {
                     RememberWindow(settings);
-                    session.SettingsFile.Save(settings);
+                    session.SaveWindow();
                 }
             }
             runtime.Screen.Width = viewport.Width;
@@ -240,14 +241,24 @@ public static class DesktopWindow
         settings.Clamp();
     }
 
-    // A remembered position is used only when the window would still be on the monitor.
+    // A remembered position on any monitor is kept, the whole window brought onto that monitor; one on no
+    // monitor (it is not plugged in now) is left to the window system.
     private static void PlaceWindow(DesktopSettings settings)
     {
         if (settings.WindowX is not { } x || settings.WindowY is not { } y) return;
-        var monitor = Raylib.GetCurrentMonitor();
-        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (mw <= 0 || mh <= 0 || x < 0 || y < 0 || x + 100 > mw || y + 100 > mh) return;
-        Raylib.SetWindowPosition(x, y);
+        Span<ScreenRect> monitors = stackalloc ScreenRect[Math.Clamp(Raylib.GetMonitorCount(), 0, 16)];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        if (!WindowPlacement.Fit(new ScreenRect(x, y, settings.WindowWidth, settings.WindowHeight), monitors, out var placed)) return;
+        if ((placed.Width, placed.Height) != (settings.WindowWidth, settings.WindowHeight))
+        {
+            (settings.WindowWidth, settings.WindowHeight) = (placed.Width, placed.Height);
+            Raylib.SetWindowSize(placed.Width, placed.Height);
+        }
+        Raylib.SetWindowPosition(placed.X, placed.Y);
     }
 
     private static void Screenshot(string folder, long frame, Log log)

@@ -25,6 +25,10 @@ public sealed class GameSession
     private readonly LaunchOptions _options;
     private bool _started;
     private int? _reachedScene;
+    private PreferenceKeeper? _keeper;
+    private EndSignals? _signals;
+    // The exit code a signal asked the run to end with (0: none); set from the signal's thread.
+    private volatile int _endRequested;
 
     private GameSession(LaunchOptions options, Log log, DesktopPaths paths, SettingsFile settingsFile, DesktopSettings settings,
         KeyValueStore store, DesktopPlatform platform, Runtime runtime)
@@ -148,7 +152,22 @@ public sealed class GameSession
             Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
         }
         session._started = true;
+        // From here on a choice lasts even when the game is killed a moment later, or ended by a signal.
+        session._keeper = new PreferenceKeeper(runtime.Preferences, settingsFile, SettingsFile.Copy(settings));
+        session._signals = new EndSignals(code => session._endRequested = code, session._keeper.WriteNow, log);
         return session;
+    }
+
+    /// <summary>
+    /// Whether a signal (logout, shutdown, Ctrl+C) asked the run to end; then <see cref="Exit"/> is set and the
+    /// caller ends its loop and closes the session, which saves as the exit dialog does. Checked by every
+    /// <see cref="Step"/>; a loop that skips frames (a window that lost the focus) asks it itself.
+    /// </summary>
+    public bool EndRequested()
+    {
+        if (_endRequested == 0) return false;
+        Exit = _endRequested;
+        return true;
     }
 
     private void OnSceneLoaded(int index)
@@ -159,6 +178,7 @@ public sealed class GameSession
     /// <summary>Runs one frame and the checks after it; returns false once the run is over (see <see cref="Exit"/>).</summary>
     public bool Step(float dt)
     {
+        if (EndRequested()) return false;
         try { Runtime.Tick(dt); }
         catch (SceneLoadException e)
         {
@@ -220,23 +240,23 @@ public sealed class GameSession
     }
 
     /// <summary>Copies the player's choices made while playing (keys, the grown-ups' corner) into the settings.</summary>
-    public void KeepPreferences()
-    {
-        var p = Runtime.Preferences;
-        Settings.MusicVolume = p.MusicVolume;
-        Settings.EffectsVolume = p.EffectsVolume;
-        Settings.Muted = p.Muted;
-        Settings.FullScreen = p.FullScreen;
-        Settings.Game.CalmMode = p.CalmMode;
-        Settings.Game.IdleHints = p.IdleHints;
-        Settings.Game.IdleHintSeconds = p.IdleHintSeconds;
-    }
+    private static readonly string[] WindowKeys = ["windowWidth", "windowHeight", "windowX", "windowY"];
 
-    /// <summary>Writes what must last: the store, and the settings (unless the file was malformed).</summary>
+    /// <summary>Writes the window's size and place as the settings hold them now (the preferences are written on their own).</summary>
+    public void SaveWindow() => SettingsFile.Save(Settings, WindowKeys);
+
+    public void KeepPreferences() => PreferenceKeeper.Choices.Of(Runtime.Preferences).CopyTo(Settings);
+
+    /// <summary>
+    /// Writes what must last: the store, and the settings (unless the file was malformed). A signal that comes
+    /// after this ends the process at once.
+    /// </summary>
     public void Close()
     {
+        _keeper?.Dispose(); // this save has the last word
         Store.Flush();
         KeepPreferences();
         SettingsFile.Save(Settings);
+        _signals?.Dispose();
     }
 }

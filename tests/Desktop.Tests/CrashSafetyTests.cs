@@ -18,7 +18,7 @@ public sealed class CrashSafetyTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private sealed class Child(Process process, StringBuilder err)
+    internal sealed class Child(Process process, StringBuilder err)
     {
         public Process Process => process;
         public string Err { get { lock (err) return err.ToString(); } }
@@ -31,7 +31,7 @@ public sealed class CrashSafetyTests : IDisposable
         }
     }
 
-    private static Child Start(string dataDir, (string Display, string Auth)? display, params string[] args)
+    internal static Child Start(string dataDir, (string Display, string Auth)? display, params string[] args)
     {
         var start = new ProcessStartInfo(Host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[Game, "--data-dir", dataDir, "--log-level", "warning", .. args]) start.ArgumentList.Add(a);
@@ -145,7 +145,7 @@ public sealed class CrashSafetyTests : IDisposable
     }
 
     /// <summary>A private X display for the windowed runs (xvfb-run, as the desktop smoke test uses); none without it.</summary>
-    private sealed class VirtualDisplay : IDisposable
+    internal sealed class VirtualDisplay : IDisposable
     {
         private readonly Process _server;
 

@@ -122,4 +122,30 @@ public class GeometryTests
         env["XDG_CACHE_HOME"] = "/k";
         Assert.Equal(new DesktopPaths("/d/tinkerphone", "/c/tinkerphone/settings.json", "/k/tinkerphone"), DesktopPaths.Resolve(null, k => env.GetValueOrDefault(k)));
     }
+
+    private static readonly ScreenRect Laptop = new(0, 0, 1366, 768), Wide = new(0, 0, 1920, 1080), Right = new(1920, 0, 1280, 1024), Left = new(-1280, 200, 1280, 1024);
+
+    public static TheoryData<ScreenRect, ScreenRect[], ScreenRect?> Placements => new()
+    {
+        { new(100, 80, 1280, 720), [Wide], new(100, 80, 1280, 720) },            // whole on its monitor: kept
+        { new(670, 100, 1280, 720), [Wide], new(640, 100, 1280, 720) },          // remembered when narrower: 30 px past the edge, brought back
+        { new(300, -40, 1280, 720), [Wide], new(300, 0, 1280, 720) },            // above the top
+        { new(2000, 50, 1280, 720), [Wide, Right], new(1920, 50, 1280, 720) },   // the second monitor: kept there, made whole
+        { new(2000, 50, 1000, 600), [Wide, Right], new(2000, 50, 1000, 600) },
+        { new(-1000, 300, 640, 360), [Wide, Left], new(-1000, 300, 640, 360) },  // a monitor left of the first
+        { new(1500, 100, 1280, 720), [Wide, Right], new(1920, 100, 1280, 720) }, // across two: onto the one it is mostly on
+        { new(1200, 100, 1280, 720), [Wide, Right], new(640, 100, 1280, 720) },
+        { new(100, 100, 1920, 1080), [Laptop], new(0, 0, 1366, 768) },           // bigger than the monitor: shrunk to it
+        { new(2000, 50, 1280, 720), [Wide], null },                              // its monitor is not plugged in: the window system chooses
+        { new(100, 100, 1280, 720), [new(0, 0, 0, 0)], null },                   // no monitor known
+        { new(100, 100, 1280, 720), [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_remembered_window_is_kept_on_the_monitor_it_is_on_and_made_whole_there(ScreenRect remembered, ScreenRect[] monitors, ScreenRect? expected)
+    {
+        Assert.Equal(expected != null, WindowPlacement.Fit(remembered, monitors, out var placed));
+        Assert.Equal(expected ?? remembered, placed);
+    }
 }

@@ -22,14 +22,14 @@ public sealed class GrownUpsCornerSessionTests : IDisposable
         return (GameSession.Start(options, log, prepared, device, window: false), prepared, device);
     }
 
-    private static void Frames(GameSession s, float seconds)
+    internal static void Frames(GameSession s, float seconds)
     {
         for (var t = 0f; t < seconds; t += 1 / 60f) s.Step(1 / 60f);
     }
 
     private static Vector2 Screen(GameSession s, Vector2 world) => s.Runtime.MainCamera!.WorldToScreen(new Vector3(world, 0));
 
-    private static void Tap(GameSession s, string name)
+    internal static void Tap(GameSession s, string name)
     {
         var at = Screen(s, s.Runtime.Find(name).PressPoint());
         s.Runtime.Input.SetMouse(at, true);

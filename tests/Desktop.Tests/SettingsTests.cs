@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tinkerphone.Desktop;
 using Tinkerphone.Engine;
+using Tinkerphone.Tests;
 
 namespace Tinkerphone.Desktop.Tests;
 
@@ -231,5 +232,58 @@ public sealed class SettingsTests : IDisposable
         var keys = new DesktopSettings().Keys().Select(k => k.Key).ToHashSet();
         foreach (var p in typeof(Tinkerphone.Game.GameSettings).GetProperties())
             Assert.Contains("game." + JsonNamingPolicy.CamelCase.ConvertName(p.Name), keys);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("too big")]
+    public async Task A_settings_path_holding_no_sane_file_gives_one_line_the_defaults_and_is_left_alone(string kind)
+    {
+        if (!OddFile.Make(kind, FilePath)) return; // no pipes or device links here
+        var file = new SettingsFile(FilePath, _log);
+        var settings = await Task.Run(file.Load).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(new DesktopSettings().MusicVolume, settings.MusicVolume);
+        Assert.Contains($"settings file {FilePath} ", Assert.Single(_lines.Entries).Line);
+        settings.Muted = true;
+        Assert.False(file.Save(settings));
+        Assert.True(OddFile.IsStill(kind, FilePath), $"the {kind} was replaced");
+        Assert.Equal([FilePath], Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_costs_only_itself_and_stays_in_the_file()
+    {
+        const string written = """
+            {
+              "musicVolume": "0.3",
+              "fullScreen": null,
+              "effectsVolume": "loud",
+              "muted": true,
+              "windowX": null,
+              "game": { "adsEnabled": false, "calmMode": true, "adsSeed": 1.5 },
+              "game.interstitialIds": "one"
+            }
+            """;
+        File.WriteAllText(FilePath, written);
+        var file = new SettingsFile(FilePath, _log);
+        var s = file.Load();
+        // Every good key is kept: adverts stay off, calm mode and mute stay on.
+        Assert.Equal((false, true, true, (int?)null), (s.Game.AdsEnabled, s.Game.CalmMode, s.Muted, s.WindowX));
+        var defaults = new DesktopSettings();
+        Assert.Equal((defaults.MusicVolume, defaults.EffectsVolume, false, defaults.Game.AdsSeed), (s.MusicVolume, s.EffectsVolume, s.FullScreen, s.Game.AdsSeed));
+        Assert.Equal(defaults.Game.InterstitialIds, s.Game.InterstitialIds);
+        Assert.Equal(
+        [
+            $"settings file {FilePath}:2: \"musicVolume\" should be a number, not \"0.3\"; using 0.8, and the file is left as it is",
+            $"settings file {FilePath}:3: \"fullScreen\" should be true or false, not null; using false, and the file is left as it is",
+            $"settings file {FilePath}:4: \"effectsVolume\" should be a number, not \"loud\"; using 1, and the file is left as it is",
+            $"settings file {FilePath}:7: \"game.adsSeed\" should be a whole number, not 1.5; using 7, and the file is left as it is",
+            $"settings file {FilePath}:8: \"game.interstitialIds\" should be a list of texts, not \"one\"; using [\"test-interstitial-1\",\"test-interstitial-2\",\"test-interstitial-3\"], and the file is left as it is",
+        ], _lines.Entries.Select(e => e.Line));
+        // What the player changes is saved; the bad values stay as they were written until the player changes them.
+        s.Game.IdleHints = false;
+        Assert.True(file.Save(s));
+        Assert.Equal(written.Replace("\"adsSeed\": 1.5 }", "\"adsSeed\": 1.5,\n    \"idleHints\": false }"), File.ReadAllText(FilePath));
     }
 }

@@ -1,4 +1,5 @@
 using Tinkerphone.Engine;
+using Tinkerphone.Tests;
 
 namespace Tinkerphone.Engine.Tests;
 
@@ -154,5 +155,48 @@ public sealed class StoreTests : IDisposable
         store.SetInt("rateUsCheck", 2);
         Assert.Equal(1, store.GetInt("rated"));
         Assert.Equal(1, _lines.Count("cannot be written"));
+    }
+
+    [Theory]
+    [InlineData("{\"ConsentSet\":1,\"PolicyOff\":100,\"rateUsCheck\":3,}")]
+    [InlineData("{\n  // consent given by hand\n  \"ConsentSet\": 1, /* accepted */ \"PolicyOff\": 100,\n  \"rateUsCheck\": 3\n}")]
+    public void A_hand_edit_with_a_trailing_comma_or_comments_is_read_and_written_back_plain(string content)
+    {
+        var path = Path.Combine(_dir, KeyValueStore.FileName);
+        File.WriteAllText(path, content);
+        var store = new KeyValueStore(_dir, _log);
+        Assert.Equal(new Dictionary<string, int> { ["ConsentSet"] = 1, ["PolicyOff"] = 100, ["rateUsCheck"] = 3 }, store.Values);
+        Assert.Empty(_lines.Entries);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        store.SetInt("rateUsCheck", 4);
+        using var written = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path)); // strict JSON
+        Assert.Equal(4, written.RootElement.GetProperty("rateUsCheck").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("too big")]
+    public async Task A_store_path_holding_no_sane_file_is_not_read_and_not_written_over(string kind)
+    {
+        var path = Path.Combine(_dir, KeyValueStore.FileName);
+        if (!OddFile.Make(kind, path)) return; // no pipes or device links here
+        // A pipe nobody writes to would hang the start for ever; /dev/zero would fill the memory.
+        var store = await Task.Run(() => new KeyValueStore(_dir, _log)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Empty(store.Values);
+        Assert.Contains(path, Assert.Single(_lines.Entries).Line);
+        store.SetInt("ConsentSet", 1);
+        Assert.Equal(1, store.GetInt("ConsentSet"));
+        Assert.True(OddFile.IsStill(kind, path), $"the {kind} was replaced");
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void An_empty_store_file_is_an_empty_store()
+    {
+        File.WriteAllText(Path.Combine(_dir, KeyValueStore.FileName), "");
+        var store = new KeyValueStore(_dir, _log);
+        store.SetInt("ConsentSet", 1);
+        Assert.Equal(1, new KeyValueStore(_dir, _log).GetInt("ConsentSet"));
     }
 }

@@ -8,7 +8,9 @@ namespace Tinkerphone.Engine;
 /// a temporary file beside the real one (named for this process, so two processes never share one), is flushed
 /// to disk, and then renamed over it, so a process killed mid-write leaves the previous file whole. Nothing is
 /// written while nothing changed, so a store read long ago never overwrites what another process wrote since.
-/// A file that is not JSON is kept aside under a new name and the game starts empty; a file with some bad
+/// Trailing commas and comments are read (the file may be edited by hand) and never written. A path that holds
+/// no regular file of a sane size (a pipe, a device, something huge) is not read, and never written over in that
+/// run: the values of the run stay in memory. A file that is not JSON is kept aside under a new name and the game starts empty; a file with some bad
 /// values keeps every good one (the file is kept aside, the bad keys are named in the log, the good ones are
 /// written back). A read-only store reads its file and keeps changes in memory; so does one whose folder turns
 /// out not to be writable (one log line).
@@ -22,6 +24,9 @@ public sealed class KeyValueStore
     private readonly string? _path;
     private readonly Log _log;
     private readonly bool _readOnly;
+    // The file at the store's path is not one the game may read or replace (see Load).
+    private bool _leftAlone;
+    private static readonly JsonDocumentOptions HandEdited = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private bool _writeFailedLogged;
     private bool _dirty;
     // This store's part of its temporary file's name, with the process id: no other writer ever shares it.
@@ -80,11 +85,16 @@ public sealed class KeyValueStore
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(_path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (RegularFile.TryRead(_path, out var problem, out var readError) is not { } bytes)
         {
-            SetAside(bytes: null, $"could not be read ({e.Message})", "starting empty");
+            if (readError) SetAside(bytes: null, problem, "starting empty");
+            else
+            {
+                // Not a file the game can use (a pipe, a device, something huge): nothing is read from it, and
+                // nothing written over it in this run, in case it is there on purpose.
+                _leftAlone = true;
+                _log.Warning($"store file {_path} {problem}; starting empty, leaving it as it is, and keeping this run's values in memory");
+            }
             return;
         }
         var dropped = new List<string>();
@@ -93,7 +103,8 @@ public sealed class KeyValueStore
             // An editor may have put a byte-order mark in front: it is no part of the JSON.
             var json = bytes.AsMemory();
             if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
-            using var doc = JsonDocument.Parse(json);
+            // Read as leniently as the settings file (people edit both by hand); written back as plain JSON.
+            using var doc = JsonDocument.Parse(json, HandEdited);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -157,7 +168,7 @@ public sealed class KeyValueStore
     private void Save()
     {
         if (_path == null) return;
-        if (_readOnly)
+        if (_readOnly || _leftAlone)
         {
             _dirty = false;
             return;
