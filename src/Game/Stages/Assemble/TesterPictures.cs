@@ -59,10 +59,24 @@ public sealed class TesterPictures : Behaviour
         _watching = false;
     }
 
-    /// <summary>Every field was checked when the scene started, so nothing here can be missing.</summary>
+    /// <summary>
+    /// Runs outside the runtime's guarded steps, at the end of the frame: every field was checked when the scene
+    /// started, and should a picture be taken away later, the watch stops with one line in the log rather than
+    /// ending the frame.
+    /// </summary>
     private void Refresh()
     {
         if (!Enabled || !Object.ActiveInHierarchy) return;
+        try { Draw(); }
+        catch (MissingObjectException e)
+        {
+            Log.Warning($"{e.Message} in TesterPictures on \"{Object.Name}\"; its pictures stay as they are");
+            OnDestroyed();
+        }
+    }
+
+    private void Draw()
+    {
         var shut = SpriteOf(Field(shutter, nameof(shutter)));
         var closed = SpriteOf(Field(door, nameof(door))).Tint.A < 0.5f;
         if (shut.Visible != closed) shut.Visible = closed;
@@ -87,7 +101,8 @@ public sealed class TesterPictures : Behaviour
 
     private SceneObject[] Marks => marks ?? throw new MissingObjectException($"marks of TesterPictures on \"{Object.Name}\"");
 
-    private static Sprite SpriteOf(SceneObject obj) => obj.Sprite ?? throw new MissingObjectException($"sprite of \"{obj.Name}\"");
+    private static Sprite SpriteOf(SceneObject obj) =>
+        obj is { IsDestroyed: false, Sprite: { } s } ? s : throw new MissingObjectException($"sprite of \"{obj.Name}\"");
 
     private SceneObject Field(SceneObject? obj, string field) =>
         obj ?? throw new MissingObjectException($"{field} of TesterPictures on \"{Object.Name}\"");
