@@ -62,11 +62,18 @@ public class AssemblePictureTests
         Test(run);
         Assert.True(Drawn(run, "tick2"), "the replacement's tick is not shown");
 
-        // carried onto the table, each chip takes its tick away from the board
+        // a chip in the hand leaves its tick waiting, unseen; put on the table, it takes the tick off the board
         run.UntilCameraAt(AssembleRun.CameraAtTable);
         for (var k = 1; k <= 3; k++)
         {
             run.UntilOffered("chip" + k + "a");
+            run.Carry("chip" + k + "a", false, run.Position("chip" + k + "aa") + new Vector2(0, 1.5f));
+            Check(run);
+            Assert.False(Drawn(run, "tick" + k), $"tick {k} hangs under the chip in the hand");
+            run.Host.Release();
+            run.Host.Step();
+            Check(run);
+            Assert.True(Drawn(run, "tick" + k), $"tick {k} did not come back with its chip");
             run.Carry("chip" + k + "a", run.Position("chip" + k + "aa"));
             Check(run);
             Assert.False(Drawn(run, "tick" + k), $"tick {k} stays under an empty place");

@@ -10,8 +10,9 @@ namespace Tinkerphone.Game;
 /// <item>while the open door is hidden (a test is running), the door is drawn shut over the bay, so the chips
 /// are covered, not gone;</item>
 /// <item>a mark belongs to the chip it judged: it moves with that chip (the rejected chip takes its cross with it
-/// when it drops out, a passed chip its tick when it is carried to the table), and once that chip has left the
-/// board the mark is no longer drawn, until the next test shows the marks again for the chips then in place.</item>
+/// when it drops out), is not drawn while the chip is in the child's hand, and once that chip has left the board
+/// (dropped out, or put on the table) the mark is no longer drawn, until the next test shows the marks again for
+/// the chips then in place.</item>
 /// </list>
 /// It brings the pictures up to date at the very end of each frame, after the stage's steps and tweens have moved
 /// and shown what they will, so what is drawn is never a frame behind what is there.
@@ -90,7 +91,8 @@ public sealed class TesterPictures : Behaviour
             // hidden marks wait for the next result; a shown mark whose chip has gone judged a chip no longer there
             if (!markShown) _judged[i] = true;
             else if (!chipShown) _judged[i] = false;
-            var draw = markShown && _judged[i];
+            // a chip in the child's hand is off the board for now: its mark waits for it, out of sight
+            var draw = markShown && _judged[i] && SpriteOf(c[i]).DrawOrder != StageDrag.CarriedOrder;
             if (mark.Visible != draw) mark.Visible = draw;
             var at = _judged[i] ? _markHome[i] + (c[i].Position - _chipHome[i]) : _markHome[i];
             if (m[i].Position != at) m[i].Position = at;
