@@ -4,11 +4,15 @@ from svgkit import *  # noqa: F401,F403
 from parts import *   # noqa: F401,F403
 from registry import write, box_around
 import mixing
+import color
 
 C = 'assemble'
 
 PHONE_W, PHONE_H = 155, 250        # a phone, back and front: 1.55 x 2.5
-PART_W, PART_H = 150, 110          # the chip module and the battery at full size
+PART_W, PART_H = 126, 92           # the chip module and the battery at full size: both fit inside the board (1.4)
+# Where the chip module and the battery sit on the phone, from its centre (their places are 0.68 above and 0.62
+# below the phone's place): the board shows a socket and a bay there, so each part has a home that it covers.
+MODULE_Y, BATTERY_Y = -68, 62
 
 
 # ------------------------------------------------------------------ the conveyor
@@ -102,6 +106,29 @@ def draw_door():
     return o
 
 
+# The closed door covers the bay and the board from world y -1.1 to 1.45 (the sign above stays in view); its
+# pivot is the middle of that, tester local (0, -0.125).
+SHUT_W, SHUT_H = 392, 255
+
+
+def draw_door_shut():
+    """The test machine's door, swung shut over the bay while a test runs: the chips are behind it, not gone.
+    No window: what it covers cannot be seen, so nothing seems to vanish; a steady green lamp says it is testing."""
+    w, h = SHUT_W, SHUT_H
+    o = shadow(0, h / 2 + 6, w / 2 - 10, 6)
+    o += rect(-w / 2, -h / 2, w, h, 22, 'steel_l')
+    o += rect(-w / 2 + 16, -h / 2 + 16, w - 32, h - 32, 14, 'steel', stroke=False, op=0.45)
+    for y in (-h / 4, h / 4):                                    # the door's panels
+        o += rect(-w / 2 + 36, y - h / 4 + 22, w - 92, h / 2 - 44, 12, None)
+    o += rect(-w / 2 + 22, -28, 22, 56, 8, 'red')                # handle on the side away from the hinges
+    for y in (-h / 2 + 40, h / 2 - 40):                          # hinges on the right, where the open door hung
+        o += rect(w / 2 - 8, y - 14, 16, 28, 5, 'steel_d')
+    o += circle(w / 2 - 46, -h / 2 + 34, 12, 'green')            # testing lamp
+    o += circle(w / 2 - 50, -h / 2 + 30, 4, 'white', stroke=False, op=0.7)
+    o += line(f'M {-w / 2 + 30} {-h / 2 + 22} L {-w / 2 + 110} {-h / 2 + 22}', 'white', 6, op=0.6)
+    return o
+
+
 def draw_tick():
     return plate_round(23, 'green') + g_check(0.55)
 
@@ -122,16 +149,21 @@ def draw_kit_chip():
 
 
 def draw_kit():
-    """The phone's main board (1.4 x 2.3)."""
+    """The phone's main board (1.4 x 2.3): a socket where the chip module goes and a bay for the battery, so the
+    parts laid on it cover their own places and nothing of the board shows through them."""
     o = rect(-70, -115, 140, 230, 16, 'green')
     o += rect(-60, -105, 120, 210, 10, 'green_d', stroke=False, op=0.3)
-    for y in (-80, -40, 40, 80):                                  # traces
-        o += line(f'M -52 {y} L -20 {y} L -8 {y + 12} L 52 {y + 12}', 'yellow_d', 4, op=0.9)
-    with scaled(0.9):
-        o += g(draw_chip(), tr='translate(0 -10) scale(0.9)')
-    for x, y in ((-48, -96), (48, -96), (-48, 96), (48, 96)):
+    for y in (-12, 8):                                            # traces between the socket and the bay
+        o += line(f'M -52 {y} L -20 {y} L -8 {y + 8} L 52 {y + 8}', 'yellow_d', 4, op=0.9)
+    w, h = PART_W - 12, PART_H - 12
+    o += rect(-w / 2, MODULE_Y - h / 2, w, h, 10, 'green_d')     # the socket
+    for x in range(-42, 50, 21):                                  # its contacts
+        o += rect(x - 4, MODULE_Y - h / 2 + 8, 8, 12, 2, 'yellow_d', stroke=False)
+        o += rect(x - 4, MODULE_Y + h / 2 - 20, 8, 12, 2, 'yellow_d', stroke=False)
+    o += rect(-w / 2, BATTERY_Y - h / 2, w, h, 10, 'green_d')     # the battery bay
+    o += rect(w / 2 - 18, BATTERY_Y - 14, 12, 28, 4, 'steel_l')   # its contact, under the battery's terminal
+    for x, y in ((-56, -4), (56, -4)):
         o += circle(x, y, 7, 'steel_l')
-    o += rect(-30, 56, 60, 22, 6, 'navy')                        # a connector
     return o
 
 
@@ -142,7 +174,7 @@ def draw_table():
 
 
 def draw_table_leg():
-    return rect(-14, 0, 28, 70, 8, 'orange_d')
+    return rect(-14, 0, 28, 60, 8, 'orange_d')
 
 
 def draw_bolt():
@@ -172,36 +204,45 @@ def draw_shelf():
 
 
 # ------------------------------------------------------------------ phone parts
-def draw_back():
-    w, h = PHONE_W, PHONE_H
-    o = rect(-w / 2, -h / 2, w, h, 26, 'blue')
-    o += rect(-w / 2 + 12, -h / 2 + 12, w - 24, h - 24, 18, 'blue_d', stroke=False, op=0.35)
-    o += rect(-58, -108, 46, 60, 14, 'navy')                     # camera block
-    o += circle(-35, -92, 10, 'sky')
-    o += circle(-35, -66, 7, 'sky')
-    o += line(f'M {-w / 2 + 14} -60 L {-w / 2 + 14} 60', 'white', 6, op=0.45)
-    return o
-
-
 def draw_processor():
     w, h = PART_W, PART_H
     o = rect(-w / 2, -h / 2, w, h, 14, 'teal')
     o += rect(-w / 2 + 10, -h / 2 + 10, w - 20, h - 20, 8, 'teal_d', stroke=False, op=0.4)
-    with scaled(0.9):
-        o += g(draw_chip(), tr='scale(0.9)')
-    for x in (-60, 60):
-        o += circle(x, -40, 6, 'steel_l')
-        o += circle(x, 40, 6, 'steel_l')
+    with scaled(0.8):
+        o += g(draw_chip(), tr='scale(0.8)')
+    for x in (-w / 2 + 14, w / 2 - 14):
+        o += circle(x, -h / 2 + 14, 6, 'steel_l')
+        o += circle(x, h / 2 - 14, 6, 'steel_l')
     return o
 
 
 def draw_battery():
+    """The battery, terminal and all inside PART_W, so it lies inside the board and the phone's frame."""
     w, h = PART_W, PART_H
-    o = rect(-w / 2, -h / 2, w, h, 16, 'yellow')
-    o += rect(-w / 2, -h / 2, 46, h, 16, 'navy')                  # the dark end
-    o += rect(w / 2 - 4, -18, 12, 36, 4, 'steel_l')               # terminal
-    o += path('M 8 -30 L -12 6 L 4 6 L -6 32 L 26 -6 L 8 -6 L 18 -30 Z', 'white')   # the bolt of power
-    o += line(f'M {-w / 2 + 56} {-h / 2 + 12} L {w / 2 - 14} {-h / 2 + 12}', 'white', 6, op=0.5)
+    body = w - 10
+    o = rect(-w / 2, -h / 2, body, h, 16, 'yellow')
+    o += rect(-w / 2, -h / 2, 40, h, 16, 'navy')                  # the dark end
+    o += rect(w / 2 - 12, -16, 12, 32, 4, 'steel_l')              # terminal
+    o += path('M 6 -28 L -12 4 L 2 4 L -6 28 L 22 -6 L 6 -6 L 16 -28 Z', 'white')   # the bolt of power
+    o += line(f'M {-w / 2 + 50} {-h / 2 + 12} L {w / 2 - 24} {-h / 2 + 12}', 'white', 6, op=0.5)
+    return o
+
+
+def draw_back(paint=None):
+    """The phone's back cover; in a paint of the colour stage it carries that paint's mark too."""
+    w, h = PHONE_W, PHONE_H
+    if paint is None:
+        face, dark, mark_colour = c('blue'), c('blue_d'), None
+    else:
+        face, dark, mark_colour = color.PAINTS[paint]
+    o = rect(-w / 2, -h / 2, w, h, 26, face)
+    o += rect(-w / 2 + 12, -h / 2 + 12, w - 24, h - 24, 18, dark, stroke=False, op=0.35)
+    if mark_colour is not None:
+        o += color.pattern(paint, -w / 2 + 12, -40, w - 24, h / 2 + 24, 30, 9, mark_colour, 0.6)
+    o += rect(-58, -108, 46, 60, 14, 'navy')                     # camera block
+    o += circle(-35, -92, 10, 'sky')
+    o += circle(-35, -66, 7, 'sky')
+    o += line(f'M {-w / 2 + 14} -60 L {-w / 2 + 14} 60', 'white', 6, op=0.45)
     return o
 
 
@@ -289,26 +330,34 @@ def build():
     write(C, 'tester', (-221, -201, 442, 414), draw_tester(), 'centre', 'the test machine cabinet, 4.3 x 3.9')
     write(C, 'sign', box_around(106, 52), draw_sign(), 'centre', 'the test machine display, 1.0 x 0.46')
     write(C, 'door', box_around(112, 240, -4, 4), draw_door(), 'centre', 'the test machine door, open, 0.86 x 2.2')
+    write(C, 'door_shut', box_around(SHUT_W + 6, SHUT_H + 18, 0, 6), draw_door_shut(), 'centre',
+          'the test machine door, shut over the bay and the board while a test runs, 3.92 x 2.55')
     write(C, 'tick', box_around(60, 66, 0, 3), draw_tick(), 'centre', 'test passed mark, 0.46 across')
     write(C, 'cross', box_around(60, 66, 0, 3), draw_cross(), 'centre', 'test failed mark, 0.46 across')
     write(C, 'kit_chip', box_around(96, 96, 0, 4), draw_kit_chip(), 'centre', 'a fitted chip on its little board, 0.9 across')
-    write(C, 'kit', box_around(146, 236), draw_kit(), 'centre', 'the phone main board, 1.4 x 2.3')
+    write(C, 'kit', box_around(146, 236), draw_kit(), 'centre',
+          'the phone main board, 1.4 x 2.3: the chip module\'s socket 0.68 above its centre, the battery\'s bay 0.62 below')
     write(C, 'table', box_around(386, 46), draw_table(), 'centre', 'work table top, 3.8 long')
-    write(C, 'table_leg', (-20, -6, 40, 82), draw_table_leg(), 'top centre', 'table leg')
+    write(C, 'table_leg', (-20, -6, 40, 72), draw_table_leg(), 'top centre', 'table leg')
     write(C, 'bolt', box_around(20, 20), draw_bolt(), 'centre', 'bolt head')
     write(C, 'drawer', box_around(106, 38), draw_drawer(), 'centre', 'table drawer')
     write(C, 'knob', box_around(24, 24), draw_knob(), 'centre', 'drawer knob')
     write(C, 'vice', (-36, -50, 76, 54), draw_vice(), 'bottom centre', 'bench vice')
     write(C, 'shelf', (-171, -18, 342, 62), draw_shelf(), 'centre of the board', 'wall shelf 3.3 long')
     write(C, 'back', box_around(PHONE_W + 6, PHONE_H + 6), draw_back(), 'centre', 'phone back cover, 1.55 x 2.5')
-    write(C, 'processor', box_around(PART_W + 6, PART_H + 6), draw_processor(), 'centre', 'the phone chip module, 1.5 x 1.1')
-    write(C, 'battery', box_around(PART_W + 20, PART_H + 6, 4, 0), draw_battery(), 'centre', 'phone battery, 1.5 x 1.1')
+    for paint in sorted(color.PAINTS):
+        write(C, f'back_paint{paint}', box_around(PHONE_W + 6, PHONE_H + 6), draw_back(paint), 'centre',
+              f'phone back cover in paint {paint} of the colour stage, with its mark')
+    write(C, 'processor', box_around(PART_W + 6, PART_H + 6), draw_processor(), 'centre',
+          'the phone chip module, 1.26 x 0.92; it covers the socket on the board')
+    write(C, 'battery', box_around(PART_W + 6, PART_H + 6), draw_battery(), 'centre',
+          'phone battery, 1.26 x 0.92 with its terminal; it covers the bay on the board')
     write(C, 'front', (-84, -128, 168, 268), draw_front(), 'centre', 'phone front cover, 1.55 x 2.5')
     write(C, 'place_phone', box_around(172, 268), draw_place(PHONE_W + 10, PHONE_H + 10, 30), 'centre',
           'where the phone is built, 1.65 x 2.6')
     write(C, 'place_kit', box_around(152, 242), draw_place(146, 236, 20), 'centre', 'where the board goes, 1.46 x 2.36')
-    write(C, 'place_part', box_around(162, 122), draw_place(156, 116, 18), 'centre',
-          'where the chip module or the battery goes, 1.56 x 1.16')
+    write(C, 'place_part', box_around(PART_W + 12, PART_H + 12), draw_place(PART_W + 6, PART_H + 6, 16), 'centre',
+          'where the chip module or the battery goes, 1.32 x 0.98')
     write(C, 'arm_beam', (-30, -30, ARM_LEN + 56, 60), draw_arm_beam(), 'the shoulder (the far joint is 1.6 along +x)',
           'robot arm beam')
     write(C, 'arm_grip', (-36, -26, 72, 90), draw_arm_grip(), 'the wrist (it holds at 0.546 below)', 'robot arm end piece')

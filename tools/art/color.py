@@ -191,13 +191,14 @@ def draw_filler():
 
 
 def draw_station():
-    """The stand the block drops onto; pivot at the middle of its top."""
-    o = shadow(0, 36, 110, 8)
-    o += rect(-100, 0, 200, 22, 8, 'steel')
-    o += line('M -88 6 L 88 6', 'white', 4, op=0.6)
+    """The stand the block drops onto; pivot at the middle of its top. Low enough that the whole stand, stripes
+    and shadow, stays above the bottom edge of the view (its top is at world y -2.74)."""
+    o = shadow(0, 30, 110, 6)
+    o += rect(-100, 0, 200, 18, 8, 'steel')
+    o += line('M -88 5 L 88 5', 'white', 4, op=0.6)
     for x in range(-84, 90, 34):
-        o += path(f'M {x} 22 L {x + 16} 22 L {x + 8} 34 L {x - 8} 34 Z', 'yellow', stroke=False)
-    o += rect(-90, 22, 180, 14, 6, None)
+        o += path(f'M {x} 18 L {x + 16} 18 L {x + 8} 28 L {x - 8} 28 Z', 'yellow', stroke=False)
+    o += rect(-90, 18, 180, 10, 5, None)
     return o
 
 
@@ -285,7 +286,7 @@ def build():
           f'(0, {(WIN_FOOT - BLOCK_FOOT) / 100}), the bottom of its mould')
     write(C, 'filler', (-32, -34, 64, 90), draw_filler(), 'the valve hub',
           'pipe and nozzle of the filling valve; the nozzle tip is 0.5 below the hub')
-    write(C, 'station', (-116, -4, 232, 54), draw_station(), 'middle of its top', 'the stand a block is filled on, 2 wide')
+    write(C, 'station', (-116, -4, 232, 44), draw_station(), 'middle of its top', 'the stand a block is filled on, 2 wide')
     write(C, 'manifold', (-13, -24, 866, 48), draw_manifold(), 'left end', 'feed pipe under the tanks, 8.4 long')
     write(C, 'shelf', (-234, -4, 468, 56), draw_shelf(), 'middle of its top', 'shelf of waiting blocks, 4.6 long')
     write(C, 'belt', (-16, -4, BELT_L + 32, 154), draw_belt(), 'left end of the top', 'belt frame, 7 long')

@@ -4,6 +4,7 @@ from svgkit import *  # noqa: F401,F403
 from parts import *   # noqa: F401,F403
 from registry import write
 from mixing import draw_bg
+import color
 
 C = 'packing'
 
@@ -132,14 +133,34 @@ def draw_box_open():
     return o
 
 
+# The box's coloured band lies across its front, 0.2 .. 0.5 above its bottom, on the open box's front wall and on
+# the closed box alike: one band picture (its pivot the box's bottom centre) serves both, in the paint the child
+# picked in the colour stage, or blue for a stage played on its own.
+BAND_LO, BAND_HI = 20, 50
+
+
+def draw_band(paint=None):
+    """The band round the box, with the paint's mark (a star in the middle when no paint was picked)."""
+    w = BOX_W
+    if paint is None:
+        face, mark_colour = c('blue'), None
+    else:
+        face, _dark, mark_colour = color.PAINTS[paint]
+    h = BAND_HI - BAND_LO
+    o = rect(-w / 2, -BAND_HI, w, h, 0, face, stroke=False, op=0.95)
+    if mark_colour is None:
+        o += g(star_gold(10, 0, -(BAND_LO + BAND_HI) / 2, 'yellow'))
+    else:
+        o += color.pattern(paint, -w / 2 + 6, -BAND_HI, w - 12, h, 26, 7, mark_colour, 0.75)
+    o += line(f'M {-w / 2} {-BAND_HI} L {w / 2} {-BAND_HI} M {-w / 2} {-BAND_LO} L {w / 2} {-BAND_LO}', 'navy', 4, op=0.35)
+    return o
+
+
 def draw_box_front():
-    """The box's front wall, drawn over the phones standing inside."""
+    """The box's front wall, drawn over the phones standing inside (its band is a picture of its own)."""
     w, fh = BOX_W, FRONT_H
     o = rect(-w / 2, -fh, w, fh, 8, CARD)
-    o += rect(-w / 2, -fh + 18, w, 16, 0, 'blue', stroke=False, op=0.9)
-    o += line(f'M {-w / 2} {-fh + 18} L {w / 2} {-fh + 18} M {-w / 2} {-fh + 34} L {w / 2} {-fh + 34}', 'navy', 4, op=0.35)
     o += rect(-w / 2, -fh, w, fh, 8, None)
-    o += g(star_gold(9, 0, -fh + 26, 'yellow'))
     o += line(f'M {-w / 2 + 12} -10 L {w / 2 - 12} -10', CARD_D, 5, op=0.9)
     return o
 
@@ -151,10 +172,9 @@ def draw_box_closed():
     o += rect(-w / 2, -h, w, h, 8, CARD)
     o += rect(-18, -h - 18, 36, h + 18, 0, 'cream_d', stroke=False, op=0.95)                              # tape
     o += line(f'M -18 {-h} L -18 0 M 18 {-h} L 18 0', 'navy', 3, op=0.3)
-    o += rect(-w / 2, -h + 56, w, 16, 0, 'blue', stroke=False, op=0.9)
     o += rect(-w / 2, -h, w, h, 8, None)
-    o += g(star_gold(11, -80, -h + 64, 'yellow'))
-    o += g(star_gold(11, 80, -h + 64, 'yellow'))
+    o += g(star_gold(11, -80, -h + 34, 'yellow'))
+    o += g(star_gold(11, 80, -h + 34, 'yellow'))
     o += g(g_heart(0.9, 0, -h + 30, 'red'))
     o += line(f'M {-w / 2 + 14} {-h + 12} L {-w / 2 + 14} -16', 'white', 5, op=0.45)
     return o
@@ -234,6 +254,11 @@ def build():
           'the open box, 2.7 x 1.2, flaps up; the phones stand inside at local y 0.16')
     write(C, 'box_front', (-139, -66, 278, 70), draw_box_front(), 'bottom centre (same as the box)',
           'front wall of the open box, 0.62 high, drawn over the phones')
+    write(C, 'band', (-BOX_W // 2, -BAND_HI - 4, BOX_W, BAND_HI - BAND_LO + 8), draw_band(), 'the box\'s bottom centre',
+          'the band round the box, 0.2 .. 0.5 above its bottom, blue with a star (no paint picked)')
+    for paint in sorted(color.PAINTS):
+        write(C, f'band_paint{paint}', (-BOX_W // 2, -BAND_HI - 4, BOX_W, BAND_HI - BAND_LO + 8), draw_band(paint),
+              'the box\'s bottom centre', f'the band round the box in paint {paint} of the colour stage, with its mark')
     write(C, 'box', (-141, -146, 282, 152), draw_box_closed(), 'bottom centre (same as the open box)',
           'the closed box, taped shut')
     write(C, 'truck', (-400, -216, 404, 336), draw_truck(), 'the truck\'s reference point',

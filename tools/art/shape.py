@@ -147,6 +147,26 @@ def draw_machine():
     return o
 
 
+def draw_lamp(lit):
+    """One of the press's three load lamps on its base, under the chamber: a block shape that lights up for each
+    block the press holds (0.64 across). Lit is bright green with a white block and a halo; unlit is a dark
+    socket with a faint block."""
+    o = ''
+    if lit:
+        o += circle(0, 0, 40, 'yellow', stroke=False, op=0.35)      # the halo of a lit lamp
+    o += circle(0, 0, 29, 'steel')
+    if lit:
+        o += circle(0, 0, 21, 'green')
+        o += rect(-13, -6, 26, 16, 4, 'white', stroke=False)
+        o += rect(-11, -13, 7, 8, 2, 'white', stroke=False)
+        o += rect(4, -13, 7, 8, 2, 'white', stroke=False)
+        o += circle(-9, -11, 4, 'white', stroke=False, op=0.6)
+    else:
+        o += circle(0, 0, 21, 'navy')
+        o += rect(-13, -6, 26, 16, 4, 'steel_d', stroke=False, op=0.8)
+    return o
+
+
 def draw_chute():
     """The chute the finished chip slides out on, under the cabinet; 4.6 long, pivot at its middle."""
     o = rect(-230, -12, 460, 24, 10, 'steel_l')
@@ -209,6 +229,10 @@ def build():
     write(C, 'machine', (-565, -400, 880, 530), draw_machine(), 'world (4.72, -1.44) when placed at it',
           'the press (chamber x -0.41 .. 3.33, y -1.6 .. 1.63 in the world) and its cabinet with the display '
           '(centre (6.1, 1.1)), the machine button seat (4.3, 0.12), the gear window and the chip chute')
+    write(C, 'lamp_off', (-41, -41, 82, 82), draw_lamp(False), 'centre',
+          'a load lamp of the press, dark: the press does not hold that block yet (0.64 across)')
+    write(C, 'lamp_on', (-41, -41, 82, 82), draw_lamp(True), 'centre',
+          'a load lamp of the press, lit: the press holds that block')
     write(C, 'chute', (-236, -18, 472, 36), draw_chute(), 'centre', 'chute under the cabinet, 4.6 long')
     write(C, 'gear', (-42, -42, 84, 84), draw_gear(), 'centre (the axle)', 'machine wheel, 0.8 across')
     write(C, 'handle', (-26, -26, 148, 52), draw_handle(), 'the hub', 'press handle pointing right; turned to 90 it points up')

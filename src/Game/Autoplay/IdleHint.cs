@@ -19,6 +19,11 @@ public sealed class IdleHint
     private const float ShowSeconds = 1.6f;
     private const int HandDrawOrder = 950; // above every stage, below the platform's overlays
     private const int OverOverlayOrder = OverlayLayer.BaseDrawOrder + 900; // pointing at an overlay's own button
+    // The fingertip's lift between two pokes, for a hand pointing up (turned with the hand).
+    private static readonly Vector2 TapLift = new(0.15f, -0.25f);
+    // The hand points up (below its target) unless that would put part of it off the screen: then down from above,
+    // in from the side, or, into a corner, slantwise. Degrees about its fingertip.
+    private static readonly float[] Turns = [0, 180, -90, 90, 45, -45, 135, -135];
 
     private readonly Runtime _runtime;
     private readonly Dictionary<int, StageWalkthrough> _walkthroughs;
@@ -28,6 +33,7 @@ public sealed class IdleHint
     private AutoMove? _showing;
     private Vector2 _from;
     private Vector2 _to;
+    private Vector2 _lift;
     private int _scene = -2;
     private readonly List<OverlayButton> _buttons = [];
 
@@ -119,6 +125,9 @@ public sealed class IdleHint
         _to = move.Kind == AutoMoveKind.Drag ? move.DropWorld + (_from - Xy(move.Target.Position)) : _from;
         var hand = Hand ?? CreateHand();
         hand.Sprite!.DrawOrder = drawOrder;
+        var turn = TurnOnScreen(hand.Sprite, move.Kind == AutoMoveKind.Tap);
+        hand.LocalEulerAngles = new Vector3(0, 0, turn);
+        _lift = Rotate(TapLift, turn);
         hand.SetActive(true);
         Animate();
     }
@@ -132,7 +141,7 @@ public sealed class IdleHint
         {
             // two pokes: the fingertip dips onto the button and lifts
             var poke = MathF.Max(0, MathF.Sin(t * 4 * MathF.PI));
-            at = _from + new Vector2(0.15f, -0.25f) * (1 - poke);
+            at = _from + _lift * (1 - poke);
         }
         else
         {
@@ -157,6 +166,52 @@ public sealed class IdleHint
         _runtime.Keep(_hand);
         _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder, Poke = PokeStyle.Off });
         return _hand;
+    }
+
+    /// <summary>
+    /// The first of <see cref="Turns"/> that keeps the whole hand in view at both ends of its move (and at the
+    /// lift of a tap); where none does (a view too small), the one that leaves the least of it outside.
+    /// </summary>
+    private float TurnOnScreen(Sprite hand, bool tap)
+    {
+        if (_runtime.MainCamera is not { } camera) return 0;
+        var (vmin, vmax) = camera.ViewRect();
+        var (left, bottom, width, height) = hand.LocalBounds;
+        var best = 0f;
+        var bestOut = float.MaxValue;
+        foreach (var turn in Turns)
+        {
+            var (min, max) = TurnedBounds(left, bottom, width, height, turn);
+            var lift = tap ? Rotate(TapLift, turn) : Vector2.Zero;
+            var outside = Outside(_from + min, _from + max, vmin, vmax) + Outside(_to + min, _to + max, vmin, vmax)
+                + Outside(_from + lift + min, _from + lift + max, vmin, vmax);
+            if (outside <= 0) return turn;
+            if (outside < bestOut) (best, bestOut) = (turn, outside);
+        }
+        return best;
+    }
+
+    private static (Vector2 Min, Vector2 Max) TurnedBounds(float left, float bottom, float width, float height, float turn)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var p = Rotate(new Vector2(left + (corner & 1) * width, bottom + (corner >> 1) * height), turn);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private static float Outside(Vector2 min, Vector2 max, Vector2 vmin, Vector2 vmax) =>
+        MathF.Max(0, vmin.X - min.X) + MathF.Max(0, vmin.Y - min.Y) + MathF.Max(0, max.X - vmax.X) + MathF.Max(0, max.Y - vmax.Y);
+
+    /// <summary>A vector turned counter-clockwise by <paramref name="degrees"/>.</summary>
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
