@@ -1,4 +1,5 @@
 using Tinkerphone.Desktop;
+using Tinkerphone.Desktop.Rendering;
 using Tinkerphone.Engine;
 
 // tinkerphone: the game in a window, or headless for tests and tools. See --help.
@@ -56,7 +57,7 @@ namespace Tinkerphone.Desktop
                 Console.Error.WriteLine($"tinkerphone: scene not loaded: {e.Message}");
                 return ExitCode.Usage;
             }
-            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or RasterException)
             {
                 Console.Error.WriteLine($"tinkerphone: {e.Message}");
                 return ExitCode.Usage;
