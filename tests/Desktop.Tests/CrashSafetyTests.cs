@@ -145,7 +145,7 @@ public sealed class CrashSafetyTests : IDisposable
     }
 
     /// <summary>A private X display for the windowed runs (xvfb-run, as the desktop smoke test uses); none without it.</summary>
-    private sealed class VirtualDisplay : IDisposable
+    internal sealed class VirtualDisplay : IDisposable
     {
         private readonly Process _server;
 

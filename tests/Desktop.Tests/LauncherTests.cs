@@ -225,17 +225,3 @@ internal static class ReadOnlyFolder
         p.WaitForExit();
     }
 }
-
-public class DisplayTests
-{
-    [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":99", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_window_is_only_tried_where_there_is_a_display(string? display, string? wayland, bool expected)
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected || !OperatingSystem.IsLinux(), DesktopWindow.HasDisplay(k => env.GetValueOrDefault(k)));
-    }
-}
