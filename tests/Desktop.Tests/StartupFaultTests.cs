@@ -169,6 +169,24 @@ public sealed class StartupFaultTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Without_the_X_input_library_the_debug_log_says_once_in_one_line_that_quick_clicks_may_be_lost()
+    {
+        // The library is hidden from the game alone, in a mount namespace of its own (this needs the superuser).
+        const string libXi = "/usr/lib/x86_64-linux-gnu/libXi.so.6";
+        using var x = CrashSafetyTests.VirtualDisplay.Open();
+        if (x == null || Environment.UserName != "root" || !HasTool("unshare") || !File.Exists(libXi)) return;
+        var real = File.ResolveLinkTarget(libXi, returnFinalTarget: true)?.FullName ?? libXi;
+        var empty = Path.Combine(_dir, "empty.so");
+        File.WriteAllBytes(empty, []);
+        var game = Spawn("unshare", On(x.Value), ["-m", "sh", "-c", "mount --bind \"$0\" \"$1\" && shift && exec \"$@\"", empty, real,
+            Host, Game, "--data-dir", Path.Combine(_dir, "data"), "--log-level", "debug", "--frames", "10", .. SmallWindow]);
+        Assert.Equal(ExitCode.Done, game.Wait());
+        var mouse = game.ErrLines.Where(l => l.StartsWith("[debug] mouse:", StringComparison.Ordinal)).ToList();
+        Assert.Equal("[debug] mouse: libXi.so.6 cannot be loaded (the X input library is not installed?); a click pressed and released within one frame may be lost", Assert.Single(mouse));
+        Assert.DoesNotContain("LD_DEBUG", game.Err);
+    }
+
     [Theory]
     [InlineData("garbage", "not a TrueType or OpenType font")]
     [InlineData("truncated", "the file is cut short")]
