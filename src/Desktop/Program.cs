@@ -37,6 +37,7 @@ namespace Tinkerphone.Desktop
             try
             {
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
+                if (!options.Headless) X11Display.AskEarly(Environment.GetEnvironmentVariable);
                 using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
                 timeline.Mark("settings");
                 return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);

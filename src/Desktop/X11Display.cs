@@ -6,8 +6,8 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The X server the window lives on. The window library does not fail politely on a display it cannot open
 /// (none there, a malformed name, only a Wayland display: this build draws through X11), it takes the process
-/// down; so <see cref="Problem"/> asks the server first, with one connection opened and closed again (well under
-/// a millisecond on a local server). And once the window is up, a server that goes away (it ended, the
+/// down; so <see cref="Problem"/> asks the server first, with one connection opened and closed again (a few
+/// milliseconds, on another thread while the settings are read: see <see cref="AskEarly"/>). And once the window is up, a server that goes away (it ended, the
 /// connection broke) would end the process with Xlib's own code 1, which we give to scene problems:
 /// <see cref="WhenLost"/> saves what can be saved and ends it with <see cref="ExitCode.DisplayLost"/> instead.
 /// Elsewhere than Linux there is nothing to ask.
@@ -18,8 +18,19 @@ internal static unsafe partial class X11Display
 
     private static Action? s_lastWords;
 
+    private static Task<string?>? s_early;
+
+    /// <summary>
+    /// Starts asking on another thread, so that the answer is there by the time the window is about to open (the
+    /// settings and the store are read meanwhile) and the question costs the start nothing.
+    /// </summary>
+    public static void AskEarly(Func<string, string?> environment) => s_early ??= Task.Run(() => Ask(environment));
+
     /// <summary>Why no window can be opened here, in one line; null when the X server answers (or this is not Linux).</summary>
-    public static string? Problem(Func<string, string?> environment)
+    public static string? Problem(Func<string, string?> environment) =>
+        s_early is { } early ? early.GetAwaiter().GetResult() : Ask(environment);
+
+    private static string? Ask(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = environment("DISPLAY");
