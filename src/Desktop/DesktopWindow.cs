@@ -10,9 +10,9 @@ namespace Tinkerphone.Desktop;
 /// Keys: Escape and Backspace are the back key; F11 or Alt+Enter toggle full screen; M mutes; with --dev,
 /// F3 shows frame statistics and F2 outlines colliders and names objects. The close button quits (store
 /// flushed, settings saved). The game pauses, sound included, while the window is minimised or has lost the
-/// focus it had (not in a run that plays itself or counts its frames). Frame times are clamped to <see cref="MaxFrameTime"/> (a dragged window must not make the game
-/// jump ahead). The game's own full-screen and orientation requests are noted, never forced on the window:
-/// the player's choice wins.
+/// focus it had (not in a run that plays itself or counts its frames). Frame times are clamped to
+/// <see cref="MaxFrameTime"/> (a dragged window must not make the game jump ahead). The game's own full-screen
+/// and orientation requests are noted, never forced on the window: the player's choice wins.
 /// </summary>
 public static class DesktopWindow
 {

@@ -7,9 +7,10 @@ namespace Tinkerphone.Desktop;
 /// The X server the window lives on. The window library does not fail politely on a display it cannot open
 /// (none there, a malformed name, only a Wayland display: this build draws through X11), it takes the process
 /// down; so <see cref="Problem"/> asks the server first, with one connection opened and closed again (a few
-/// milliseconds, on another thread while the settings are read: see <see cref="AskEarly"/>). And once the window is up, a server that goes away (it ended, the
-/// connection broke) would end the process with Xlib's own code 1, which we give to scene problems:
-/// <see cref="WhenLost"/> saves what can be saved and ends it with <see cref="ExitCode.DisplayLost"/> instead.
+/// milliseconds, on another thread while the settings are read: see <see cref="AskEarly"/>). And once the
+/// window is up, a server that goes away (it ended, the connection broke) would end the process with Xlib's
+/// own code 1, which we give to scene problems: <see cref="WhenLost"/> saves what can be saved and ends it with
+/// <see cref="ExitCode.DisplayLost"/> instead.
 /// Elsewhere than Linux there is nothing to ask.
 /// </summary>
 internal static unsafe partial class X11Display
@@ -17,7 +18,6 @@ internal static unsafe partial class X11Display
     private const string LibX11 = "libX11.so.6";
 
     private static Action? s_lastWords;
-
     private static Task<string?>? s_early;
 
     /// <summary>
@@ -46,7 +46,7 @@ internal static unsafe partial class X11Display
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return $"no window could be opened: the X11 library (libX11.so.6) cannot be loaded ({e.Message}); install libx11-6, or use --headless";
+            return $"no window could be opened: the X11 library ({LibX11}) cannot be loaded ({e.GetType().Name}); install libx11-6, or use --headless";
         }
         if (connection == 0) return $"no window could be opened: the X display \"{display}\" does not answer (no X server there, or a malformed name); use --headless, or xvfb-run for a virtual display";
         XCloseDisplay(connection);
