@@ -154,13 +154,17 @@ public sealed class StartupFaultTests : IDisposable
     {
         using var x = CrashSafetyTests.VirtualDisplay.Open();
         if (x == null || !HasTool("xdotool")) return;
-        var counted = Start(Path.Combine(_dir, "counted"), On(x.Value), ["--frames", "240", .. SmallWindow]);
-        Xdotool(x.Value, "windowfocus", "--sync", WindowOf(counted, x.Value));
+        // 20 s of frames in the window: time enough for the other window to come up and take the focus.
+        var counted = Start(Path.Combine(_dir, "counted"), On(x.Value), ["--frames", "1200", .. SmallWindow]);
         var other = Start(Path.Combine(_dir, "other"), On(x.Value), ["--frames", "1000000", .. SmallWindow]);
         try
         {
-            Xdotool(x.Value, "windowfocus", "--sync", WindowOf(other, x.Value));
-            Assert.Equal(ExitCode.Done, counted.Wait());
+            var (mine, theirs) = (WindowOf(counted, x.Value), WindowOf(other, x.Value));
+            Xdotool(x.Value, "windowfocus", "--sync", mine);
+            Thread.Sleep(500);
+            Xdotool(x.Value, "windowfocus", "--sync", theirs);
+            Assert.False(counted.Process.HasExited, "the counted run was over before the focus moved");
+            Assert.Equal(ExitCode.Done, counted.Wait(90));
         }
         finally
         {
