@@ -48,7 +48,7 @@ internal static unsafe partial class X11Display
         {
             return $"no window could be opened: the X11 library ({LibX11}) cannot be loaded ({e.GetType().Name}); install libx11-6, or use --headless";
         }
-        if (connection == 0) return $"no window could be opened: the X display \"{display}\" does not answer (no X server there, or a malformed name); use --headless, or xvfb-run for a virtual display";
+        if (connection == 0) return $"no window could be opened: the X display \"{display}\" cannot be used (no X server there, no permission to use it, or a malformed name); use --headless, or xvfb-run for a virtual display";
         XCloseDisplay(connection);
         return null;
     }

@@ -92,8 +92,8 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Equal(0, Spawn("xdotool", On(x), args).Wait(30));
 
     [Theory]
-    [InlineData("dead", null, "does not answer")]
-    [InlineData("::::", null, "does not answer")]
+    [InlineData("dead", null, "cannot be used (no X server there")]
+    [InlineData("::::", null, "cannot be used (no X server there")]
     [InlineData(null, "wayland-0", "there is only a Wayland display")]
     [InlineData(null, null, "no window could be opened (no display?)")]
     public void A_display_the_window_cannot_open_on_is_one_line_and_exit_2(string? display, string? wayland, string expected)
