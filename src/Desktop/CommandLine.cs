@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public float? ScreenshotEvery { get; set; }
     public bool CheckScenes { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    /// <summary>A development run: the developer overlays (F2, F3) answer their keys.</summary>
+    public bool Dev { get; set; }
     /// <summary>The assets folder; found next to the program or above the working folder when unset (tests set it).</summary>
     public string? AssetsRoot { get; set; }
     /// <summary>Settings given as <c>--set key=value</c>, applied over the file and the environment.</summary>
@@ -59,12 +61,15 @@ public static class CommandLine
           --screenshot-every SECS  seconds between screenshots (default 1, with --screenshot-dir)
           --check-scenes           check every scene file and exit 0, or 1 with one line per problem
           --log-level LEVEL        debug, info, warning, error or off (default info); to standard error
+          --dev                    a development run: F3 shows frame statistics, F2 outlines colliders
+                                   and names objects (off for players)
           --set KEY=VALUE          override one setting (the settings file's key, e.g. musicVolume=0.5
                                    or game.packageName=com.example.app)
 
         Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
                     3 --frames ran out before --until-scene, 4 strict mode failure,
-                    5 another copy of the game is already playing on the same data folder;
+                    5 another copy of the game is already playing on the same data folder,
+                    6 the display went away while playing (the settings and the store are saved);
                     128 + N ended by signal N, after saving (143 SIGTERM, 130 SIGINT, 129 SIGHUP).
         """;
 
@@ -89,8 +94,8 @@ public static class CommandLine
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--scene": o.Scene = NonNegativeInt(arg, Value()); break;
-                case "--scene-file": o.SceneFile = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene-file": o.SceneFile = PathValue(arg, Value()); break;
+                case "--data-dir": o.DataDir = PathValue(arg, Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--fixed-dt": o.FixedDt = PositiveFloat(arg, Value(), max: 1f); break;
                 case "--frames": o.Frames = NonNegativeLong(arg, Value()); break;
@@ -98,10 +103,11 @@ public static class CommandLine
                 case "--strict": o.Strict = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--until-scene": o.UntilScene = NonNegativeInt(arg, Value()); break;
-                case "--screenshot-dir": o.ScreenshotDir = Value(); break;
+                case "--screenshot-dir": o.ScreenshotDir = PathValue(arg, Value()); break;
                 case "--screenshot-every": o.ScreenshotEvery = PositiveFloat(arg, Value(), max: float.MaxValue); break;
                 case "--check-scenes": o.CheckScenes = true; break;
                 case "--log-level": o.LogLevel = Level(Value()); break;
+                case "--dev": o.Dev = true; break;
                 case "--set": o.Overrides.Add(Pair(arg, Value())); break;
                 case "--choose": o.Choices.Add(Pair(arg, Value())); break;
                 default: throw new UsageException($"unknown option \"{arg}\"");
@@ -122,6 +128,10 @@ public static class CommandLine
         if (eq <= 0) throw new UsageException($"{option} wants KEY=VALUE, not \"{kv}\"");
         return (kv[..eq], kv[(eq + 1)..]);
     }
+
+    // A path that is empty (an unset variable in a script, say) names no folder at all.
+    private static string PathValue(string option, string s) =>
+        s.Length == 0 ? throw new UsageException($"{option} wants a path, not an empty one") : s;
 
     private static int Int(string option, string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new UsageException($"{option} wants a whole number, not \"{s}\"");

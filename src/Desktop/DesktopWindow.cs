@@ -7,12 +7,12 @@ namespace Tinkerphone.Desktop;
 
 /// <summary>
 /// The game in a window titled "Tinkerphone": resizable, high-DPI aware, letterboxed to exactly 16:9.
-/// Keys: Escape and Backspace are the back key; F11 or Alt+Enter toggle full screen; M mutes; F3 shows
-/// frame statistics; F2 outlines colliders and names objects. The close button quits (store flushed,
-/// settings saved). The game pauses, sound included, while the window is minimised or has lost the focus
-/// it had. Frame times are clamped to <see cref="MaxFrameTime"/> (a dragged window must not make the game
-/// jump ahead). The game's own full-screen and orientation requests are noted, never forced on the window:
-/// the player's choice wins.
+/// Keys: Escape and Backspace are the back key; F11 or Alt+Enter toggle full screen; M mutes; with --dev,
+/// F3 shows frame statistics and F2 outlines colliders and names objects. The close button quits (store
+/// flushed, settings saved). The game pauses, sound included, while the window is minimised or has lost the
+/// focus it had (not in a run that plays itself or counts its frames). Frame times are clamped to
+/// <see cref="MaxFrameTime"/> (a dragged window must not make the game jump ahead). The game's own full-screen
+/// and orientation requests are noted, never forced on the window: the player's choice wins.
 /// </summary>
 public static class DesktopWindow
 {
@@ -23,18 +23,12 @@ public static class DesktopWindow
     private const double RescaleAfter = 0.25;
     private const string NoWindow = "tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display";
 
-    /// <summary>
-    /// Whether there is a display to open a window on. Without one the window library does not fail politely
-    /// on Linux, it takes the process down, so the launcher asks first.
-    /// </summary>
-    public static bool HasDisplay(Func<string, string?> environment) =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
-
     public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
     {
-        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        // Without a display that answers, the window library takes the process down instead of failing: ask first.
+        if (X11Display.Problem(Environment.GetEnvironmentVariable) is { } problem)
         {
-            Console.Error.WriteLine(NoWindow);
+            Console.Error.WriteLine($"tinkerphone: {problem}");
             return ExitCode.Usage;
         }
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
@@ -54,6 +48,7 @@ public static class DesktopWindow
         try
         {
             (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log);
+            X11Display.WhenLost(session.Close);
             timeline.Mark("uploaded");
             // ---- the loop: update, then draw
             return Loop(options, log, session, renderer, audio as RaylibAudioDevice, timeline);
@@ -74,7 +69,7 @@ public static class DesktopWindow
     /// </summary>
     public static void ShowNotice(string text)
     {
-        if (!HasDisplay(Environment.GetEnvironmentVariable)) return;
+        if (X11Display.Problem(Environment.GetEnvironmentVariable) != null) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         const int width = 720, height = 180, size = 20;
         Raylib.InitWindow(width, height, Title);
@@ -139,11 +134,12 @@ public static class DesktopWindow
         renderer.Pictures.SetScale(viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         var sizeChangedAt = -1.0;
         var hadFocus = false;
+        var unattended = options.Autoplay || options.Frames != null;
         var cursorShown = true;
         var asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
         var fullScreen = settings.FullScreen;
         double nextShot = 0;
-        var feed = new InputFeed();
+        var feed = new InputFeed(developerKeys: options.Dev);
         using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
 
@@ -172,10 +168,12 @@ public static class DesktopWindow
             if ((keys & WindowKeys.Stats) != 0) overlay.ShowStats = !overlay.ShowStats;
             if ((keys & WindowKeys.Layout) != 0) overlay.ShowLayout = !overlay.ShowLayout;
 
-            // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus)
+            // ---- focus: only a window that had focus and lost it pauses (a virtual display never gives focus).
+            // A run that plays itself or counts its frames never pauses: another window taking the focus
+            // would hold it for ever.
             var focused = Raylib.IsWindowFocused();
             hadFocus |= focused;
-            var paused = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+            var paused = !unattended && (Raylib.IsWindowMinimized() || (hadFocus && !focused));
             runtime.Audio.SetPaused(paused);
 
             // ---- the view

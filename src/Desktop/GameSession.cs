@@ -13,6 +13,7 @@ public static class ExitCode
     public const int FramesRanOut = 3;
     public const int Strict = 4;
     public const int AlreadyRunning = 5;
+    public const int DisplayLost = 6;
 }
 
 /// <summary>

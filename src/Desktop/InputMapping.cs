@@ -73,9 +73,10 @@ public static class InputMapping
 /// tap, a remote desktop's or a switch's click); every finger with its own id; every key stroke from the
 /// window's queue of keys struck, so a key struck and let go within one frame is seen too. Clicks the window
 /// library lost altogether (<see cref="IWindowInput.TakeLostClicks"/>) come first, each a press and a release
-/// where the pointer is.
+/// where the pointer is. The developer overlays' keys (F2, F3) count only in a development run
+/// (<paramref name="developerKeys"/>): a child mashing the keyboard never meets them.
 /// </summary>
-public sealed class InputFeed
+public sealed class InputFeed(bool developerKeys = false)
 {
     private readonly (int, Vector2)[] _rawTouches = new (int, Vector2)[10];
     private readonly (int, Vector2)[] _fingers = new (int, Vector2)[10];
@@ -95,8 +96,8 @@ public sealed class InputFeed
                 case KeyboardKey.Escape or KeyboardKey.Backspace when person: into.PressBack(); break;
                 case KeyboardKey.F11: keys ^= WindowKeys.FullScreen; break;
                 case KeyboardKey.Enter when window.AltHeld: keys ^= WindowKeys.FullScreen; break;
-                case KeyboardKey.F3: keys ^= WindowKeys.Stats; break;
-                case KeyboardKey.F2: keys ^= WindowKeys.Layout; break;
+                case KeyboardKey.F3 when developerKeys: keys ^= WindowKeys.Stats; break;
+                case KeyboardKey.F2 when developerKeys: keys ^= WindowKeys.Layout; break;
                 case KeyboardKey.M: keys ^= WindowKeys.Mute; break;
             }
         }

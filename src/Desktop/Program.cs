@@ -1,4 +1,5 @@
 using Tinkerphone.Desktop;
+using Tinkerphone.Desktop.Rendering;
 using Tinkerphone.Engine;
 
 // tinkerphone: the game in a window, or headless for tests and tools. See --help.
@@ -36,6 +37,7 @@ namespace Tinkerphone.Desktop
             try
             {
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
+                if (!options.Headless) X11Display.AskEarly(Environment.GetEnvironmentVariable);
                 using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
                 timeline.Mark("settings");
                 return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);
@@ -56,7 +58,7 @@ namespace Tinkerphone.Desktop
                 Console.Error.WriteLine($"tinkerphone: scene not loaded: {e.Message}");
                 return ExitCode.Usage;
             }
-            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or RasterException)
             {
                 Console.Error.WriteLine($"tinkerphone: {e.Message}");
                 return ExitCode.Usage;

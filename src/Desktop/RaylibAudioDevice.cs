@@ -136,6 +136,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IVolumeControl, IDi
 /// <summary>Silences the process's native standard error for the length of a call.</summary>
 internal static partial class NativeStderr
 {
+    private const int WriteOnly = 1, CloseOnExec = 0x80000; // O_WRONLY, O_CLOEXEC on Linux
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup")]
     private static partial int Dup(int fd);
 
@@ -149,10 +154,20 @@ internal static partial class NativeStderr
     {
         if (!OperatingSystem.IsLinux()) { action(); return; }
         Console.Error.Flush();
-        using var devNull = File.OpenWrite("/dev/null");
+        // Opened by the system's own call: .NET's file streams take a lock on what they open, and /dev/null is
+        // one file for every program on the machine (another game starting, anyone's lock on it) — a lock
+        // already held there would fail the start.
+        var devNull = Open("/dev/null", WriteOnly | CloseOnExec);
+        if (devNull < 0) { action(); return; }
         var saved = Dup(2);
-        if (saved < 0) { action(); return; }
-        Dup2((int)devNull.SafeFileHandle.DangerousGetHandle(), 2);
+        if (saved < 0)
+        {
+            Close(devNull);
+            action();
+            return;
+        }
+        Dup2(devNull, 2);
+        Close(devNull);
         try { action(); }
         finally
         {

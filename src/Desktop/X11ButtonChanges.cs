@@ -79,7 +79,12 @@ internal sealed unsafe partial class X11ButtonChanges : IButtonChanges, IDisposa
             log.Debug($"mouse: the X server's raw button events are read (input extension {major}.{minor})");
             return new X11ButtonChanges(display, root, opcode, pidAtom);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        catch (DllNotFoundException)
+        {
+            // The loader's own message runs to a dozen lines of places it looked; which library is missing says it all.
+            return Unavailable(log, display == 0 ? $"{LibX11} cannot be loaded (not installed?)" : $"{LibXi} cannot be loaded (the X input library is not installed?)", display);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or BadImageFormatException)
         {
             return Unavailable(log, $"{e.GetType().Name}: {e.Message}", display);
         }

@@ -9,14 +9,14 @@ public class CommandLineTests
     public void Every_option_lands_where_it_belongs()
     {
         var o = CommandLine.Parse(["--scene", "3", "--data-dir", "/tmp/x", "--fixed-dt", "0.02", "--frames", "600", "--seed", "-7",
-            "--strict", "--autoplay", "--until-scene", "5", "--screenshot-dir", "shots", "--screenshot-every", "2.5", "--log-level", "debug",
+            "--strict", "--autoplay", "--until-scene", "5", "--screenshot-dir", "shots", "--screenshot-every", "2.5", "--log-level", "debug", "--dev",
             "--set", "musicVolume=0.25", "--choose", "colour=3"]);
         Assert.Equal(3, o.Scene);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(0.02f, o.FixedDt);
         Assert.Equal(600, o.Frames);
         Assert.Equal(-7, o.Seed);
-        Assert.True(o.Strict && o.Autoplay);
+        Assert.True(o.Strict && o.Autoplay && o.Dev);
         Assert.Equal(5, o.UntilScene);
         Assert.Equal("shots", o.ScreenshotDir);
         Assert.Equal(2.5f, o.ScreenshotEvery);
@@ -24,6 +24,7 @@ public class CommandLineTests
         Assert.Equal(("musicVolume", "0.25"), Assert.Single(o.Overrides));
         Assert.Equal(("colour", "3"), Assert.Single(o.Choices));
         Assert.False(o.Headless);
+        Assert.False(CommandLine.Parse([]).Dev);
     }
 
     [Fact]
@@ -52,6 +53,9 @@ public class CommandLineTests
     [InlineData("--set wants KEY=VALUE", "--set", "=1")]
     [InlineData("--choose wants KEY=VALUE", "--autoplay", "--choose", "colour")]
     [InlineData("--choose needs --autoplay", "--choose", "colour=2")]
+    [InlineData("--data-dir wants a path, not an empty one", "--data-dir", "")]
+    [InlineData("--scene-file wants a path, not an empty one", "--scene-file", "")]
+    [InlineData("--screenshot-dir wants a path, not an empty one", "--screenshot-dir", "")]
     public void A_command_line_that_cannot_run_says_what_to_change(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -48,10 +48,11 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("unknown option")]
-    public void A_bad_command_line_exits_2_with_a_hint(string expected)
+    [InlineData("unknown option", "--frobnicate")]
+    [InlineData("--data-dir wants a path", "--headless", "--data-dir", "")]
+    public void A_bad_command_line_exits_2_with_a_hint(string expected, params string[] args)
     {
-        var (code, _, err) = Run("--frobnicate");
+        var (code, _, err) = Run(args);
         Assert.Equal(ExitCode.Usage, code);
         Assert.Contains(expected, err);
         Assert.Contains("--help", err);
@@ -63,7 +64,7 @@ public sealed class LauncherTests : IDisposable
         var (code, output, _) = Run("--help");
         Assert.Equal(ExitCode.Done, code);
         foreach (var option in new[] { "--version", "--scene", "--scene-file", "--data-dir", "--headless", "--fixed-dt", "--frames", "--seed", "--strict", "--autoplay",
-                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--set", "--choose" })
+                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--dev", "--set", "--choose" })
             Assert.Contains(option + " ", output);
     }
 
@@ -222,19 +223,5 @@ internal static class ReadOnlyFolder
     {
         using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true })!;
         p.WaitForExit();
-    }
-}
-
-public class DisplayTests
-{
-    [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":99", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_window_is_only_tried_where_there_is_a_display(string? display, string? wayland, bool expected)
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected || !OperatingSystem.IsLinux(), DesktopWindow.HasDisplay(k => env.GetValueOrDefault(k)));
     }
 }

@@ -50,20 +50,23 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("F3", WindowKeys.Stats, 0)]
-    [InlineData("F3 F3", WindowKeys.None, 0)]                      // struck twice in one frame: on and off again
-    [InlineData("Enter", WindowKeys.None, 0)]
-    [InlineData("alt Enter F2", WindowKeys.FullScreen | WindowKeys.Layout, 0)]
-    [InlineData("F11 M Backspace Escape", WindowKeys.FullScreen | WindowKeys.Mute, 2)]
-    public void Every_key_struck_in_a_frame_is_answered(string strokes, WindowKeys expected, int backs)
+    [InlineData("F3", WindowKeys.Stats, 0, true)]
+    [InlineData("F3 F3", WindowKeys.None, 0, true)]                // struck twice in one frame: on and off again
+    [InlineData("Enter", WindowKeys.None, 0, true)]
+    [InlineData("alt Enter F2", WindowKeys.FullScreen | WindowKeys.Layout, 0, true)]
+    [InlineData("F11 M Backspace Escape", WindowKeys.FullScreen | WindowKeys.Mute, 2, true)]
+    [InlineData("F3 F2 F3", WindowKeys.None, 0, false)]           // a player's run: the developer overlays stay shut
+    [InlineData("alt Enter F2 M Escape", WindowKeys.FullScreen | WindowKeys.Mute, 1, false)]
+    public void Every_key_struck_in_a_frame_is_answered(string strokes, WindowKeys expected, int backs, bool developer)
     {
+        var feed = new InputFeed(developerKeys: developer);
         var host = GameBoot.CreateHost(dataDir: _dir); // no scene: only the input is looked at
         foreach (var word in strokes.Split(' '))
         {
             if (word == "alt") _window.AltHeld = true;
             else _window.Strike(Enum.Parse<KeyboardKey>(word));
         }
-        Assert.Equal(expected, _feed.Apply(_window, host.Runtime.Input, Vector2.One, _view, person: true));
+        Assert.Equal(expected, feed.Apply(_window, host.Runtime.Input, Vector2.One, _view, person: true));
         var seen = 0;
         for (var i = 0; i < 4; i++)
         {

@@ -28,6 +28,21 @@ public class SceneFileTests
         Assert.StartsWith($"broken.yaml:{line}: ", e.Message);
     }
 
+    [Theory]
+    [InlineData("objects:\n  - name: A\n    position: ", "[", "]")]
+    [InlineData("objects:\n  - ", "{ name: A, children: [ ", "] }")]
+    public void A_scene_nested_far_too_deep_is_a_broken_file_not_a_crash(string head, string open, string close)
+    {
+        // 100,000 levels: read by recursion, this runs out of stack and takes the whole process down.
+        var text = head + string.Concat(Enumerable.Repeat(open, 100_000)) + string.Concat(Enumerable.Repeat(close, 100_000)) + "\n";
+        var e = Assert.Throws<SceneLoadException>(() => SceneFileReader.Parse(text, "deep.yaml", Types));
+        Assert.StartsWith("deep.yaml:", e.Message);
+        Assert.Contains($"nested more than {SceneFileReader.MaxNesting} deep", e.Message);
+        // Nesting as deep as a scene really goes still reads.
+        var deepest = "objects:\n  - " + string.Concat(Enumerable.Repeat("{ name: A, children: [ ", 60)) + string.Concat(Enumerable.Repeat("] }", 60)) + "\n";
+        Assert.Single(SceneFileReader.Parse(deepest, "fine.yaml", Types).Objects);
+    }
+
     [Fact]
     public void A_broken_scene_never_replaces_the_one_that_is_loaded()
     {

@@ -185,6 +185,7 @@ public sealed unsafe class FontGlyphs : IDisposable
         byte[] data;
         try { data = System.IO.File.ReadAllBytes(fontFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RasterException($"font {fontFile} cannot be loaded ({e.Message})"); }
+        if (FontFileCheck.Damage(data) is { } damage) throw new RasterException($"font {fontFile} cannot be used: {damage}");
         var glyphs = new FontGlyphs(fontFile);
         fixed (byte* d = data)
         fixed (int* cps = Codepoints)

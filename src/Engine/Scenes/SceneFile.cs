@@ -1,4 +1,5 @@
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Tinkerphone.Engine;
@@ -29,6 +30,12 @@ public static class SceneFileReader
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "behaviours", "children"];
 
+    /// <summary>
+    /// How deep lists and mappings may nest in a scene file. The deepest scene we have nests 14; past this
+    /// the file is broken (or made to break us), and reading it on would run the reader out of stack.
+    /// </summary>
+    public const int MaxNesting = 256;
+
     public static SceneDefinition Read(string path, ComponentTypes types)
     {
         string text;
@@ -43,7 +50,7 @@ public static class SceneFileReader
     public static SceneDefinition Parse(string text, string file, ComponentTypes types)
     {
         var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
+        try { stream.Load(new NestingLimit(new Parser(new StringReader(text)), file)); }
         catch (YamlException e)
         {
             throw new SceneLoadException(file, (int)e.Start.Line, $"not valid YAML: {Inner(e).Message}");
@@ -86,6 +93,29 @@ public static class SceneFileReader
         }
         catch (Exception e) when (e is YamlException or InvalidOperationException or ArgumentException) { }
         return line;
+    }
+
+    // Hands the reader the parser's events one by one and stops the file where it nests too deep, before the
+    // reader (which builds nested nodes by recursion) goes down that far.
+    private sealed class NestingLimit(IParser parser, string file) : IParser
+    {
+        private int _depth;
+
+        public ParsingEvent? Current => parser.Current;
+
+        public bool MoveNext()
+        {
+            if (!parser.MoveNext()) return false;
+            switch (parser.Current)
+            {
+                case MappingStart or SequenceStart when ++_depth > MaxNesting:
+                    throw new SceneLoadException(file, (int)parser.Current.Start.Line, $"lists and mappings nested more than {MaxNesting} deep");
+                case MappingEnd or SequenceEnd:
+                    _depth--;
+                    break;
+            }
+            return true;
+        }
     }
 
     private static Exception Inner(Exception e) => e.InnerException is { } i && e.Message.Contains("See inner", StringComparison.Ordinal) ? i : e;
