@@ -147,12 +147,14 @@ public sealed class GameSession
             runtime.SetService(new Tinkerphone.Game.Autoplay.AutoplayChoices(options.Choices));
             Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
         }
+        if (options.PrintMoves && window) Tinkerphone.Game.Autoplay.MovePrinter.Attach(runtime, Console.Out, InputMapping.ViewToOpenWindow);
         session._started = true;
         return session;
     }
 
     private void OnSceneLoaded(int index)
     {
+        Log.Info($"scene {index} loaded");
         if (_started && _reachedScene == null && _options.UntilScene == index) _reachedScene = index;
     }
 

@@ -115,8 +115,7 @@ public sealed class IdleHint
         _showing = move;
         _shownAt = Now;
         TimesShown++;
-        _from = move.Target.PressPoint();
-        _to = move.Kind == AutoMoveKind.Drag ? move.DropWorld + (_from - Xy(move.Target.Position)) : _from;
+        (_from, _to) = NextMoves.PointerPath(move);
         var hand = Hand ?? CreateHand();
         hand.Sprite!.DrawOrder = drawOrder;
         hand.SetActive(true);
@@ -158,6 +157,4 @@ public sealed class IdleHint
         _hand.Add(new Sprite { CollectionName = "common", SpriteName = "hand_pointer", DrawOrder = HandDrawOrder, Poke = PokeStyle.Off });
         return _hand;
     }
-
-    private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 }
