@@ -154,8 +154,9 @@ public sealed class GameSession
 
     private void OnSceneLoaded(int index)
     {
+        if (!_started) return;
         Log.Info($"scene {index} loaded");
-        if (_started && _reachedScene == null && _options.UntilScene == index) _reachedScene = index;
+        if (_reachedScene == null && _options.UntilScene == index) _reachedScene = index;
     }
 
     /// <summary>Runs one frame and the checks after it; returns false once the run is over (see <see cref="Exit"/>).</summary>
