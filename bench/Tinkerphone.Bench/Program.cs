@@ -5,6 +5,8 @@ using Tinkerphone.Engine;
 
 // The headless frame loop over a synthetic scene as busy as a stage: a warm-up, then five timed runs of the same
 // frames; the fastest run gives the frame rate, the worst run the bytes allocated. See README.md.
+if (args.Length == 2 && args[0] is "--soak" or "--monkey" && int.TryParse(args[1], out var count) && count > 0)
+    return args[0] == "--soak" ? LongRuns.Soak(count) : LongRuns.Monkey(count);
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60_000;
 var sceneFrames = Math.Max(1_000, frames / 5);
 const int WarmupFrames = 3_000;

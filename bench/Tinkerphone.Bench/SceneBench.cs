@@ -91,7 +91,8 @@ internal static class SceneBench
         return new Figures(scene, name, frames / best, (double)allocated / frames, allocating, runtime.Objects.Count, drawables.Count, runtime.Tweens.Count);
     }
 
-    private static string TempData()
+    /// <summary>A fresh data folder of the benchmark's own.</summary>
+    public static string TempData()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tinkerphone-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
