@@ -61,7 +61,7 @@ foreach (var (file, name, crowd) in runs)
     if (crowd) AddCrowd(runtime);
     runtime.Screen.Width = viewport.Width;
     runtime.Screen.Height = viewport.Height;
-    host.Step(120); // particles in full flow, behaviours started
+    host.Step(600); // particles in full flow, behaviours started, openings played (the workshop's loading cover lifted)
     renderer.Prepare(runtime);
     for (var i = 0; i < 30; i++) DrawScene(renderer, runtime, viewport);
 
