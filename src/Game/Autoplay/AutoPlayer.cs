@@ -22,7 +22,7 @@ public sealed class AutoPlayer
     private const float DragPressHold = 0.08f;
     private const float DragGlide = 0.45f;
     private const float DragDropHold = 0.12f;
-    private const float SettleAfterTap = 0.3f;
+    internal const float SettleAfterTap = 0.3f;
     private const float SettleAfterDrag = 0.35f;
     private const float PollWhenIdle = 0.1f;
 

@@ -20,8 +20,6 @@ public sealed class MovePrinter
     private readonly NextMoves _moves;
     private readonly TextWriter _output;
     private readonly Func<Vector2, Vector2> _toWindow;
-    // As long as the built-in player waits after a tap before its next move, in real seconds.
-    private const double SettleAfterMove = 0.3;
     private bool _shown;
     private double _quietUntil;
     private AutoMoveKind _kind;
@@ -46,16 +44,13 @@ public sealed class MovePrinter
         return printer;
     }
 
-    /// <summary>Lines written so far.</summary>
-    public int Printed { get; private set; }
-
     private void OnFrameEnded()
     {
         var input = _runtime.Input;
         if (input.MouseHeld || input.MouseUp || input.Touches.Count > 0)
         {
             _shown = false;
-            _quietUntil = _runtime.Clock.RealTime + SettleAfterMove;
+            _quietUntil = _runtime.Clock.RealTime + AutoPlayer.SettleAfterTap; // as long as the built-in player lets a scene answer
             return;
         }
         if (_runtime.Clock.RealTime < _quietUntil) return;
@@ -74,7 +69,6 @@ public sealed class MovePrinter
         _shown = true;
         _kind = move.Kind;
         _pixels = pixels;
-        Printed++;
         _output.WriteLine(move.Kind == AutoMoveKind.Tap
             ? string.Create(CultureInfo.InvariantCulture, $"move tap {a.X} {a.Y}")
             : string.Create(CultureInfo.InvariantCulture, $"move drag {a.X} {a.Y} {b.X} {b.Y}"));
