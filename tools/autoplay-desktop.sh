@@ -5,7 +5,8 @@
 # It must exit 0 having loaded scenes 1 to 5 and then 0; its screenshots must not be blank; the recording must
 # not be silence, and a standard loudness meter (ffmpeg's EBU R 128 filter, true peak on) must find the whole
 # session at -23 +-2 LUFS integrated with a true peak of at most -2 dBFS. Then a second start on the same data
-# folder must go straight from the menu to the first stage, the consent remembered. About five minutes: the
+# folder must go straight from the menu to the first stage, the consent remembered, and the packing stage's
+# replay must start the first stage again. About five minutes: the
 # game plays in real time. Usage: tools/autoplay-desktop.sh [--keep DIR]   (DIR gets the screenshots, the
 # recording and the logs)
 set -euo pipefail
@@ -79,6 +80,16 @@ set -e
 grep -q "^reached scene 1 after " "$work/out2.txt" || fail "the second start did not reach the first stage"
 ! grep -q "parental gate" "$work/log2.txt" || fail "the second start asked for the consent again"
 cat "$work/out2.txt"
+
+echo "autoplay-desktop: the replay at the end of the factory"
+set +e
+xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --autoplay --strict --scene 5 --choose ending=replay --until-scene 1 \
+  --data-dir "$work/data" --log-level info >"$work/out3.txt" 2>"$work/log3.txt"
+rc=$?
+set -e
+[ $rc -eq 0 ] || { tail -5 "$work/log3.txt"; fail "the replay run exited $rc"; }
+grep -q "^reached scene 1 after " "$work/out3.txt" || fail "the replay did not start the first stage again"
+cat "$work/out3.txt"
 
 if [ -n "$keep" ]; then mkdir -p "$keep" && cp -r "$work"/. "$keep"/; fi
 echo "autoplay-desktop: ok"
