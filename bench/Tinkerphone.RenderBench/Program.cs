@@ -10,11 +10,12 @@ using Tinkerphone.Game;
 // same window and the same run, at 1920×1080. Run it under a display (xvfb-run on a machine without one):
 //   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tinkerphone.RenderBench [-- --frames 300 scene.yaml …]
 // Without scene arguments it measures the desktop's showcase scene and every scene in assets/scenes.
-// Prints, per scene: figure render_ms_per_frame.<scene>, figure bare_ms_per_frame.<scene>,
+// Prints, per scene (the game's scenes by index, 0 the menu): figure render_ms_per_frame.<scene>, figure bare_ms_per_frame.<scene>,
 // figure render_ratio_vs_bare.<scene> (target at most 1.25) and figure render_alloc_bytes_per_frame.<scene> (target 0).
 
 var frames = 300;
 var files = new List<string>();
+var sceneIndex = new Dictionary<string, int>(); // the game's scenes are named by their index, as the headless bench names them
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -25,7 +26,7 @@ if (files.Count == 0)
 {
     var showcase = Path.Combine(Path.GetDirectoryName(assets)!, "tests", "Desktop.Tests", "Fixtures", "showcase.yaml");
     if (File.Exists(showcase)) files.Add(showcase);
-    files.AddRange(new SceneRegistry(Path.Combine(assets, "scenes")).All().Values);
+    foreach (var (index, file) in new SceneRegistry(Path.Combine(assets, "scenes")).All()) { files.Add(file); sceneIndex[file] = index; }
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -44,7 +45,7 @@ var renderer = new Renderer(new SpritePictures(new SvgRasterizer(cache), log), n
 renderer.Pictures.SetScale(viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
 
 // A game-like crowd on top of the showcase: 200 sprites, 300 particles, 10 strings.
-var runs = files.Select(f => (File: f, Name: Path.GetFileNameWithoutExtension(f), Crowd: false)).ToList();
+var runs = files.Select(f => (File: f, Name: sceneIndex.TryGetValue(f, out var i) ? i.ToString(CultureInfo.InvariantCulture) : Path.GetFileNameWithoutExtension(f), Crowd: false)).ToList();
 if (runs.Count > 0 && runs[0].Name == "showcase") runs.Insert(1, (runs[0].File, "busy", true));
 
 foreach (var (file, name, crowd) in runs)
@@ -60,7 +61,7 @@ foreach (var (file, name, crowd) in runs)
     if (crowd) AddCrowd(runtime);
     runtime.Screen.Width = viewport.Width;
     runtime.Screen.Height = viewport.Height;
-    host.Step(120); // particles in full flow, behaviours started
+    host.Step(600); // particles in full flow, behaviours started, openings played (the workshop's loading cover lifted)
     renderer.Prepare(runtime);
     for (var i = 0; i < 30; i++) DrawScene(renderer, runtime, viewport);
 
@@ -101,7 +102,7 @@ foreach (var (file, name, crowd) in runs)
     var render = Median(renderTimes);
     var bare = Median(bareTimes);
     var perFrame = (double)allocated / renderTimes.Count;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene {name}: {quads.Count} quads, {renderer.TextureSwitches} texture switches, {renderer.Pictures.TextureCount} textures"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene {name} ({Path.GetFileNameWithoutExtension(file)}): {quads.Count} quads, {renderer.TextureSwitches} texture switches, {renderer.Pictures.TextureCount} textures"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure render_ms_per_frame.{name} {render:0.000}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure bare_ms_per_frame.{name} {bare:0.000}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure render_ratio_vs_bare.{name} {render / bare:0.000}"));

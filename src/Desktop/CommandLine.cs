@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public int Seed { get; set; } = 1;
     public bool Strict { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>Writes the walkthrough's next move to standard output, in window pixels, for a player outside the game.</summary>
+    public bool PrintMoves { get; set; }
     public int? UntilScene { get; set; }
     public string? ScreenshotDir { get; set; }
     public float? ScreenshotEvery { get; set; }
@@ -53,6 +55,9 @@ public static class CommandLine
           --seed N                 seed of the game's randomness (default 1)
           --strict                 a missing object or an unanswered message ends the run (exit 4)
           --autoplay               the built-in player plays the game
+          --print-moves            write the next move to standard output whenever it changes, as
+                                   "move tap X Y" or "move drag X1 Y1 X2 Y2" in window pixels
+                                   (needs the window), for a player driving the game from outside
           --choose NAME=VALUE      what the built-in player picks where a child may choose
                                    (colour=1..4 in the colour stage, ending=home or replay)
           --until-scene M          exit 0 the first time scene M loads after the start (exit 3 if
@@ -102,6 +107,7 @@ public static class CommandLine
                 case "--seed": o.Seed = Int(arg, Value()); break;
                 case "--strict": o.Strict = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--print-moves": o.PrintMoves = true; break;
                 case "--until-scene": o.UntilScene = NonNegativeInt(arg, Value()); break;
                 case "--screenshot-dir": o.ScreenshotDir = PathValue(arg, Value()); break;
                 case "--screenshot-every": o.ScreenshotEvery = PositiveFloat(arg, Value(), max: float.MaxValue); break;
@@ -117,6 +123,7 @@ public static class CommandLine
         if (o.Scene != null && o.SceneFile != null) throw new UsageException("--scene and --scene-file cannot be used together");
         if (o.ScreenshotEvery != null && o.ScreenshotDir == null) throw new UsageException("--screenshot-every needs --screenshot-dir");
         if (o.ScreenshotDir != null && o.Headless) throw new UsageException("--screenshot-dir needs the window (leave out --headless; under no display use xvfb-run)");
+        if (o.PrintMoves && o.Headless) throw new UsageException("--print-moves needs the window (leave out --headless; under no display use xvfb-run)");
         if (o.ScreenshotDir != null) o.ScreenshotEvery ??= 1f;
         if (o.Headless) o.FixedDt ??= 1f / 60f;
         return o;

@@ -152,6 +152,7 @@ public sealed class GameSession
             runtime.SetService(new Tinkerphone.Game.Autoplay.AutoplayChoices(options.Choices));
             Tinkerphone.Game.Autoplay.AutoPlayer.Attach(runtime, options.Strict);
         }
+        if (options.PrintMoves && window) Tinkerphone.Game.Autoplay.MovePrinter.Attach(runtime, Console.Out, InputMapping.ViewToOpenWindow);
         session._started = true;
         // From here on a choice lasts even when the game is killed a moment later, or ended by a signal.
         session._keeper = new PreferenceKeeper(runtime.Preferences, settingsFile, SettingsFile.Copy(settings));
@@ -173,7 +174,9 @@ public sealed class GameSession
 
     private void OnSceneLoaded(int index)
     {
-        if (_started && _reachedScene == null && _options.UntilScene == index) _reachedScene = index;
+        if (!_started) return;
+        Log.Info($"scene {index} loaded");
+        if (_reachedScene == null && _options.UntilScene == index) _reachedScene = index;
     }
 
     /// <summary>Runs one frame and the checks after it; returns false once the run is over (see <see cref="Exit"/>).</summary>

@@ -65,6 +65,18 @@ public static class InputMapping
     /// <summary>A window point (logical units, as the window system reports the pointer) as a point of the game's view in pixels.</summary>
     public static Vector2 ToView(Vector2 windowPoint, Vector2 pixelsPerPoint, Viewport viewport) =>
         viewport.ToView(windowPoint * pixelsPerPoint);
+
+    /// <summary>The other way: a point of the game's view (pixels) as a window point in logical units.</summary>
+    public static Vector2 ToWindowPoint(Vector2 viewPoint, Vector2 pixelsPerPoint, Viewport viewport) =>
+        viewport.ToWindow(viewPoint) / pixelsPerPoint;
+
+    /// <summary>A point of the game's view as a point of the open window, letterbox included (for --print-moves).</summary>
+    public static Vector2 ViewToOpenWindow(Vector2 viewPoint)
+    {
+        var perPoint = new Vector2(Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()),
+            Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        return ToWindowPoint(viewPoint, perPoint, Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+    }
 }
 
 /// <summary>

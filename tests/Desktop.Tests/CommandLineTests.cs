@@ -49,6 +49,7 @@ public class CommandLineTests
     [InlineData("--scene and --scene-file cannot be used together", "--scene", "1", "--scene-file", "a.yaml")]
     [InlineData("--screenshot-every needs --screenshot-dir", "--screenshot-every", "1")]
     [InlineData("--screenshot-dir needs the window", "--headless", "--screenshot-dir", "d")]
+    [InlineData("--print-moves needs the window", "--print-moves", "--headless")]
     [InlineData("--log-level wants debug, info, warning, error or off", "--log-level", "loud")]
     [InlineData("--set wants KEY=VALUE", "--set", "=1")]
     [InlineData("--choose wants KEY=VALUE", "--autoplay", "--choose", "colour")]

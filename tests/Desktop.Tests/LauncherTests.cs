@@ -40,6 +40,23 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_player_plays_the_whole_game_from_a_first_launch_and_again_on_the_same_folder()
+    {
+        string[] path = ["scene 1 loaded", "scene 2 loaded", "scene 3 loaded", "scene 4 loaded", "scene 5 loaded", "scene 0 loaded"];
+        for (var run = 0; run < 2; run++)
+        {
+            var (code, output, err) = Run("--headless", "--autoplay", "--until-scene", "0", "--strict", "--data-dir", _dir);
+            Assert.Equal(ExitCode.Done, code);
+            Assert.StartsWith("reached scene 0 after ", Assert.Single(Lines(output)));
+            var lines = Lines(err);
+            Assert.Equal(path, lines.Where(l => l.StartsWith("[info] scene ", StringComparison.Ordinal)).Select(l => l["[info] ".Length..]));
+            Assert.DoesNotContain(lines, l => l.StartsWith("[warn]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
+            // The first launch asks a grown-up before the consent; the second remembers it and goes straight to Play.
+            Assert.Equal(run == 0, lines.Contains("[info] parental gate: passed"));
+        }
+    }
+
+    [Fact]
     public void Frames_running_out_before_the_scene_is_reached_exit_3()
     {
         var (code, _, err) = Run("--headless", "--frames", "30", "--until-scene", "4", "--data-dir", _dir, "--scene-file", Showcase, "--log-level", "error");
@@ -64,7 +81,7 @@ public sealed class LauncherTests : IDisposable
         var (code, output, _) = Run("--help");
         Assert.Equal(ExitCode.Done, code);
         foreach (var option in new[] { "--version", "--scene", "--scene-file", "--data-dir", "--headless", "--fixed-dt", "--frames", "--seed", "--strict", "--autoplay",
-                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--dev", "--set", "--choose" })
+                     "--until-scene", "--screenshot-dir", "--screenshot-every", "--check-scenes", "--log-level", "--dev", "--set", "--choose", "--print-moves" })
             Assert.Contains(option + " ", output);
     }
 

@@ -1,69 +1,43 @@
-using System.Numerics;
-using Tinkerphone.Engine;
-using Tinkerphone.Game.Autoplay;
+using Tinkerphone.Game.Soak;
 using Tinkerphone.Game.Tests.Shell;
+using Xunit.Abstractions;
 
 namespace Tinkerphone.Game.Tests;
 
 /// <summary>
-/// A child who presses anywhere: random taps, drags and back presses for a while, with a fixed seed. Nothing
-/// may throw, and afterwards the built-in player must still be able to finish the scene.
+/// A child who presses anywhere (see <see cref="Monkey"/>), starting in every scene, for two minutes of game time
+/// with a fixed seed; then the built-in player must still finish the game from wherever the child left it.
+/// The long version: <c>dotnet run -c Release --project bench/Tinkerphone.Bench -- --monkey 20</c>.
 /// </summary>
-public class MonkeyTests
+public class MonkeyTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int, int> Runs() => new()
+    public static TheoryData<int, int> Runs() => new()
     {
-        // scene, where finishing it leads, seed
-        { 0, 1, 11 },
-        { 0, 1, 12 },
-        { 1, 2, 21 },
-        { 1, 2, 22 },
-        { 2, 3, 31 },
-        { 2, 3, 32 },
-        { 3, 4, 41 },
-        { 4, 5, 51 },
-        { 5, 0, 61 },   // home at the end of the factory
+        // scene, seed
+        { 0, 11 },
+        { 0, 12 },
+        { 1, 21 },
+        { 1, 22 },
+        { 2, 31 },
+        { 2, 32 },
+        { 3, 41 },
+        { 3, 42 },
+        { 4, 51 },
+        { 4, 52 },
+        { 5, 61 },
+        { 5, 62 },
+        { 6, 71 },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Random_input_breaks_nothing_and_the_scene_can_still_be_finished(int scene, int next, int seed)
+    public void Random_input_breaks_nothing_and_the_game_can_still_be_finished(int scene, int seed) => Check(scene, seed, output);
+
+    internal static void Check(int scene, int seed, ITestOutputHelper? output)
     {
-        var host = ShellKit.Host(dataDir: ShellKit.TempDir());
-        host.Runtime.Strict = false; // a random press may well ask for what is not there yet
-        GameBoot.StartAt(host.Runtime, scene);
-        host.Step();
-
-        var rng = new Random(seed);
-        Vector2 Anywhere() => new(rng.NextSingle() * host.Runtime.Screen.Width, rng.NextSingle() * host.Runtime.Screen.Height);
-        for (var i = 0; i < 150 && host.Runtime.SceneIndex == scene; i++)
-        {
-            switch (rng.Next(10))
-            {
-                case < 6:
-                    host.PressScreen(Anywhere());
-                    host.Step(rng.Next(1, 6));
-                    host.ReleaseScreen();
-                    break;
-                case < 9:
-                    host.PressScreen(Anywhere());
-                    var to = Anywhere();
-                    for (var k = 1; k <= 8; k++) host.MoveScreen(Vector2.Lerp(host.PointerScreen, to, k / 8f));
-                    host.ReleaseScreen();
-                    break;
-                default:
-                    host.Back();
-                    break;
-            }
-            host.Step(rng.Next(0, 20));
-        }
-        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
-
-        if (host.Runtime.SceneIndex == scene && !host.Runtime.Platform.QuitRequested)
-        {
-            AutoPlayer.Attach(host.Runtime, strict: false);
-            Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == next, 240), $"after the random presses the player could not finish scene {scene}");
-        }
-        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        var r = Monkey.Run(scene, seed, seconds: 120, ShellKit.TempDir(), ShellKit.Assets);
+        output?.WriteLine(r.ToString());
+        Assert.True(r.Presses + r.Drags + r.Backs > 200, $"only {r.Presses + r.Drags + r.Backs} random moves");
+        Assert.True(r.Quit || r.FinishScenes[^1] == 0);
     }
 }

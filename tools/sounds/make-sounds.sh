@@ -19,11 +19,14 @@ out="$root/assets/sounds"
 # Loudness targets, in dBFS. "Loudness" is what loudness.py measures: the
 # loudest 200 ms, ear-weighted. sox's own windowed RMS is not used for this
 # because it misreads windows much longer than 50 ms.
-PEAK=-3          # every clip is first peak-normalised to this, never louder
-FX_LOUD=-14      # one-shots and voices are then turned down to at most this
-LOOP_LOUD=-22    # machine loops run under everything else
-MUSIC_LOUD=-18   # background music, a few dB under the effects
-MUSIC_PEAK=-6    # and its peaks stay well below the effects'
+# A whole game at the default volumes measures about -23 LUFS integrated (EBU R 128), true peak well under
+# -2 dBFS; .ci/run measures it from a recorded autoplay. The clips stand 4 dB under full-scale levelling,
+# the music 2 dB, so the praise voices stay about 5 LU over the music.
+PEAK=-7          # every clip is first peak-normalised to this, never louder
+FX_LOUD=-18      # one-shots and voices are then turned down to at most this
+LOOP_LOUD=-26    # machine loops run under everything else
+MUSIC_LOUD=-20   # background music, a few dB under the effects
+MUSIC_PEAK=-8    # and its peaks stay well below the effects'
 
 for tool in sox soxi espeak-ng python3; do
   if ! command -v "$tool" >/dev/null 2>&1; then

@@ -1247,7 +1247,7 @@ from color_sounds import paint_pour  # noqa: E402  (the colour stage's own sound
 CLIPS = [
     ("button_down", "fx", -2, button_down, "soft click as a button is pressed down"),
     ("button_up", "fx", -5, button_up, "lighter, higher click when a press slides off a button"),
-    ("button_pressed", "fx", 0, button_pressed, "bright pop as a button is released and acts"),
+    ("button_pressed", "fx", -2, button_pressed, "bright pop as a button is released and acts"),
     ("next_appear", "fx", 0, next_appear, "whoosh with a rising slide, for a panel or next button gliding in"),
     ("reward", "fx", 0, reward, "happy bell arpeggio C-E-G-C ending on a chord"),
     ("sparkle", "fx", 0, sparkle, "twinkle: a shower of tiny high pings"),

@@ -22,7 +22,7 @@ public sealed class AutoPlayer
     private const float DragPressHold = 0.08f;
     private const float DragGlide = 0.45f;
     private const float DragDropHold = 0.12f;
-    private const float SettleAfterTap = 0.3f;
+    internal const float SettleAfterTap = 0.3f;
     private const float SettleAfterDrag = 0.35f;
     private const float PollWhenIdle = 0.1f;
 
@@ -30,8 +30,7 @@ public sealed class AutoPlayer
 
     private readonly Runtime _runtime;
     private readonly bool _strict;
-    private readonly Dictionary<int, StageWalkthrough> _walkthroughs;
-    private readonly List<OverlayButton> _buttons = [];
+    private readonly NextMoves _moves;
     private Phase _phase;
     private double _phaseEnds;
     private double _phaseStarted;
@@ -50,7 +49,7 @@ public sealed class AutoPlayer
     {
         _runtime = runtime;
         _strict = strict;
-        _walkthroughs = StageWalkthrough.CreateAll();
+        _moves = new NextMoves(runtime);
     }
 
     /// <summary>Starts playing on the runtime from the next frame on.</summary>
@@ -79,7 +78,7 @@ public sealed class AutoPlayer
     public string? LastMove { get; private set; }
 
     /// <summary>Adds or replaces the walkthrough of a scene (tests and tools).</summary>
-    public void Use(StageWalkthrough walkthrough) => _walkthroughs[walkthrough.SceneIndex] = walkthrough;
+    public void Use(StageWalkthrough walkthrough) => _moves.Use(walkthrough);
 
     private double Now => _runtime.Clock.RealTime;
 
@@ -122,45 +121,27 @@ public sealed class AutoPlayer
 
     private void Decide()
     {
-        var move = OverlayMove() ?? WalkthroughMove();
+        var move = _moves.Next();
         if (move == null)
         {
             Enter(Phase.Deciding, PollWhenIdle);
             return;
         }
-        Start(move.Value.Target, move.Value.Move);
+        Start(move);
     }
 
-    // A platform overlay that can be closed comes first: a parent closes the advert before anything else.
-    private (SceneObject Target, AutoMove? Move)? OverlayMove()
-    {
-        // the parental gate is a grown-up's: the player answers it as one, digit by digit
-        if (_runtime.Platform is ParentalGate gate && gate.NextDigitButton() is { } digit) return (digit, null);
-        OverlayLayer.Of(_runtime).ShownButtons(_buttons);
-        foreach (var b in _buttons)
-            if (b.Role == OverlayButtonRole.Close) return (b.Object, null);
-        return null;
-    }
-
-    private (SceneObject Target, AutoMove? Move)? WalkthroughMove()
-    {
-        if (OverlayLayer.Of(_runtime).ModalShown) return null; // a modal overlay with no close button yet: wait
-        if (!_walkthroughs.TryGetValue(_runtime.SceneIndex, out var w)) return null;
-        var move = w.NextMove(_runtime);
-        return move == null ? null : (move.Target, move);
-    }
-
-    private void Start(SceneObject target, AutoMove? move)
+    private void Start(AutoMove move)
     {
         var cam = _runtime.MainCamera;
         if (cam == null) { Enter(Phase.Deciding, PollWhenIdle); return; }
+        var target = move.Target;
         _move = move;
         Moves++;
-        LastMove = move?.ToString() ?? $"tap \"{target.Name}\"";
+        LastMove = move.ToString();
         _runtime.Log.Debug($"autoplay: {LastMove}");
         CheckInView(cam, target, "press");
         var press = target.PressPoint();
-        if (move is { Kind: AutoMoveKind.Drag })
+        if (move.Kind == AutoMoveKind.Drag)
         {
             var drop = move.DropWorld;
             CheckPointInView(cam, drop, $"drop place of \"{target.Name}\"");

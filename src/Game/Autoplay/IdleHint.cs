@@ -121,8 +121,7 @@ public sealed class IdleHint
         _showing = move;
         _shownAt = Now;
         TimesShown++;
-        _from = move.Target.PressPoint();
-        _to = move.Kind == AutoMoveKind.Drag ? move.DropWorld + (_from - Xy(move.Target.Position)) : _from;
+        (_from, _to) = NextMoves.PointerPath(move);
         var hand = Hand ?? CreateHand();
         hand.Sprite!.DrawOrder = drawOrder;
         var turn = TurnOnScreen(hand.Sprite, move.Kind == AutoMoveKind.Tap);
@@ -213,6 +212,4 @@ public sealed class IdleHint
         var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
-
-    private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 }

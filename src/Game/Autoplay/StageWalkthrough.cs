@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game.Autoplay;
@@ -28,11 +29,24 @@ public sealed class AutoMove
     /// <summary>Where the dragged object must end, in world units, at this moment.</summary>
     public Vector2 DropWorld => DropObject is { } d ? new Vector2(d.Position.X, d.Position.Y) : DropPoint;
 
-    public static AutoMove Tap(SceneObject target) => new(AutoMoveKind.Tap, target, null, default);
+    public static AutoMove Tap(SceneObject target) => Reuse(AutoMoveKind.Tap, target, null, default);
 
-    public static AutoMove Drag(SceneObject target, Vector2 to) => new(AutoMoveKind.Drag, target, null, to);
+    public static AutoMove Drag(SceneObject target, Vector2 to) => Reuse(AutoMoveKind.Drag, target, null, to);
 
-    public static AutoMove Drag(SceneObject target, SceneObject to) => new(AutoMoveKind.Drag, target, to, default);
+    public static AutoMove Drag(SceneObject target, SceneObject to) => Reuse(AutoMoveKind.Drag, target, to, default);
+
+    // The idle hint and the autoplay player ask for the next move over and over while a child waits; the same
+    // move is the same object, so asking allocates nothing once it has been asked. The table lets a move go
+    // with its object.
+    private static readonly ConditionalWeakTable<SceneObject, AutoMove> Made = new();
+
+    private static AutoMove Reuse(AutoMoveKind kind, SceneObject target, SceneObject? dropObject, Vector2 dropPoint)
+    {
+        if (Made.TryGetValue(target, out var move) && move.Kind == kind && move.DropObject == dropObject && move.DropPoint == dropPoint) return move;
+        move = new AutoMove(kind, target, dropObject, dropPoint);
+        Made.AddOrUpdate(target, move);
+        return move;
+    }
 
     public override string ToString() => Kind == AutoMoveKind.Tap
         ? $"tap \"{Target.Name}\""

@@ -227,5 +227,5 @@ public class PackingMonkeyTests
     [InlineData(52)]
     [InlineData(53)]
     public void Random_input_breaks_nothing_in_the_packing_stage(int seed) =>
-        new MonkeyTests().Random_input_breaks_nothing_and_the_scene_can_still_be_finished(5, 0, seed);
+        MonkeyTests.Check(5, seed, null);
 }

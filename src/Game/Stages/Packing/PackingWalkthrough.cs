@@ -13,7 +13,7 @@ public sealed class PackingWalkthrough : StageWalkthrough
     /// <summary>Over the truck's bed, well inside the area where the box is taken.</summary>
     public static readonly Vector2 OntoTruck = new(7.6f, 0.6f);
 
-    private static readonly string[] Phones = ["front1", "front2", "front3"];
+    private static readonly (string Phone, string Outline)[] Phones = [("front1", "front1a"), ("front2", "front2a"), ("front3", "front3a")];
 
     public override int SceneIndex => 5;
 
@@ -24,8 +24,8 @@ public sealed class PackingWalkthrough : StageWalkthrough
             return AutoMove.Tap(button);
 
         if (Draggable(runtime, "box") is { } box) return AutoMove.Drag(box, OntoTruck);
-        foreach (var name in Phones)
-            if (Draggable(runtime, name) is { } phone && Active(runtime, name + "a") is { } outline)
+        foreach (var (name, outlineName) in Phones)
+            if (Draggable(runtime, name) is { } phone && Active(runtime, outlineName) is { } outline)
                 return AutoMove.Drag(phone, outline);
         return null;
     }
