@@ -123,6 +123,7 @@ public sealed class GameSession
         {
             AssetsRoot = assets,
             Seed = options.Seed,
+            SeedIsFixed = options.SeedGiven,
             Strict = options.Strict,
             Log = log,
             Store = store,
