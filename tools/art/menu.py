@@ -202,7 +202,7 @@ def buttons():
         write(C, f'btn_arrow_{d}', plate_round_box(50), plate_round(50, 'blue') +
               g_chevron(0.95, d, {'left': -3, 'right': 3}.get(d, 0), {'up': -3, 'down': 3}.get(d, 0)),
               'centre of the face', f'carousel arrow button pointing {d}, face 1.0 across')
-    write(C, 'btn_policy', plate_rect_box(200, 80), plate_rect(200, 80, 'blue', rx=30) + g_shield(0.9, -64, 0),
+    write(C, 'btn_policy', plate_rect_box(250, 84), plate_rect(250, 84, 'blue', rx=32) + g_shield(0.9, -88, 0),
           'centre of the face',
           'privacy-policy link button: a shield on the left; the scene writes the link text right of it')
     # a grown-up's button: a tick, not the Play triangle, so it never looks like the way into the game
