@@ -21,6 +21,8 @@ public sealed class ParentalGate : IPlatform
 {
     private const float ShakeSeconds = 0.4f;
     private const float ShakeWidth = 0.18f;
+    // from one key's centre to the next
+    private const float KeyPitch = 0.95f;
     private const string WrongClip = "snap_back";
     /// <summary>Wrong numbers in a row before the keypad rests.</summary>
     public const int WrongBeforeRest = 3;
@@ -40,6 +42,7 @@ public sealed class ParentalGate : IPlatform
     private readonly Random _random;
     private OverlayPanel? _panel;
     private SceneObject? _keypad;
+    private readonly List<SceneObject> _keyPictures = [];
     private SceneObject? _rest;
     private readonly Sprite[] _restDots = new Sprite[12];
     private TextMesh? _title;
@@ -229,8 +232,14 @@ public sealed class ParentalGate : IPlatform
     {
         if (_keypad == null) return;
         var t = (float)((_runtime.Clock.RealTime - _shakeStarted) / ShakeSeconds);
-        if (t > 1) { if (_keypad.LocalPosition.X != 0) _keypad.LocalPosition = Vector3.Zero; }
-        else _keypad.LocalPosition = new Vector3(ShakeWidth * MathF.Sin(t * 6 * MathF.PI) * (1 - t), 0, 0);
+        var shake = t > 1 ? 0f : ShakeWidth * MathF.Sin(t * 6 * MathF.PI) * (1 - t);
+        // Only the keys' pictures shake: their colliders stay put, so a finger already on its way to a key (a
+        // second digit tapped at once) lands where the key was, not in the gap it moved out of.
+        for (var i = 0; i < _keyPictures.Count; i++)
+        {
+            var o = _keyPictures[i];
+            if (o.LocalPosition.X != shake) o.LocalPosition = o.LocalPosition with { X = shake };
+        }
         if (!IsShown || ShowsAddress) return;
         // the keypad finishes its shake before it is put away, and comes back with a new number after the rest
         var resting = Resting;
@@ -287,9 +296,12 @@ public sealed class ParentalGate : IPlatform
             var col = d == 0 ? 1 : (d - 1) % 3;
             var row = d == 0 ? 3 : (d - 1) / 3;
             var digit = d;
-            var button = panel.AddButton($"ParentalGate_digit{d}", new Vector2(1.3f + col * 0.95f, 1.55f - row * 0.95f), new Vector2(0.86f, 0.86f),
+            var button = panel.AddButton($"ParentalGate_digit{d}", new Vector2(1.3f + col * KeyPitch, 1.55f - row * KeyPitch), new Vector2(0.86f, 0.86f),
                 OverlayButtonRole.Answer, () => Digit(digit), label: d.ToString(CultureInfo.InvariantCulture), picture: "plate_round_blue");
             button.Object.SetParent(_keypad);
+            // the keys' colliders meet (a tap between two keys counts for the nearer one), their pictures shake
+            if (button.Object.Collider is BoxCollider box) box.Size = box.Size with { X = KeyPitch, Y = KeyPitch };
+            foreach (var part in button.Object.Children) _keyPictures.Add(part);
         }
         _rest = BuildRest(panel);
         var cancel = panel.AddButton("ParentalGate_cancel", new Vector2(-1.9f, -1.75f), new Vector2(2.2f, 0.86f), OverlayButtonRole.Close,

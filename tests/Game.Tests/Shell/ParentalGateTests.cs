@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Tinkerphone.Engine;
 
@@ -122,31 +123,36 @@ public class ParentalGateTests
         Assert.NotEqual(answer, gate.Answer.ToString(CultureInfo.InvariantCulture));
         Assert.NotEqual(question, gate.Question);
         host.StepSeconds(0.3f);
-        Assert.NotEqual(0f, host.Find("ParentalGate_keypad").LocalPosition.X);
+        Assert.NotEqual(0f, host.Find("ParentalGate_digit5_face").LocalPosition.X);
         host.StepSeconds(0.3f);
-        Assert.Equal(0f, host.Find("ParentalGate_keypad").LocalPosition.X);
+        Assert.Equal(0f, host.Find("ParentalGate_digit5_face").LocalPosition.X);
 
         Type(host, gate.Answer.ToString(CultureInfo.InvariantCulture));
         Assert.Equal(["https://tinkerphone.example/privacy"], outside.OpenedAddresses);
     }
 
-    [Fact]
-    public void Every_wrong_digit_answers_however_fast_it_comes()
+    [Theory]
+    [InlineData(-0.38f, 0f)]
+    [InlineData(0.38f, 0f)]
+    [InlineData(0f, 0.38f)]
+    [InlineData(-0.47f, 0f)] // just off the picture, in the gap towards the next key
+    public void A_second_wrong_digit_tapped_at_once_answers_too_wherever_on_its_key(float dx, float dy)
     {
-        // wrong digits tapped 50 ms apart (press one frame, let go the next), the keypad still shaking from the last
-        var (host, _, gate) = Menu(ShellKit.Settings(gate: true));
+        // the first wrong digit sets the keypad shaking; the second comes 50 ms later, aimed near the edge of its
+        // key or between two keys, where the grown-up saw it before the shake
+        var (host, _, gate) = Menu();
         ShellKit.Tap(host, "policyLink");
         host.Step();
-        for (var i = 0; i < 2; i++)
-        {
-            var before = host.Runtime.OneShots.LastAt;
-            var key = host.Find($"ParentalGate_digit{WrongFirst(gate)}");
-            host.PressScreen(host.ScreenOf(key));
-            host.ReleaseScreen();
-            Assert.True(host.Runtime.OneShots.LastAt > before, $"wrong digit {i + 1} made no sound");
-            Assert.True(gate.Shaking, $"wrong digit {i + 1} did not shake the keypad");
-            host.Step();
-        }
+        var key = host.Find("ParentalGate_digit1").Position; // where the finger is on its way to
+        host.PressScreen(host.ScreenOf(host.Find("ParentalGate_digit0")));
+        host.ReleaseScreen();
+        Assert.True(gate.Shaking);
+        var before = host.Runtime.OneShots.LastAt;
+        host.Step();
+        host.Press(new Vector2(key.X + dx, key.Y + dy));
+        host.Release();
+        Assert.True(host.Runtime.OneShots.LastAt > before && host.Runtime.OneShots.Last?.Name == "snap_back",
+            $"the second wrong digit got {host.Runtime.OneShots.Last?.Name} instead of its boing");
     }
 
     [Fact]
