@@ -12,10 +12,10 @@ namespace Tinkerphone.Game;
 /// numbers come from a source that differs on every launch. After three wrong numbers in a row the keypad rests
 /// (half a minute, twice as long after each further three, at most four minutes): it is put away, a ring of
 /// dots where it stood lights up slowly, one dot at a time, nothing flashes, and a grown-up can still cancel.
-/// The rest outlives closing and opening the gate again, so a child tapping at random waits it out like everyone else. The right answer
-/// passes the address on to the real platform (or runs the choice); "Cancel" returns to the game and does
-/// nothing. When no page can be opened (no browser), the gate says so and shows the address for the grown-up to
-/// type. Quitting and reachability go straight through. Off when the setting says so.
+/// The rest outlives closing and opening the gate again, so a child tapping at random waits it out like everyone
+/// else. The right answer passes the address on to the real platform (or runs the choice); "Cancel" returns to
+/// the game and does nothing. When no page can be opened (no browser), the gate says so and shows the address for
+/// the grown-up to type. Quitting and reachability go straight through. Off when the setting says so.
 /// </summary>
 public sealed class ParentalGate : IPlatform
 {
@@ -254,7 +254,7 @@ public sealed class ParentalGate : IPlatform
         }
     }
 
-    // While resting, the keypad and the number are put away and a bar fills slowly in the keypad's place.
+    // While resting, the keypad and the number are put away and the ring of dots stands in the keypad's place.
     private void ShowRest(bool on)
     {
         _restShown = on;
