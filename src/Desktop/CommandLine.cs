@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public float? FixedDt { get; set; }
     public long? Frames { get; set; }
     public int Seed { get; set; } = 1;
+    /// <summary>Whether <c>--seed</c> was given: only then is the parental gate's question the same on every launch.</summary>
+    public bool SeedGiven { get; set; }
     public bool Strict { get; set; }
     public bool Autoplay { get; set; }
     /// <summary>Writes the walkthrough's next move to standard output, in window pixels, for a player outside the game.</summary>
@@ -52,7 +54,8 @@ public static class CommandLine
           --headless               no window and no audio device; frames run as fast as possible
           --fixed-dt SECONDS       seconds per frame (default 1/60 headless; in a window: real time)
           --frames N               stop after N frames
-          --seed N                 seed of the game's randomness (default 1)
+          --seed N                 seed of the game's randomness (default 1; given, it also fixes
+                                   the parental gate's questions, which otherwise change per launch)
           --strict                 a missing object or an unanswered message ends the run (exit 4)
           --autoplay               the built-in player plays the game
           --print-moves            write the next move to standard output whenever it changes, as
@@ -104,7 +107,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--fixed-dt": o.FixedDt = PositiveFloat(arg, Value(), max: 1f); break;
                 case "--frames": o.Frames = NonNegativeLong(arg, Value()); break;
-                case "--seed": o.Seed = Int(arg, Value()); break;
+                case "--seed": o.Seed = Int(arg, Value()); o.SeedGiven = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--print-moves": o.PrintMoves = true; break;

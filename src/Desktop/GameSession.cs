@@ -128,6 +128,7 @@ public sealed class GameSession
         {
             AssetsRoot = assets,
             Seed = options.Seed,
+            SeedIsFixed = options.SeedGiven,
             Strict = options.Strict,
             Log = log,
             Store = store,

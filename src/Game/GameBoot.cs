@@ -46,7 +46,7 @@ public static class GameBoot
         if (problem.Length > 0) runtime.Log.Warning($"the rate popup has no store page: {problem}");
         runtime.SetService(new RatePopup(runtime, new RatePopupSettings { StoreAddress = store }));
         if (settings.ParentalGate && runtime.Platform is not ParentalGate)
-            runtime.Platform = new ParentalGate(runtime, runtime.Platform, settings.AdsSeed + 1);
+            runtime.Platform = new ParentalGate(runtime, runtime.Platform, runtime.LaunchSeed);
         // Every picture answers a tap that no handler takes: a squash and a soft bup, or sparkles on a backdrop.
         runtime.Pokes.Enable(clip: "poke", softClip: "poke_soft");
         IdleHint.Attach(runtime);

@@ -16,6 +16,8 @@ public class CommandLineTests
         Assert.Equal(0.02f, o.FixedDt);
         Assert.Equal(600, o.Frames);
         Assert.Equal(-7, o.Seed);
+        Assert.True(o.SeedGiven);
+        Assert.False(CommandLine.Parse([]).SeedGiven);
         Assert.True(o.Strict && o.Autoplay && o.Dev);
         Assert.Equal(5, o.UntilScene);
         Assert.Equal("shots", o.ScreenshotDir);

@@ -13,9 +13,9 @@ public sealed class GrownUpsCornerSessionTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (GameSession Session, IDisposable Prepared, SilentAudioDevice Device) Start()
+    private (GameSession Session, IDisposable Prepared, SilentAudioDevice Device) Start(params string[] extra)
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", _dir, "--scene", "0"]);
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dir, "--scene", "0", .. extra]);
         var log = new Log { Level = LogLevel.Warning };
         var prepared = GameSession.Prepare(options, log, _ => null);
         var device = new SilentAudioDevice();
@@ -77,5 +77,37 @@ public sealed class GrownUpsCornerSessionTests : IDisposable
             Assert.Equal(0.25 * Preferences.CalmMusicScale, device2.MusicVolume, 0.03);
             next.Close();
         }
+    }
+
+    // The numbers the gate asks in one launch: the grown-ups' button and Cancel, five times.
+    private List<int> GateNumbers(params string[] extra)
+    {
+        var (session, prepared, _) = Start(extra);
+        using (prepared)
+        {
+            Frames(session, 12);
+            var gate = Assert.IsType<ParentalGate>(session.Runtime.Platform);
+            var asked = new List<int>();
+            for (var i = 0; i < 5; i++)
+            {
+                Tap(session, "grownUpsBtn");
+                Assert.True(gate.IsShown);
+                asked.Add(gate.Answer);
+                Tap(session, "ParentalGate_cancel");
+            }
+            session.Close();
+            return asked;
+        }
+    }
+
+    [Fact]
+    public void The_gate_asks_other_numbers_on_every_launch_and_the_same_ones_when_a_seed_is_given()
+    {
+        File.WriteAllText(Path.Combine(_dir, "store.json"), """{ "PolicyOff": 100, "ConsentSet": 1 }""");
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "game": { "parentalGate": true } }""");
+        var first = GateNumbers();
+        var second = GateNumbers();
+        Assert.NotEqual(first, second); // five numbers of 72 alike by chance: less than once in a billion launches
+        Assert.Equal(GateNumbers("--seed", "9"), GateNumbers("--seed", "9"));
     }
 }

@@ -21,6 +21,8 @@ def grownups_button():
 def corner_panel():
     write(C, 'panel_corner', panel_box(1000, 540), panel(1000, 540, header='steel'), 'centre',
           "the grown-ups' corner backdrop, 10 x 5.4, a steel title band")
+    write(C, 'panel_confirm', panel_box(560, 340), panel(560, 340, header='steel', header_h=64), 'centre',
+          "a question of the corner (withdraw consent?), 5.6 x 3.4, the question on its steel band")
 
 
 def slider_parts():

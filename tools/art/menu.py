@@ -202,7 +202,7 @@ def buttons():
         write(C, f'btn_arrow_{d}', plate_round_box(50), plate_round(50, 'blue') +
               g_chevron(0.95, d, {'left': -3, 'right': 3}.get(d, 0), {'up': -3, 'down': 3}.get(d, 0)),
               'centre of the face', f'carousel arrow button pointing {d}, face 1.0 across')
-    write(C, 'btn_policy', plate_rect_box(200, 80), plate_rect(200, 80, 'blue', rx=30) + g_shield(0.9, -64, 0),
+    write(C, 'btn_policy', plate_rect_box(250, 84), plate_rect(250, 84, 'blue', rx=32) + g_shield(0.9, -88, 0),
           'centre of the face',
           'privacy-policy link button: a shield on the left; the scene writes the link text right of it')
     # a grown-up's button: a tick, not the Play triangle, so it never looks like the way into the game
@@ -229,9 +229,20 @@ def panels():
          note='consent panel backdrop 7.2 x 4.6')
     make('panel_exit', 600, 380, 'orange', lambda x, y: g_door(0.85, x, y),
          note='exit dialog backdrop 6 x 3.8')
-    stars = ''.join(star_gold(34, x, -74) for x in (-176, -88, 0, 88, 176))
-    make('panel_rate', 640, 420, 'purple', lambda x, y: g_heart(1.1, x, y + 2, 'pink'), stars,
-         note='rate box backdrop 6.4 x 4.2 with five stars')
+    make('panel_rate', 640, 420, 'purple', lambda x, y: g_heart(1.1, x, y + 2, 'pink'), rate_picture(),
+         note='rate box backdrop 6.4 x 4.2: the question goes on the band; a phone of the factory, not a row of '
+              'stars a child would tap, above the answers')
+
+
+def rate_picture():
+    """A phone of the factory, tilted, among flat sparkles: a picture to look at, nothing that looks pressable."""
+    o = shadow(0, 28, 60, 8)
+    with scaled(0.55):
+        o += g(draw_phone('red'), tr='translate(0 -34) rotate(-8) scale(0.55)')
+    d = 'M 0 -22 Q 4 -4 22 0 Q 4 4 0 22 Q -4 4 -22 0 Q -4 -4 0 -22 Z'
+    for x, y, s, col in ((-92, -70, 0.7, 'yellow'), (96, -40, 0.9, 'yellow'), (-118, 4, 0.5, 'pink'), (84, 22, 0.45, 'sky')):
+        o += g(path(d, col, stroke=False), tr=f'translate({x} {y}) scale({s})', op=0.85)
+    return o
 
 
 # ------------------------------------------------------------------ carousel cards

@@ -9,6 +9,8 @@ public sealed class HostOptions
     /// <summary>The assets folder; found next to the program or above the working folder when null.</summary>
     public string? AssetsRoot { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Whether <see cref="Seed"/> also fixes what otherwise differs per launch (see <see cref="Runtime.LaunchSeed"/>).</summary>
+    public bool SeedIsFixed { get; init; } = true;
     /// <summary>Seconds per frame.</summary>
     public float FixedDeltaTime { get; init; } = 1f / 60f;
     /// <summary>A missing object, an unanswered message or an exception in a callback fails the step that caused it.</summary>
@@ -48,6 +50,7 @@ public sealed class HeadlessHost
         {
             AssetsRoot = options.AssetsRoot ?? AssetPaths.FindAssets(),
             Seed = options.Seed,
+            SeedIsFixed = options.SeedIsFixed,
             Strict = options.Strict,
             Log = log,
             Store = options.DataDir == null ? new KeyValueStore(log) : new KeyValueStore(options.DataDir, log),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Security.Cryptography;
 
 namespace Tinkerphone.Engine;
 
@@ -9,6 +10,11 @@ public sealed class RuntimeOptions
     /// <summary>The assets folder (scenes/, sprites/, sounds/, fonts/).</summary>
     public required string AssetsRoot { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>
+    /// Whether <see cref="Seed"/> was chosen for this run (a test, <c>--seed</c> on the command line). When it was
+    /// not, <see cref="Runtime.LaunchSeed"/> differs on every launch.
+    /// </summary>
+    public bool SeedIsFixed { get; init; } = true;
     /// <summary>Missing objects, unanswered messages and exceptions in callbacks become <see cref="Runtime.StrictFailures"/>.</summary>
     public bool Strict { get; init; }
     public Log? Log { get; init; }
@@ -52,6 +58,7 @@ public sealed class Runtime
         Options = options;
         Log = options.Log ?? new Log();
         Random = new GameRandom(options.Seed);
+        LaunchSeed = options.SeedIsFixed ? options.Seed : RandomNumberGenerator.GetInt32(int.MaxValue);
         Store = options.Store ?? new KeyValueStore(Log);
         Audio = options.Audio ?? new SilentAudioDevice();
         Platform = options.Platform ?? new RecordingPlatform();
@@ -79,6 +86,11 @@ public sealed class Runtime
     public Clock Clock { get; } = new();
     public Log Log { get; }
     public GameRandom Random { get; }
+    /// <summary>
+    /// A seed for what must not repeat from one launch to the next (the parental gate's questions): drawn afresh
+    /// for every runtime, unless the run's seed was fixed, when it is that seed, so tests can replay it.
+    /// </summary>
+    public int LaunchSeed { get; }
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public KeyValueStore Store { get; }

@@ -14,12 +14,23 @@ public sealed class AdsConsent : Behaviour
     private static bool isFirstTime = true;
 
     /// <summary>A new process starts with the flag set.</summary>
-    internal static void ResetProcessState() => isFirstTime = true;
+    internal static void ResetProcessState()
+    {
+        isFirstTime = true;
+        MenuOpened = false;
+    }
 
     internal static bool IsFirstTime => isFirstTime;
 
+    /// <summary>
+    /// Whether this menu's gate has let the grown-up in (it enabled Play and the privacy button). It stays so for
+    /// the menu's life when consent is withdrawn in the grown-ups' corner: that only asks again at the next launch.
+    /// </summary>
+    internal static bool MenuOpened { get; private set; }
+
     protected override void OnCreated()
     {
+        MenuOpened = false;
         if (Runtime.Store.GetInt("PolicyOff") == 100) StartSequence(Setting(), nameof(Setting));
         Log.Debug("Awake");
     }
@@ -81,6 +92,7 @@ public sealed class AdsConsent : Behaviour
 
     private void EnableMenuButtons()
     {
+        MenuOpened = true;
         Buttons.SetEnabled(Find("Play"), true);
         Buttons.SetEnabled(Find("privacybtn"), true);
     }

@@ -5,6 +5,8 @@ namespace Tinkerphone.Game;
 /// <summary>
 /// The quit confirmation of the menu: the back key slides it into view (once the policy is accepted and while
 /// the privacy panel is closed) and locks Play and the privacy button; Yes quits, No slides it away again.
+/// A grown-up who withdrew consent in the grown-ups' corner keeps the way out for the rest of that menu: the
+/// policy is forgotten for the next launch, but this menu was opened by it.
 /// </summary>
 [LooksUp("Play", "privacybtn")]
 public sealed class ExitDialog : Behaviour
@@ -18,7 +20,7 @@ public sealed class ExitDialog : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || Runtime.Store.GetInt("PolicyOff") != 100 || !exitcheck) return;
+        if (!Input.BackPressed || !exitcheck || (Runtime.Store.GetInt("PolicyOff") != 100 && !AdsConsent.MenuOpened)) return;
         Tweens.MoveTo(Object, new TweenSpec { X = 0, Y = 0, Z = 0, Time = 0.3f, Ease = Ease.easeOutQuad, OnComplete = "", OnCompleteTarget = Object });
         dim?.SetActive(true);
         Buttons.SetEnabled(Find("Play"), false);

@@ -7,18 +7,33 @@ namespace Tinkerphone.Game;
 /// <summary>
 /// Stands before every grown-up choice: each outside address the game opens (the privacy policy, the store page)
 /// and the consent to adverts. It shows a small task a small child cannot answer by counting: a two-digit number
-/// written in words ("Type forty-seven"), to be typed on a keypad. A digit that does not fit shakes the keypad and
-/// clears what was typed (the number stays, so a grown-up who slipped just types it again); a random tapper gets
-/// through one time in a hundred. The right answer passes the address on to the real platform (or runs the
-/// choice); "Cancel" returns to the game and does nothing. When no page can be opened (no browser), the gate says
-/// so and shows the address for the grown-up to type. Quitting and reachability go straight through. Off when
-/// the setting says so.
+/// written in words ("Type forty-seven"), to be typed on a keypad. A digit that does not fit shakes the keypad,
+/// clears what was typed and asks a new number, so a child who watched a grown-up once cannot type it again; the
+/// numbers come from a source that differs on every launch. After three wrong numbers in a row the keypad rests
+/// (half a minute, twice as long after each further three, at most four minutes): it is put away, a ring of
+/// dots where it stood lights up slowly, one dot at a time, nothing flashes, and a grown-up can still cancel.
+/// The rest outlives closing and opening the gate again, so a child tapping at random waits it out like everyone
+/// else. The right answer passes the address on to the real platform (or runs the choice); "Cancel" returns to
+/// the game and does nothing. When no page can be opened (no browser), the gate says so and shows the address for
+/// the grown-up to type. Quitting and reachability go straight through. Off when the setting says so.
 /// </summary>
 public sealed class ParentalGate : IPlatform
 {
     private const float ShakeSeconds = 0.4f;
     private const float ShakeWidth = 0.18f;
+    // from one key's centre to the next
+    private const float KeyPitch = 0.95f;
     private const string WrongClip = "snap_back";
+    /// <summary>Wrong numbers in a row before the keypad rests.</summary>
+    public const int WrongBeforeRest = 3;
+    /// <summary>The first rest; each further one in a row lasts twice as long, up to <see cref="LongestRestSeconds"/>.</summary>
+    public const float RestSeconds = 30f;
+    public const float LongestRestSeconds = 240f;
+    private const string RestHint = "Too many wrong numbers.\nThe keypad rests for a moment.";
+    private static readonly Vector2 RestCentre = new(2.25f, 0.1f);
+    private const float RestRadius = 1.15f;
+    private static readonly Color DotUnlit = new(0.17f, 0.18f, 0.26f, 0.18f);
+    private static readonly Color DotLit = new(0.23f, 0.53f, 1f);
     private static readonly string[] Units = ["", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
     private static readonly string[] Tens = ["", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety"];
 
@@ -27,6 +42,9 @@ public sealed class ParentalGate : IPlatform
     private readonly Random _random;
     private OverlayPanel? _panel;
     private SceneObject? _keypad;
+    private readonly List<SceneObject> _keyPictures = [];
+    private SceneObject? _rest;
+    private readonly Sprite[] _restDots = new Sprite[12];
     private TextMesh? _title;
     private TextMesh? _hint;
     private TextMesh? _question;
@@ -34,16 +52,23 @@ public sealed class ParentalGate : IPlatform
     private TextMesh? _cancelLabel;
     private string? _address;
     private Action? _choice;
+    private string _why = "";
     private string _typed = "";
     private int _answer;
     private double _shakeStarted = double.NegativeInfinity;
+    private int _wrongInARow;
+    private int _restsInARow;
+    private double _restStarted = double.NegativeInfinity;
+    private double _restEnds = double.NegativeInfinity;
+    private bool _restShown;
 
+    /// <param name="seed">The questions' seed: the runtime's <see cref="Runtime.LaunchSeed"/>, so they differ per launch.</param>
     public ParentalGate(Runtime runtime, IPlatform inner, int seed)
     {
         _runtime = runtime;
         _inner = inner;
         _random = new Random(seed);
-        runtime.FrameEnded += Shake;
+        runtime.FrameEnded += Frame;
     }
 
     /// <summary>The platform behind the gate.</summary>
@@ -65,6 +90,12 @@ public sealed class ParentalGate : IPlatform
     public bool ShowsAddress { get; private set; }
 
     public bool IsShown => _panel?.Shown ?? false;
+
+    /// <summary>Whether the keypad is resting after too many wrong numbers (also while the gate is closed).</summary>
+    public bool Resting => _runtime.Clock.RealTime < _restEnds;
+
+    /// <summary>Seconds of rest left, 0 when the keypad is not resting.</summary>
+    public float RestLeft => Resting ? (float)(_restEnds - _runtime.Clock.RealTime) : 0f;
 
     public bool IsReachable => _inner.IsReachable;
 
@@ -93,10 +124,10 @@ public sealed class ParentalGate : IPlatform
         runtime.Log.Info("parental gate: asking a grown-up before a grown-up's choice");
     }
 
-    /// <summary>The keypad button a grown-up presses next, or null when the gate asks nothing (hidden, or showing an address).</summary>
+    /// <summary>The keypad button a grown-up presses next, or null when the gate asks nothing (hidden, resting, or showing an address).</summary>
     public SceneObject? NextDigitButton()
     {
-        if (!IsShown || ShowsAddress) return null;
+        if (!IsShown || ShowsAddress || Resting) return null;
         var answer = _answer.ToString(CultureInfo.InvariantCulture);
         var next = _typed.Length < answer.Length && answer.StartsWith(_typed, StringComparison.Ordinal) ? answer[_typed.Length] : answer[0];
         return _runtime.TryFind("ParentalGate_digit" + next, out var b) ? b : null;
@@ -110,41 +141,42 @@ public sealed class ParentalGate : IPlatform
         _address = null;
         _choice = null;
         _typed = "";
+        _why = hint;
         ShowsAddress = false;
         _panel ??= Build();
         NewQuestion();
-        _hint!.Text = hint;
-        _keypad!.SetActive(true);
         _cancelLabel!.Text = "Cancel";
         Lay(WordsColumn);
+        ShowRest(Resting);
         _panel.Show();
     }
 
+    // A new number, never the one just asked.
     private void NewQuestion()
     {
+        var last = _answer;
         do _answer = _random.Next(21, 100);
-        while (_answer % 10 == 0);
+        while (_answer % 10 == 0 || _answer == last);
         _question!.Text = "Type " + InWords(_answer);
+        _typed = "";
         _answerText!.Text = "";
     }
 
     private void Digit(int d)
     {
-        if ((_address == null && _choice == null) || ShowsAddress) return;
+        if ((_address == null && _choice == null) || ShowsAddress || Resting) return;
         _typed += d.ToString(CultureInfo.InvariantCulture);
         var answer = _answer.ToString(CultureInfo.InvariantCulture);
         if (!answer.StartsWith(_typed, StringComparison.Ordinal))
         {
-            // not this number: the keypad shakes its head and what was typed goes
-            _typed = "";
-            _answerText!.Text = "";
-            _shakeStarted = _runtime.Clock.RealTime;
-            _runtime.OneShots.Play(WrongClip);
+            Wrong();
             return;
         }
         _answerText!.Text = _typed;
         if (_typed.Length < answer.Length) return;
         _runtime.Log.Info("parental gate: passed");
+        _wrongInARow = 0;
+        _restsInARow = 0;
         if (_choice is { } choice)
         {
             Close();
@@ -164,6 +196,22 @@ public sealed class ParentalGate : IPlatform
         _runtime.Log.Warning($"parental gate: the page could not be opened; showing {address}");
     }
 
+    // Not this number: the keypad shakes its head, what was typed goes, and another number is asked, so a number
+    // half-guessed or seen over a grown-up's shoulder is no use. The third in a row puts the keypad to rest.
+    private void Wrong()
+    {
+        _shakeStarted = _runtime.Clock.RealTime;
+        _runtime.OneShots.Play(WrongClip);
+        NewQuestion();
+        if (++_wrongInARow < WrongBeforeRest) return;
+        _wrongInARow = 0;
+        var seconds = MathF.Min(LongestRestSeconds, RestSeconds * MathF.Pow(2, _restsInARow));
+        _restsInARow++;
+        _restStarted = _runtime.Clock.RealTime;
+        _restEnds = _restStarted + seconds;
+        _runtime.Log.Info($"parental gate: three wrong numbers in a row; the keypad rests for {seconds:0} s");
+    }
+
     private void Cancel()
     {
         var wasAddress = ShowsAddress;
@@ -180,12 +228,41 @@ public sealed class ParentalGate : IPlatform
         _panel?.Hide();
     }
 
-    private void Shake()
+    private void Frame()
     {
         if (_keypad == null) return;
         var t = (float)((_runtime.Clock.RealTime - _shakeStarted) / ShakeSeconds);
-        if (t > 1) { if (_keypad.LocalPosition.X != 0) _keypad.LocalPosition = Vector3.Zero; return; }
-        _keypad.LocalPosition = new Vector3(ShakeWidth * MathF.Sin(t * 6 * MathF.PI) * (1 - t), 0, 0);
+        var shake = t > 1 ? 0f : ShakeWidth * MathF.Sin(t * 6 * MathF.PI) * (1 - t);
+        // Only the keys' pictures shake: their colliders stay put, so a finger already on its way to a key (a
+        // second digit tapped at once) lands where the key was, not in the gap it moved out of.
+        for (var i = 0; i < _keyPictures.Count; i++)
+        {
+            var o = _keyPictures[i];
+            if (o.LocalPosition.X != shake) o.LocalPosition = o.LocalPosition with { X = shake };
+        }
+        if (!IsShown || ShowsAddress) return;
+        // the keypad finishes its shake before it is put away, and comes back with a new number after the rest
+        var resting = Resting;
+        if (resting && !_restShown && t > 1) ShowRest(true);
+        else if (!resting && _restShown) { ShowRest(false); NewQuestion(); }
+        if (!_restShown) return;
+        var lit = (int)(_restDots.Length * (_runtime.Clock.RealTime - _restStarted) / (_restEnds - _restStarted));
+        for (var i = 0; i < _restDots.Length; i++)
+        {
+            var tint = i < lit ? DotLit : DotUnlit;
+            if (_restDots[i].Tint != tint) _restDots[i].Tint = tint;
+        }
+    }
+
+    // While resting, the keypad and the number are put away and the ring of dots stands in the keypad's place.
+    private void ShowRest(bool on)
+    {
+        _restShown = on;
+        _keypad!.SetActive(!on);
+        _rest!.SetActive(on);
+        _question!.Object.SetActive(!on);
+        _answerText!.Object.SetActive(!on);
+        _hint!.Text = on ? RestHint : _why;
     }
 
     /// <summary>Whether the keypad is shaking after a wrong digit.</summary>
@@ -219,14 +296,34 @@ public sealed class ParentalGate : IPlatform
             var col = d == 0 ? 1 : (d - 1) % 3;
             var row = d == 0 ? 3 : (d - 1) / 3;
             var digit = d;
-            var button = panel.AddButton($"ParentalGate_digit{d}", new Vector2(1.3f + col * 0.95f, 1.55f - row * 0.95f), new Vector2(0.86f, 0.86f),
+            var button = panel.AddButton($"ParentalGate_digit{d}", new Vector2(1.3f + col * KeyPitch, 1.55f - row * KeyPitch), new Vector2(0.86f, 0.86f),
                 OverlayButtonRole.Answer, () => Digit(digit), label: d.ToString(CultureInfo.InvariantCulture), picture: "plate_round_blue");
             button.Object.SetParent(_keypad);
+            // the keys' colliders meet (a tap between two keys counts for the nearer one), their pictures shake
+            if (button.Object.Collider is BoxCollider box) box.Size = box.Size with { X = KeyPitch, Y = KeyPitch };
+            foreach (var part in button.Object.Children) _keyPictures.Add(part);
         }
+        _rest = BuildRest(panel);
         var cancel = panel.AddButton("ParentalGate_cancel", new Vector2(-1.9f, -1.75f), new Vector2(2.2f, 0.86f), OverlayButtonRole.Close,
             Cancel, label: "Cancel", picture: "plate_rect_red");
         foreach (var child in cancel.Object.Children)
             if (child.Get<TextMesh>() is { } label) _cancelLabel = label;
         return panel;
+    }
+
+    // The resting keypad: a ring of dots where the keypad stood, lit one by one, slowly, until the rest is over.
+    private SceneObject BuildRest(OverlayPanel panel)
+    {
+        var rest = _runtime.CreateObject("ParentalGate_rest", Vector3.Zero, panel.Root);
+        for (var i = 0; i < _restDots.Length; i++)
+        {
+            var angle = MathF.PI / 2 - i * 2 * MathF.PI / _restDots.Length; // from the top, clockwise
+            var at = RestCentre + RestRadius * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            _restDots[i] = panel.AddPicture($"ParentalGate_rest{i}", "common", "dot", at, 1.5f, orderAbove: 4);
+            _restDots[i].Object.SetParent(rest);
+            _restDots[i].Tint = DotUnlit;
+        }
+        rest.SetActive(false);
+        return rest;
     }
 }

@@ -56,6 +56,12 @@ public class ShapeRateTests
         run.Press("handle");
         var box = run.RateBox;
         run.Until(() => box.ActiveSelf, "the rate box never showed on an odd visit");
+        // its picture is only a picture: a tap on it is answered as a poke and changes nothing
+        var pokes = run.Runtime.Pokes.Count;
+        var picture = box.Position;
+        run.Host.Tap(new System.Numerics.Vector2(picture.X, picture.Y + 0.3f));
+        Assert.Equal(pokes + 1, run.Runtime.Pokes.Count);
+        Assert.True(box.ActiveSelf);
         run.Host.Tap("next");
         run.Host.StepSeconds(0.5f);
         Assert.Null(run.Runtime.PendingSceneIndex);

@@ -115,9 +115,24 @@ public class GrownUpsCornerTests
         var dir = ShellKit.TempDir();
         var host = Menu(dir);
         Open(host);
-        Assert.Equal("Adverts: you agreed. Adverts may be personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
+        Assert.Equal("Adverts: you agreed.\nAdverts may be personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
+
+        // one tap only asks; No keeps everything as it was
         Press(host, "cornerConsent");
+        Assert.True(host.Runtime.TryFind("cornerWithdraw", out _), "withdrawing asks first");
+        Press(host, "cornerCalm"); // behind the question: not reached
+        Assert.False(host.Runtime.Preferences.CalmMode);
+        Press(host, "cornerWithdrawNo");
+        Assert.False(host.Runtime.TryFind("cornerWithdraw", out _));
+        Assert.Equal(1, host.Runtime.Store.GetInt("ConsentSet"));
+        Assert.Equal(100, host.Runtime.Store.GetInt("PolicyOff"));
+        Assert.Equal("Withdraw consent", host.Find("cornerConsentWords").Get<TextMesh>()!.Text);
+
+        Press(host, "cornerConsent");
+        Press(host, "cornerWithdrawYes");
+        Assert.False(host.Runtime.TryFind("cornerWithdraw", out _));
         Assert.Equal("Give consent", host.Find("cornerConsentWords").Get<TextMesh>()!.Text);
+        Assert.Equal("Adverts: not agreed.\nAdverts are not personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
         Assert.True(MobAdsNetwork.instance!.CreateAdRequest().Extras.TryGetValue("npa", out var npa) && npa == "1");
         host.Runtime.Store.Flush();
 
@@ -129,5 +144,37 @@ public class GrownUpsCornerTests
         // and giving consent again from the corner of a later run brings the personalised adverts back
         ShellKit.Tap(next, "startBtn");
         Assert.False(MobAdsNetwork.instance!.CreateAdRequest().Extras.ContainsKey("npa"));
+    }
+
+    [Fact]
+    public void After_withdrawing_consent_in_the_corner_the_back_key_still_opens_the_exit_dialog()
+    {
+        var host = Menu(ShellKit.TempDir());
+        Open(host);
+        Press(host, "cornerConsent");
+        Press(host, "cornerWithdrawYes");
+        Assert.False(host.Runtime.Store.HasKey("PolicyOff"));
+        Press(host, "cornerClose");
+        host.StepSeconds(0.5f);
+
+        host.Back();
+        host.StepSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, host.Find("ExitDialog").Position);
+        Assert.False(ShellKit.ButtonEnabled(host, "Play"));
+        Press(host, "exitNo");
+        host.StepSeconds(0.5f);
+        Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
+        Assert.True(ShellKit.ButtonEnabled(host, "Play"));
+
+        // the menu reached again in the same run asks for consent again, and until then the back key rests
+        ShellKit.Tap(host, "Play");
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, host.Runtime.SceneIndex);
+        GameBoot.StartAt(host.Runtime, 0);
+        host.StepSeconds(3);
+        Assert.True(host.Find("startBtn").ActiveInHierarchy);
+        host.Back();
+        host.StepSeconds(0.5f);
+        Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Tinkerphone.Engine;
 
@@ -99,10 +100,13 @@ public class ParentalGateTests
         Assert.Equal(["forty-seven", "twenty-one", "ninety-nine", "sixty-three"], new[] { 47, 21, 99, 63 }.Select(ParentalGate.InWords));
     }
 
+    // A digit that cannot start the number asked (a tens digit of 0 or 1 never does).
+    private static char WrongFirst(ParentalGate gate) => gate.Answer.ToString(CultureInfo.InvariantCulture)[0] == '1' ? '0' : '1';
+
     [Theory]
     [InlineData("wrong first digit", 0)]
     [InlineData("right first digit, wrong second", 1)]
-    public void A_digit_that_does_not_fit_shakes_the_keypad_and_clears_it_and_the_number_stays(string what, int rightDigits)
+    public void A_digit_that_does_not_fit_shakes_the_keypad_with_a_sound_clears_it_and_asks_a_new_number(string what, int rightDigits)
     {
         var (host, outside, gate) = Menu();
         ShellKit.Tap(host, "policyLink");
@@ -114,15 +118,96 @@ public class ParentalGateTests
         Assert.True(gate.Shaking, what);
         Assert.Equal("", gate.Typed);
         Assert.Equal("", host.Find("ParentalGate_typed").Get<TextMesh>()!.Text);
-        Assert.Equal(question, gate.Question);
         Assert.Equal("snap_back", host.Runtime.OneShots.Last?.Name);
+        // what a child saw typed over a grown-up's shoulder is no use any more
+        Assert.NotEqual(answer, gate.Answer.ToString(CultureInfo.InvariantCulture));
+        Assert.NotEqual(question, gate.Question);
         host.StepSeconds(0.3f);
-        Assert.NotEqual(0f, host.Find("ParentalGate_keypad").LocalPosition.X);
+        Assert.NotEqual(0f, host.Find("ParentalGate_digit5_face").LocalPosition.X);
         host.StepSeconds(0.3f);
-        Assert.Equal(0f, host.Find("ParentalGate_keypad").LocalPosition.X);
+        Assert.Equal(0f, host.Find("ParentalGate_digit5_face").LocalPosition.X);
 
-        Type(host, answer);
+        Type(host, gate.Answer.ToString(CultureInfo.InvariantCulture));
         Assert.Equal(["https://tinkerphone.example/privacy"], outside.OpenedAddresses);
+    }
+
+    [Theory]
+    [InlineData(-0.38f, 0f)]
+    [InlineData(0.38f, 0f)]
+    [InlineData(0f, 0.38f)]
+    [InlineData(-0.47f, 0f)] // just off the picture, in the gap towards the next key
+    public void A_second_wrong_digit_tapped_at_once_answers_too_wherever_on_its_key(float dx, float dy)
+    {
+        // the first wrong digit sets the keypad shaking; the second comes 50 ms later, aimed near the edge of its
+        // key or between two keys, where the grown-up saw it before the shake
+        var (host, _, gate) = Menu();
+        ShellKit.Tap(host, "policyLink");
+        host.Step();
+        var key = host.Find("ParentalGate_digit1").Position; // where the finger is on its way to
+        host.PressScreen(host.ScreenOf(host.Find("ParentalGate_digit0")));
+        host.ReleaseScreen();
+        Assert.True(gate.Shaking);
+        var before = host.Runtime.OneShots.LastAt;
+        host.Step();
+        host.Press(new Vector2(key.X + dx, key.Y + dy));
+        host.Release();
+        Assert.True(host.Runtime.OneShots.LastAt > before && host.Runtime.OneShots.Last?.Name == "snap_back",
+            $"the second wrong digit got {host.Runtime.OneShots.Last?.Name} instead of its boing");
+    }
+
+    [Fact]
+    public void Three_wrong_numbers_in_a_row_rest_the_keypad_for_half_a_minute_then_longer_and_cancel_does_not_end_it()
+    {
+        var (host, outside, gate) = Menu();
+        ShellKit.Tap(host, "policyLink");
+        host.Step();
+        void ThreeWrong()
+        {
+            for (var i = 0; i < ParentalGate.WrongBeforeRest; i++) { Type(host, WrongFirst(gate).ToString()); host.StepSeconds(0.5f); }
+        }
+
+        ThreeWrong();
+        Assert.True(gate.Resting);
+        Assert.False(host.Runtime.TryFind("ParentalGate_digit5", out _), "the keypad is put away while it rests");
+        Assert.True(host.Find("ParentalGate_rest").ActiveInHierarchy);
+        Assert.Null(gate.NextDigitButton());
+        // the ring lights slowly, a dot at a time: nothing blinks
+        var lit = LitDots(host);
+        host.StepSeconds(10);
+        Assert.InRange(LitDots(host), lit + 3, lit + 5);
+
+        // a child who cancels and opens the gate again finds it still resting
+        host.Tap("ParentalGate_cancel");
+        ShellKit.Tap(host, "policyLink");
+        host.Step();
+        Assert.True(gate.IsShown && gate.Resting);
+        Assert.False(host.Runtime.TryFind("ParentalGate_digit5", out _));
+
+        host.StepSeconds(ParentalGate.RestSeconds - 10);
+        Assert.False(gate.Resting);
+        Assert.True(host.Runtime.TryFind("ParentalGate_digit5", out _), "the keypad is back after the rest");
+        Assert.StartsWith("Type ", gate.Question);
+
+        // three more wrong in a row: twice as long
+        ThreeWrong();
+        Assert.InRange(gate.RestLeft, 2 * ParentalGate.RestSeconds - 2, 2 * ParentalGate.RestSeconds);
+        host.StepSeconds(2 * ParentalGate.RestSeconds);
+
+        // the right number ends the run of wrong ones: two wrong ones after it do not rest the keypad
+        Type(host, gate.Answer.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(["https://tinkerphone.example/privacy"], outside.OpenedAddresses);
+        ShellKit.Tap(host, "policyLink");
+        host.Step();
+        for (var i = 0; i < ParentalGate.WrongBeforeRest - 1; i++) { Type(host, WrongFirst(gate).ToString()); host.StepSeconds(0.5f); }
+        Assert.False(gate.Resting);
+    }
+
+    private static int LitDots(HeadlessHost host)
+    {
+        var n = 0;
+        for (var i = 0; i < 12; i++)
+            if (host.Find($"ParentalGate_rest{i}").Get<Sprite>()!.Tint.A > 0.5f) n++;
+        return n;
     }
 
     [Fact]

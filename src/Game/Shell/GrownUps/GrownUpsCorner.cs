@@ -9,8 +9,9 @@ namespace Tinkerphone.Game;
 /// sliders (the effects slider plays a sample as it moves), mute and full screen, the advert consent in plain
 /// words with a button that withdraws or gives it, calm mode, the idle hint and its wait, and an about page.
 /// Every change takes effect at once through the runtime's <see cref="Preferences"/>, which the front end keeps.
-/// Withdrawing consent forgets the accepted policy, so the consent panel shows again at the next launch, and
-/// marks adverts as not personalised, which the very next advert request reads.
+/// Withdrawing consent asks "Withdraw consent?" first (Yes or No); Yes forgets the accepted policy, so the consent
+/// panel shows again at the next launch, and marks adverts as not personalised, which the very next advert
+/// request reads. Giving it again needs no question.
 /// </summary>
 [LooksUp("Play", "privacybtn", "grownUpsBtn", "cornerMusic", "cornerEffects", "cornerMute", "cornerFull", "cornerCalm",
     "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion")]
@@ -25,12 +26,15 @@ public sealed class GrownUpsCorner : Behaviour
     /// <summary>The page of controls and the about page; one shows at a time.</summary>
     public SceneObject? settingsPage;
     public SceneObject? aboutPage;
+    /// <summary>The "Withdraw consent?" question over the panel, with its Yes and No.</summary>
+    public SceneObject? withdrawQuestion;
 
     private const string Hint = "Grown-ups: type the number\nto open the settings.";
 
     private bool _open;
     private bool _playWasEnabled;
     private bool _privacyWasEnabled;
+    private bool _exitWasAllowed;
     private double _lastSample = double.NegativeInfinity;
 
     /// <summary>Whether the panel is open (or opening).</summary>
@@ -62,10 +66,12 @@ public sealed class GrownUpsCorner : Behaviour
         _open = true;
         _playWasEnabled = Buttons.IsEnabled(Find("Play"));
         _privacyWasEnabled = Buttons.IsEnabled(Find("privacybtn"));
+        _exitWasAllowed = ExitDialog.exitcheck;
         Buttons.SetEnabled(Find("Play"), false);
         Buttons.SetEnabled(Find("privacybtn"), false);
         Buttons.SetEnabled(Find("grownUpsBtn"), false);
         ExitDialog.exitcheck = false;
+        Required(withdrawQuestion, nameof(withdrawQuestion)).SetActive(false);
         Page(about: false);
         Tweens.MoveTo(Object, new TweenSpec { X = 0, Time = 0.35f, Ease = Ease.easeOutBack, IsLocal = true });
         Log.Info("grown-ups' corner: open");
@@ -76,11 +82,13 @@ public sealed class GrownUpsCorner : Behaviour
     {
         if (!_open) return;
         _open = false;
+        Required(withdrawQuestion, nameof(withdrawQuestion)).SetActive(false);
         Tweens.MoveTo(Object, new TweenSpec { X = parkedX, Time = 0.3f, Ease = Ease.easeInQuad, IsLocal = true });
         Buttons.SetEnabled(Find("Play"), _playWasEnabled);
         Buttons.SetEnabled(Find("privacybtn"), _privacyWasEnabled);
         Buttons.SetEnabled(Find("grownUpsBtn"), true);
-        ExitDialog.exitcheck = Runtime.Store.GetInt("PolicyOff") == 100;
+        // the back key works again as it did before the corner opened (withdrawing consent does not take it away)
+        ExitDialog.exitcheck = _exitWasAllowed;
         Log.Info("grown-ups' corner: closed");
     }
 
@@ -134,24 +142,35 @@ public sealed class GrownUpsCorner : Behaviour
 
     public void WaitLonger() => Prefs.IdleHintSeconds += waitStep;
 
-    /// <summary>Withdraws consent when it is given, gives it when it is not.</summary>
+    /// <summary>The consent button: withdrawing asks first; giving consent again is done at once.</summary>
     public void ToggleConsent()
     {
         var store = Runtime.Store;
         if (ConsentGiven(store))
         {
-            store.SetInt("ConsentSet", 0);
-            store.DeleteKey("PolicyOff");
-            Log.Info("grown-ups' corner: consent withdrawn; adverts are not personalised, and the consent panel shows at the next launch");
+            Required(withdrawQuestion, nameof(withdrawQuestion)).SetActive(true);
+            return;
         }
-        else
-        {
-            store.SetInt("PolicyOff", 100);
-            store.SetInt("ConsentSet", 1);
-            Log.Info("grown-ups' corner: consent given; adverts may be personalised");
-        }
+        store.SetInt("PolicyOff", 100);
+        store.SetInt("ConsentSet", 1);
+        Log.Info("grown-ups' corner: consent given; adverts may be personalised");
         Refresh();
     }
+
+    /// <summary>"Withdraw consent?" answered Yes.</summary>
+    public void WithdrawConsent()
+    {
+        Required(withdrawQuestion, nameof(withdrawQuestion)).SetActive(false);
+        var store = Runtime.Store;
+        if (!ConsentGiven(store)) return;
+        store.SetInt("ConsentSet", 0);
+        store.DeleteKey("PolicyOff");
+        Log.Info("grown-ups' corner: consent withdrawn; adverts are not personalised, and the consent panel shows at the next launch");
+        Refresh();
+    }
+
+    /// <summary>"Withdraw consent?" answered No: nothing changes.</summary>
+    public void KeepConsent() => Required(withdrawQuestion, nameof(withdrawQuestion)).SetActive(false);
 
     private static bool ConsentGiven(KeyValueStore store) => store.GetInt("PolicyOff") == 100 && store.GetInt("ConsentSet") == 1;
 
@@ -170,9 +189,10 @@ public sealed class GrownUpsCorner : Behaviour
         Tick("cornerHints", Prefs.IdleHints);
         Find<TextMesh>("cornerWait").Text = Prefs.IdleHintSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
         var store = Runtime.Store;
-        var state = !store.HasKey("ConsentSet") ? "Adverts: not asked yet. Adverts are not personalised."
-            : ConsentGiven(store) ? "Adverts: you agreed. Adverts may be personalised."
-            : "Adverts: not agreed. Adverts are not personalised.";
+        // two short lines, so the words stay inside the panel's frame at every window size
+        var state = !store.HasKey("ConsentSet") ? "Adverts: not asked yet.\nAdverts are not personalised."
+            : ConsentGiven(store) ? "Adverts: you agreed.\nAdverts may be personalised."
+            : "Adverts: not agreed.\nAdverts are not personalised.";
         Find<TextMesh>("cornerConsentState").Text = state;
         Find<TextMesh>("cornerConsentWords").Text = ConsentGiven(store) ? "Withdraw consent" : "Give consent";
     }
