@@ -74,6 +74,10 @@ public sealed class PreferenceSavingTests : IDisposable
 
     // ---- the real game, ended by signals ---------------------------------------------------------------
 
+    // The gate asks other numbers on every launch unless the seed is given: the layout's run and the real game
+    // are given the same one, so the keys worked out headless are the ones the real gate asks for.
+    private static readonly string[] GateSeed = ["--seed", "7"];
+
     /// <summary>Where the gear, the gate's keys for its first question and the corner's calm box are in a 1280 × 720 window.</summary>
     private static (Vector2 Gear, Vector2[] Digits, Vector2 Calm) Layout()
     {
@@ -81,7 +85,7 @@ public sealed class PreferenceSavingTests : IDisposable
         try
         {
             File.WriteAllText(Path.Combine(dir, "store.json"), Consent);
-            var s = Start(dir, out var prepared);
+            var s = Start(dir, out var prepared, GateSeed);
             using (prepared)
             {
                 Assert.Equal((1280f, 720f), (s.Runtime.Screen.Width, s.Runtime.Screen.Height));
@@ -177,7 +181,7 @@ public sealed class PreferenceSavingTests : IDisposable
         var x = display.Value;
         var (gear, digits, calm) = Layout();
         File.WriteAllText(Path.Combine(_dir, "store.json"), Consent);
-        var game = CrashSafetyTests.Start(_dir, x, "--log-level", "info", "--set", "windowWidth=1280", "--set", "windowHeight=720");
+        var game = CrashSafetyTests.Start(_dir, x, "--log-level", "info", "--set", "windowWidth=1280", "--set", "windowHeight=720", GateSeed[0], GateSeed[1]);
         var window = WindowOf(x, game);
         // The gear answers once the splash has made way for the menu: the gate then asks its question.
         WaitFor(game, "parental gate: asking a grown-up before a grown-up's choice", TimeSpan.FromSeconds(60), () => Click(x, window, gear));
