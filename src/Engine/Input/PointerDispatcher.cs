@@ -13,6 +13,11 @@ public enum PressOutcome
     Carried,
     /// <summary>One or more behaviours of the object hit got the press.</summary>
     Delivered,
+    /// <summary>
+    /// The object's handlers got the press but each said it takes none now (<see cref="IAnswersPress"/>): a thing
+    /// that is not ready to be carried. The picture was poked instead.
+    /// </summary>
+    Declined,
 }
 
 /// <summary>
@@ -100,8 +105,9 @@ internal sealed class PointerDispatcher
         var handlers = capture.Handlers;
         _presses.Add(handlers.Count == 0
             ? new PointerPress(pointer, target, PressOutcome.NoHandler, null, 0)
-            : new PointerPress(pointer, target, PressOutcome.Delivered, handlers[0], handlers.Count));
-        // a collider whose object has nothing enabled to answer (a disabled button) is poked instead
+            : new PointerPress(pointer, target, Pokes.Answers(target) ? PressOutcome.Delivered : PressOutcome.Declined, handlers[0], handlers.Count));
+        // a collider whose object has nothing enabled to answer (a disabled button, a handler that declines) is
+        // poked instead; a declining handler still hears the press, to know it declined it
         _runtime.Pokes.Pressed(target, pointer.WorldPosition);
         Deliver(capture, Callback.PointerPressed, pointer);
     }

@@ -39,6 +39,15 @@ public sealed class s4_drag : StageDrag, IDropAreas
 
     private static GameManager Game => GameManager.Instance;
 
+    /// <summary>
+    /// Whether a press has a case now: a part whose counter has moved on (or not come yet) is not carried, and a
+    /// press on it is answered as a poke.
+    /// </summary>
+    protected override bool TakesPress =>
+        Object.Tag == ConveyorChips || Object.Name == RejectedChip || Object.Tag == FittedChips ||
+        IsCurrent(Backs, Game.Back) || IsCurrent(Kits, Game.Kit) || IsCurrent(Chips, Game.Chip) ||
+        IsCurrent(Batteries, Game.Battery) || IsCurrent(Fronts, Game.Front);
+
     protected override void Pressed()
     {
         if (Object.Tag == ConveyorChips) PickUpChip();

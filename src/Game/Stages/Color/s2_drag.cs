@@ -24,6 +24,9 @@ public sealed class s2_drag : StageDrag, IDropAreas
 
     private bool IsBlock => Object.Tag == BlockTag;
 
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsBlock;
+
     protected override void Pressed()
     {
         if (!IsBlock) return;

@@ -31,6 +31,9 @@ public sealed class s1_drag : StageDrag, IDropAreas
     private bool IsPan => Object.Name == "pan";
     private bool IsFlask => Object.Name == "flask";
 
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsSack || IsPan || IsFlask;
+
     protected override void Pressed()
     {
         var game = GameManager.Instance;

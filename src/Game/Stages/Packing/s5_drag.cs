@@ -32,6 +32,9 @@ public sealed class s5_drag : StageDrag, IDropAreas
     private bool IsPhone => Object.Tag == Phone;
     private bool IsBox => Object.Name == Box;
 
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsPhone || IsBox;
+
     private string? _outline;
 
     /// <summary>The phone's outline in the box: its own name with "a" after (built once, not on every drag tick).</summary>
