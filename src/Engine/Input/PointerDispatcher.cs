@@ -100,6 +100,7 @@ internal sealed class PointerDispatcher
         var capture = _spare.Count > 0 ? _spare.Pop() : new Capture();
         capture.Id = id;
         capture.Target = target;
+        capture.Screen = screen;
         CollectHandlers(target, capture.Handlers);
         _captured.Add(capture);
         var handlers = capture.Handlers;
@@ -115,7 +116,9 @@ internal sealed class PointerDispatcher
     private void Drag(int id, Vector2 screen)
     {
         var capture = Captured(id);
-        if (capture != null) Deliver(capture, Callback.PointerDragged, PointerAt(id, screen));
+        if (capture == null) return;
+        capture.Screen = screen;
+        Deliver(capture, Callback.PointerDragged, PointerAt(id, screen));
     }
 
     private void Release(int id, Vector2 screen)
@@ -123,7 +126,11 @@ internal sealed class PointerDispatcher
         var capture = Captured(id);
         if (capture == null) return;
         _captured.Remove(capture);
-        Deliver(capture, Callback.PointerReleased, PointerAt(id, screen));
+        var pointer = PointerAt(id, screen);
+        // A finger that moved and lifted within one frame was down where it lifted: that place gets its drag
+        // tick first, so a thing is let go where the child let go of it, not one frame short of it.
+        if (screen != capture.Screen) Deliver(capture, Callback.PointerDragged, pointer);
+        Deliver(capture, Callback.PointerReleased, pointer);
         Recycle(capture);
     }
 
@@ -197,6 +204,8 @@ internal sealed class PointerDispatcher
     {
         public int Id;
         public SceneObject Target = null!;
+        // Where the pointer was at its last press or drag tick.
+        public Vector2 Screen;
         public readonly List<Behaviour> Handlers = [];
     }
 }
