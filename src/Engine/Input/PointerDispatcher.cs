@@ -30,7 +30,8 @@ public readonly record struct PointerPress(Pointer Pointer, SceneObject? Object,
 /// Delivers pointer press, drag and release to the object whose collider was pressed. Each pointer (the mouse,
 /// each finger) holds on to the object it pressed until it is released, so a second finger never takes over
 /// the first one's drag. The press frame gets the press; every later frame while held gets a drag tick; the
-/// frame it lifts gets the release, wherever the pointer then is.
+/// frame it lifts gets the release, wherever the pointer then is (after a last drag tick there when it moved
+/// since the last one).
 /// <para>
 /// An object is carried by one pointer at a time: a second pointer pressing an object that another one carries
 /// gets nothing (not even later, when the first lets go), so the object hears at most one pointer call a frame.

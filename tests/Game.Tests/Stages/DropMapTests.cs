@@ -66,12 +66,7 @@ public class DropMapTests
         ["box onto the truck"] = new(() => PackingRun.Start(), "box", Always, "truck", StandsOn: true),
     };
 
-    public static TheoryData<string> Names()
-    {
-        var names = new TheoryData<string>();
-        foreach (var name in Drops.Keys) names.Add(name);
-        return names;
-    }
+    public static TheoryData<string> Names() => [.. Drops.Keys];
 
     [Theory]
     [MemberData(nameof(Names))]

@@ -33,12 +33,10 @@ public class StageChildTests
             ["arrw", "arrw1"], NextScene: 0, Seconds: 90, LastButton: "home"),
     };
 
+    public static TheoryData<string> StageNames() => [.. Stages.Keys];
+
     [Theory]
-    [InlineData("mixing")]
-    [InlineData("colour")]
-    [InlineData("shape")]
-    [InlineData("assembly")]
-    [InlineData("packing")]
+    [MemberData(nameof(StageNames))]
     public void Played_through_every_shown_arrow_stands_over_something_to_act_on_every_target_is_finger_sized_and_every_hint_does_something(string stage)
     {
         var s = Stages[stage];
@@ -71,11 +69,7 @@ public class StageChildTests
     /// settled a few frames later, whether it is ready for that press or not.
     /// </summary>
     [Theory]
-    [InlineData("mixing")]
-    [InlineData("colour")]
-    [InlineData("shape")]
-    [InlineData("assembly")]
-    [InlineData("packing")]
+    [MemberData(nameof(StageNames))]
     public void Played_through_every_press_on_something_to_carry_or_press_answers_at_every_move(string stage)
     {
         var s = Stages[stage];
