@@ -29,9 +29,11 @@ namespace Tinkerphone.Game;
 /// <code>
 /// public sealed class s9_drag : StageDrag
 /// {
+///     protected override bool TakesPress => Object.Tag == "blocks"; // a press on anything else pokes it
+///
 ///     protected override void Pressed()
 ///     {
-///         if (Object.Tag != "blocks") return;   // objects of no case still grab and follow
+///         if (Object.Tag != "blocks") return;
 ///         PickUp(firstChildToo: true);                 // pause tweens, order 60, first child 61
 ///         ShowArrow("arrw2");
 ///         PlaySound("pick");
@@ -40,7 +42,7 @@ namespace Tinkerphone.Game;
 ///     protected override void Dragged()
 ///     {
 ///         if (Object.Tag != "blocks" || !GameManager.Instance.rect1Check) return;
-///         if (!InRect(-1.2f, -2f, 0.4f, -0.5f)) return;
+///         if (!Lands(InRect(-1.2f, -2f, 0.4f, -0.5f), "tray")) return; // or its picture's middle over the tray
 ///         GameManager.Instance.rect1Check = false;
 ///         Settle("tray", new Vector3(0, 0.3f, 0), order: 11);  // handler and pulse removed, tweens stopped
 ///         HideArrow("arrw2");

@@ -10,7 +10,7 @@ namespace Tinkerphone.Game;
 /// controller opens one at a time. Both areas are tested on every drag tick, each with its own flag, and a block
 /// is taken on the tick its position is strictly inside the open area, or its picture's middle lies over the
 /// filling platform or the belt as drawn, while the finger is still down.
-/// Anything else it sits on only grabs, follows and stays where it is let go.
+/// Anything else it sits on is not carried: a press on it is answered as a poke.
 /// </summary>
 [LooksUp("s2_Color", "downs", "arrw6", "arrw7", "random1..6", "voice1..7", "shine1", "station", "belt")]
 public sealed class s2_drag : StageDrag, IDropAreas
