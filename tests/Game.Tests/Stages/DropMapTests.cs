@@ -27,7 +27,6 @@ public class DropMapTests
     /// <summary>
     /// One drop: how to start its stage, which move of the walkthrough offers it, the object carried, the picture it
     /// goes onto, and how to tell it was taken (by default: the stage's handler is off the object).
-    /// </summary>
     /// <para>
     /// <paramref name="StandsOn"/>: the target is what the thing is set down on (a bowl's rim, a platform, a truck's
     /// bed), and its area reaches up over the space the thing will stand in, so a thing held just above it is taken
@@ -37,6 +36,7 @@ public class DropMapTests
     /// <paramref name="Within"/>: where a target is one part of a bigger picture, that part, as fractions of the
     /// picture's bounds (left, bottom, right, top).
     /// </para>
+    /// </summary>
     private sealed record Drop(Func<StageRun> Start, string Carried, Func<GameManager, bool> When, string Target,
         Func<StageRun, bool>? Taken = null, bool StandsOn = false, (float L, float B, float R, float T)? Within = null);
 
