@@ -28,6 +28,28 @@ public class InputTests
     }
 
     [Fact]
+    public void A_pointer_that_moves_and_lifts_in_one_frame_gets_a_drag_tick_where_it_lifted_before_the_release()
+    {
+        var (host, _, rec, at) = RecordedBall();
+        var input = host.Runtime.Input;
+        input.SetMouse(at, true);
+        host.Step();
+        input.SetMouse(at + new Vector2(30, 0), false); // moved and let go between two frames
+        host.Step();
+        Assert.Equal(["pressed", "dragged", "released"], rec.Calls);
+        Assert.Equal([at + new Vector2(30, 0), at + new Vector2(30, 0)], rec.Screens);
+
+        rec.Calls.Clear();
+        input.SetTouches([(4, at)]);
+        host.Step();
+        input.SetTouches([(4, at + new Vector2(0, 20))]);
+        host.Step();
+        input.SetTouches([]); // lifted where it last was: no extra tick
+        host.Step();
+        Assert.Equal(["pressed", "dragged", "released"], rec.Calls);
+    }
+
+    [Fact]
     public void A_second_finger_does_not_take_over_the_first_fingers_drag()
     {
         var host = TestKit.Fixture();

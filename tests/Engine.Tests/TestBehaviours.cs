@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Engine.Tests;
@@ -8,6 +9,8 @@ public sealed class Recorder : Behaviour
     public List<string> Calls { get; } = [];
     /// <summary>Which pointer each press, drag and release came from.</summary>
     public List<int> PointerIds { get; } = [];
+    /// <summary>Where on screen each drag tick and release came.</summary>
+    public List<Vector2> Screens { get; } = [];
     public int Number;
     public SceneObject? Other;
 
@@ -15,8 +18,8 @@ public sealed class Recorder : Behaviour
     protected internal override void OnEnabled() => Calls.Add("enabled");
     protected internal override void OnStarted() => Calls.Add("started");
     protected internal override void OnPointerPressed(in Pointer p) { Calls.Add("pressed"); PointerIds.Add(p.Id); }
-    protected internal override void OnPointerDragged(in Pointer p) { Calls.Add("dragged"); PointerIds.Add(p.Id); }
-    protected internal override void OnPointerReleased(in Pointer p) { Calls.Add("released"); PointerIds.Add(p.Id); }
+    protected internal override void OnPointerDragged(in Pointer p) { Calls.Add("dragged"); PointerIds.Add(p.Id); Screens.Add(p.ScreenPosition); }
+    protected internal override void OnPointerReleased(in Pointer p) { Calls.Add("released"); PointerIds.Add(p.Id); Screens.Add(p.ScreenPosition); }
     protected internal override void OnDisabled() => Calls.Add("disabled");
     protected internal override void OnDestroyed() => Calls.Add("destroyed");
 

@@ -78,6 +78,84 @@ public static class ChildChecks
         return $"drag of \"{target.Name}\" to ({at.X:0.##}, {at.Y:0.##}), outside every open drop area";
     }
 
+    /// <summary>
+    /// Presses each object of <paramref name="names"/> that is on screen now, one after another, as a child's finger
+    /// would (on its collider, or where it is drawn), and lets go where it pressed; each press must answer within a
+    /// few frames: a poke (the squash and its sound), a sound of its own, or the object lifting (its draw order or
+    /// size changing, a button going down). Before each press the last poke's wiggle is let end, since a picture
+    /// still wiggling is on purpose not poked again. Returns a line per silent press, with <paramref name="when"/>.
+    /// </summary>
+    public static List<string> SilentPresses(HeadlessHost host, IEnumerable<string> names, string when)
+    {
+        var problems = new List<string>();
+        var runtime = host.Runtime;
+        var sounds = new List<SoundSource>();
+        var wasPlaying = new HashSet<SoundSource>();
+        foreach (var name in names)
+        {
+            for (var i = 0; i < 40 && runtime.Pokes.Wiggling > 0; i++) host.Step();
+            if (runtime.PendingSceneIndex != null) break; // a button has left the stage
+            if (!runtime.TryFind(name, out var obj) || !obj.ActiveInHierarchy || obj.Sprite is not { } sprite || sprite.Tint.A < 0.1f) continue;
+            var at = obj.Collider is { IsLive: true } ? obj.PressPoint() : Centre(sprite);
+            if (!OnScreen(runtime, at)) continue;
+
+            // what the finger lands on may be something drawn over the object: that one must answer
+            var hit = runtime.MainCamera is { } cam && runtime.Physics.Raycast(cam.ScreenPointToRay(host.ToScreen(at)), float.MaxValue, out var h)
+                ? h.Object : obj;
+            var hitSprite = hit.Sprite ?? sprite;
+            var pokes = runtime.Pokes.Count;
+            var oneShot = runtime.OneShots.LastAt;
+            var order = hitSprite.DrawOrder;
+            var scale = hit.LocalScale;
+            Playing(runtime, sounds, wasPlaying);
+            host.Press(at);
+            var answered = false;
+            for (var frame = 0; frame < 4 && !answered; frame++)
+            {
+                if (frame > 0) host.Step();
+                answered = runtime.Pokes.Count > pokes || runtime.OneShots.LastAt > oneShot || hitSprite.DrawOrder != order ||
+                    hit.LocalScale != scale || hit.Get<MessageButton>() is { buttonDown: true } || StartedPlaying(sounds, wasPlaying);
+            }
+            host.Release();
+            host.Step();
+            if (!answered)
+                problems.Add($"a press on \"{name}\"{(hit != obj ? $" (on \"{hit.Name}\" over it)" : "")} at ({at.X:0.##}, {at.Y:0.##}) {when} got no answer");
+        }
+        return problems;
+    }
+
+    private static Vector2 Centre(Sprite s)
+    {
+        var (min, max) = s.WorldBounds();
+        return (min + max) / 2;
+    }
+
+    private static bool OnScreen(Runtime runtime, Vector2 p)
+    {
+        if (runtime.MainCamera is not { } cam) return false;
+        var c = cam.Object.Position;
+        return MathF.Abs(p.X - c.X) < cam.HalfWidth && MathF.Abs(p.Y - c.Y) < cam.HalfHeight;
+    }
+
+    private static void Playing(Runtime runtime, List<SoundSource> all, HashSet<SoundSource> playing)
+    {
+        all.Clear();
+        playing.Clear();
+        foreach (var o in AllActive(runtime))
+            if (o.Sound is { } s)
+            {
+                all.Add(s);
+                if (s.IsPlaying) playing.Add(s);
+            }
+    }
+
+    private static bool StartedPlaying(List<SoundSource> all, HashSet<SoundSource> before)
+    {
+        foreach (var s in all)
+            if (s.IsAttached && !s.IsRemoved && s.IsPlaying && !before.Contains(s)) return true;
+        return false;
+    }
+
     private static bool IsShownArrow(SceneObject o)
     {
         if (o.Sprite is not { } s || s.Tint.A <= 0.5f) return false;

@@ -13,6 +13,11 @@ public enum PressOutcome
     Carried,
     /// <summary>One or more behaviours of the object hit got the press.</summary>
     Delivered,
+    /// <summary>
+    /// The object's handlers got the press but each said it takes none now (<see cref="IAnswersPress"/>): a thing
+    /// that is not ready to be carried. The picture was poked instead.
+    /// </summary>
+    Declined,
 }
 
 /// <summary>
@@ -25,7 +30,8 @@ public readonly record struct PointerPress(Pointer Pointer, SceneObject? Object,
 /// Delivers pointer press, drag and release to the object whose collider was pressed. Each pointer (the mouse,
 /// each finger) holds on to the object it pressed until it is released, so a second finger never takes over
 /// the first one's drag. The press frame gets the press; every later frame while held gets a drag tick; the
-/// frame it lifts gets the release, wherever the pointer then is.
+/// frame it lifts gets the release, wherever the pointer then is (after a last drag tick there when it moved
+/// since the last one).
 /// <para>
 /// An object is carried by one pointer at a time: a second pointer pressing an object that another one carries
 /// gets nothing (not even later, when the first lets go), so the object hears at most one pointer call a frame.
@@ -95,13 +101,15 @@ internal sealed class PointerDispatcher
         var capture = _spare.Count > 0 ? _spare.Pop() : new Capture();
         capture.Id = id;
         capture.Target = target;
+        capture.Screen = screen;
         CollectHandlers(target, capture.Handlers);
         _captured.Add(capture);
         var handlers = capture.Handlers;
         _presses.Add(handlers.Count == 0
             ? new PointerPress(pointer, target, PressOutcome.NoHandler, null, 0)
-            : new PointerPress(pointer, target, PressOutcome.Delivered, handlers[0], handlers.Count));
-        // a collider whose object has nothing enabled to answer (a disabled button) is poked instead
+            : new PointerPress(pointer, target, Pokes.Answers(target) ? PressOutcome.Delivered : PressOutcome.Declined, handlers[0], handlers.Count));
+        // a collider whose object has nothing enabled to answer (a disabled button, a handler that declines) is
+        // poked instead; a declining handler still hears the press, to know it declined it
         _runtime.Pokes.Pressed(target, pointer.WorldPosition);
         Deliver(capture, Callback.PointerPressed, pointer);
     }
@@ -109,7 +117,9 @@ internal sealed class PointerDispatcher
     private void Drag(int id, Vector2 screen)
     {
         var capture = Captured(id);
-        if (capture != null) Deliver(capture, Callback.PointerDragged, PointerAt(id, screen));
+        if (capture == null) return;
+        capture.Screen = screen;
+        Deliver(capture, Callback.PointerDragged, PointerAt(id, screen));
     }
 
     private void Release(int id, Vector2 screen)
@@ -117,7 +127,11 @@ internal sealed class PointerDispatcher
         var capture = Captured(id);
         if (capture == null) return;
         _captured.Remove(capture);
-        Deliver(capture, Callback.PointerReleased, PointerAt(id, screen));
+        var pointer = PointerAt(id, screen);
+        // A finger that moved and lifted within one frame was down where it lifted: that place gets its drag
+        // tick first, so a thing is let go where the child let go of it, not one frame short of it.
+        if (screen != capture.Screen) Deliver(capture, Callback.PointerDragged, pointer);
+        Deliver(capture, Callback.PointerReleased, pointer);
         Recycle(capture);
     }
 
@@ -191,6 +205,8 @@ internal sealed class PointerDispatcher
     {
         public int Id;
         public SceneObject Target = null!;
+        // Where the pointer was at its last press or drag tick.
+        public Vector2 Screen;
         public readonly List<Behaviour> Handlers = [];
     }
 }

@@ -16,9 +16,10 @@ public enum PokeStyle
 }
 
 /// <summary>
-/// A behaviour that reads presses itself (rather than through the pointer callbacks) says here whether a press
-/// on its object would be answered now; a disabled one is never asked. Without it, an object answers a press
-/// when it has an active, enabled behaviour with pointer callbacks.
+/// A behaviour says here whether a press on its object would be answered now: one that reads presses itself
+/// (rather than through the pointer callbacks), or a handler that may decline a press (a thing not ready to be
+/// carried), which then still hears the press but the picture is poked; a disabled one is never asked. Without
+/// it, an object answers a press when it has an active, enabled behaviour with pointer callbacks.
 /// </summary>
 public interface IAnswersPress
 {

@@ -106,9 +106,10 @@ public abstract class StageWalkthrough
     /// <summary>Whether the object pulses for attention (the pulse effect that marks the thing to drag).</summary>
     public static bool IsPulsing(SceneObject? obj) => obj != null && obj.Has<ScaleBtnEffect>();
 
-    /// <summary>Whether the object can be dragged now: active, with a live collider, and a drag handler on it.</summary>
+    /// <summary>Whether the object can be dragged now: active, with a live collider, and a drag handler on it that takes a press now.</summary>
     public static bool IsDraggable(SceneObject? obj) =>
-        obj is { ActiveInHierarchy: true, Collider.IsLive: true } && obj.Get<GrabAndFollow>() is { IsActiveAndEnabled: true };
+        obj is { ActiveInHierarchy: true, Collider.IsLive: true } && obj.Get<GrabAndFollow>() is { IsActiveAndEnabled: true } drag &&
+        ((IAnswersPress)drag).AnswersPress;
 
     /// <summary>Whether the object has no move, scale or rotation running.</summary>
     public static bool IsAtRest(Runtime runtime, SceneObject obj) => runtime.Tweens.CountOf(obj) == 0;

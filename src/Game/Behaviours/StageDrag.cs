@@ -29,9 +29,11 @@ namespace Tinkerphone.Game;
 /// <code>
 /// public sealed class s9_drag : StageDrag
 /// {
+///     protected override bool TakesPress => Object.Tag == "blocks"; // a press on anything else pokes it
+///
 ///     protected override void Pressed()
 ///     {
-///         if (Object.Tag != "blocks") return;   // objects of no case still grab and follow
+///         if (Object.Tag != "blocks") return;
 ///         PickUp(firstChildToo: true);                 // pause tweens, order 60, first child 61
 ///         ShowArrow("arrw2");
 ///         PlaySound("pick");
@@ -40,7 +42,7 @@ namespace Tinkerphone.Game;
 ///     protected override void Dragged()
 ///     {
 ///         if (Object.Tag != "blocks" || !GameManager.Instance.rect1Check) return;
-///         if (!InRect(-1.2f, -2f, 0.4f, -0.5f)) return;
+///         if (!Lands(InRect(-1.2f, -2f, 0.4f, -0.5f), "tray")) return; // or its picture's middle over the tray
 ///         GameManager.Instance.rect1Check = false;
 ///         Settle("tray", new Vector3(0, 0.3f, 0), order: 11);  // handler and pulse removed, tweens stopped
 ///         HideArrow("arrw2");
@@ -135,6 +137,35 @@ public abstract class StageDrag : GrabAndFollow
     public static bool Near(Vector3 first, Vector3 second) =>
         first.X > second.X - NearHalfWidth && first.Y > second.Y - NearHalfWidth &&
         first.X < second.X + NearHalfWidth && first.Y < second.Y + NearHalfWidth;
+
+    /// <summary>
+    /// Whether the drop counts: the stage's own test (<paramref name="inPlace"/>: its rectangle or square, on the
+    /// object's position), or the carried picture's middle anywhere over the target picture of that name as drawn.
+    /// So a thing laid over its target is taken wherever the eye says it lies: a frame drawn bigger than the square
+    /// around its middle, a box of three places side by side, a box whose pivot is its bottom edge.
+    /// </summary>
+    protected bool Lands(bool inPlace, string target)
+    {
+        if (inPlace) return true;
+        var (min, max) = Find<Sprite>(target).WorldBounds();
+        var (cMin, cMax) = OwnSprite.WorldBounds();
+        var middle = (cMin + cMax) / 2;
+        return middle.X > min.X && middle.Y > min.Y && middle.X < max.X && middle.Y < max.Y;
+    }
+
+    /// <summary>
+    /// Adds where the object is taken over the target picture of that name, in the same terms as the stage's
+    /// rectangles (the object's position): the target as drawn, moved by the carried picture's offset from its own
+    /// position. Nothing when the target is not in the scene.
+    /// </summary>
+    protected void AddOverArea(List<DropArea> into, string target, bool live)
+    {
+        if (!Runtime.TryFind(target, out var t) || t.Sprite is not { } picture || Object.Sprite is not { } own) return;
+        var (min, max) = picture.WorldBounds();
+        var (cMin, cMax) = own.WorldBounds();
+        var shift = new Vector2(Object.Position.X, Object.Position.Y) - (cMin + cMax) / 2;
+        into.Add(new DropArea(target, min + shift, max + shift, live));
+    }
 
     // ---- settle --------------------------------------------------------------------------------
 

@@ -14,9 +14,11 @@ public class AssembleEdgeTests
     private static readonly Vector2[] OffThePlace = [new(0.5f, 0), new(-0.5f, 0), new(0, 0.5f), new(0, -0.5f)];
     private static readonly Vector2 JustInside = new(0.49f, -0.49f);
 
-    // the stand's rectangle is x 7.08 .. 9.44, y -2.3 .. -0.36: each edge, then its middle
-    private static readonly Vector2[] StandEdges = [new(7.08f, -1.3f), new(9.44f, -1.3f), new(8.2f, -2.3f), new(8.2f, -0.36f)];
-    private static readonly Vector2[] StandOutside = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
+    // the stand's rectangle is x 7.08 .. 9.44, y -2.3 .. -0.36: each edge, then its middle (not its bottom edge,
+    // which lies over the stand as drawn, where the phone is taken by its picture)
+    private static readonly Vector2[] StandEdges = [new(7.08f, -1.3f), new(9.44f, -1.3f), new(8.2f, -0.36f)];
+    private static readonly Vector2[] StandOutside = [new(-1, 0), new(1, 0), new(0, 1)];
+    private static readonly Vector2[] Sides = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
     private static readonly Vector2 StandMiddle = new(8.2f, -1.3f);
 
     /// <summary>Holds the object on each refused edge (reached from outside), then just inside.</summary>
@@ -40,6 +42,14 @@ public class AssembleEdgeTests
         HoldAt(run, name, OffThePlace.Select(d => at + d).ToArray(), OffThePlace.Select(d => new Vector2(MathF.Sign(d.X), MathF.Sign(d.Y))).ToArray(), at + JustInside);
     }
 
+    /// <summary>Where the part is taken over its place as drawn, in the terms of its position.</summary>
+    private static DropArea PlaceAsDrawn(AssembleRun run, string carried)
+    {
+        var list = new List<DropArea>();
+        run.Find(carried).Get<s4_drag>()!.ListDropAreas(list);
+        return list[^1];
+    }
+
     [Fact]
     public void A_part_half_a_unit_from_its_place_and_a_phone_on_the_stands_edge_are_not_taken()
     {
@@ -49,7 +59,11 @@ public class AssembleEdgeTests
 
         run.FromSecondChipUntilTable();
         run.FromTableUntilFirstBack();
-        HoldOffThePlace(run, "back1", "moback");
+        // the back cover is taken anywhere over its place as drawn: refused with its middle on each edge of it
+        var over = PlaceAsDrawn(run, "back1");
+        var mid = (over.Min + over.Max) / 2;
+        HoldAt(run, "back1", [new(over.Min.X, mid.Y), new(over.Max.X, mid.Y), new(mid.X, over.Min.Y), new(mid.X, over.Max.Y)],
+            Sides, over.Max - new Vector2(0.01f));
         run.PartsOnBack(1);
         run.CloseWithArm(1);
         HoldAt(run, "front1", StandEdges, StandOutside, StandMiddle);
@@ -64,7 +78,7 @@ public class AssembleDropAreaTests
     {
         var list = new List<DropArea>();
         run.Find(carried).Get<s4_drag>()!.ListDropAreas(list);
-        return Assert.Single(list);
+        return list[0]; // the square or rectangle first, then a part's place as drawn
     }
 
     private static Vector2 Middle(DropArea a) => (a.Min + a.Max) / 2;

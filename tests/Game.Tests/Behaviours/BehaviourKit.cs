@@ -66,6 +66,8 @@ public sealed class s9_Stage : Behaviour
 /// </summary>
 public sealed class s9_drag : StageDrag
 {
+    protected override bool TakesPress => Object.Tag == "blocks";
+
     public Vector4 rect = new(1, -3, 3, -1); // xmin, ymin, xmax, ymax: around the tray
     public bool nearOutline;
     public string pickSound = "pick";

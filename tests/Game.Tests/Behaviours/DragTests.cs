@@ -91,6 +91,35 @@ public class DragTests
     }
 
     [Fact]
+    public void A_press_the_handler_declines_is_answered_as_a_poke_and_the_object_stays_put_until_a_press_it_takes()
+    {
+        var (host, block, handler) = Stage<s9_drag>();
+        block.Tag = "sleeping"; // nothing to do with it now
+        var events = 0;
+        handler.ActionDownEvent += () => events++;
+        handler.ActionMoveEvent += () => events++;
+        handler.ActionUpEvent += () => events++;
+        var pokes = host.Runtime.Pokes.Count;
+
+        host.Press(Xy(block.Position));
+        Assert.Equal(PressOutcome.Declined, Assert.Single(host.Runtime.PointerPresses).Outcome);
+        for (var i = 1; i <= 10; i++) host.Move(Vector2.Lerp(Xy(BlockStart), new Vector2(2, -2), i / 10f)); // across the tray's rectangle
+        host.Release();
+        Assert.Equal(pokes + 1, host.Runtime.Pokes.Count);
+        Assert.Same(block, host.Runtime.Pokes.LastTarget);
+        Assert.Equal(BlockStart, block.Position);
+        Assert.Equal(12, block.Sprite!.DrawOrder);
+        Assert.Equal((0, 0), (handler.releases, events));
+        Assert.Empty(host.Find("s9_Stage").Get<s9_Stage>()!.Placed);
+
+        host.Step(30); // the wiggle has ended
+        block.Tag = "blocks";
+        host.Drag(block, new Vector2(2, -2), frames: 10);
+        Assert.Equal(pokes + 1, host.Runtime.Pokes.Count);
+        Assert.Same(host.Find("tray"), block.Parent);
+    }
+
+    [Fact]
     public void A_drop_in_the_rectangle_settles_at_once_and_no_release_follows()
     {
         var (host, block, handler) = Stage<s9_drag>();
@@ -167,17 +196,5 @@ public class DragTests
         Assert.True(host.Log.Contains("object \"nothing\""));
         host.Release();
         Assert.Equal(["up"], events);
-    }
-
-    [Fact]
-    public void An_object_of_no_case_grabs_and_follows_but_stays_where_it_is_let_go()
-    {
-        var (host, block, handler) = Stage<s9_drag>();
-        block.Tag = "other";
-        host.Drag(block, new Vector2(2, -2));
-        Near(new Vector3(2, -2, 0), block.Position);
-        Assert.Null(block.Parent);
-        Assert.Equal(1, handler.releases);
-        Assert.Equal(12, block.Sprite!.DrawOrder);
     }
 }

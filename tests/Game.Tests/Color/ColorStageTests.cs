@@ -231,8 +231,9 @@ public class ColorStageTests
     // Not the station's left edge: with the camera at x 4.8 the pointer's world x moves in steps of 2^-21 there,
     // and 0.48 lies between two of them, so no touch can put a block exactly on it.
     [Theory]
-    [InlineData(1, true)]     // bottom edge of the station
-    [InlineData(2, true)]     // right edge
+    // (Not the station's bottom edge either: it lies over the platform as drawn, where a block is taken by its
+    // picture lying over it; the drop map covers that.)
+    [InlineData(2, true)]     // right edge of the station
     [InlineData(3, true)]     // top edge
     [InlineData(0, false)]    // left edge of the belt
     [InlineData(2, false)]    // right edge of the belt
@@ -278,14 +279,15 @@ public class ColorStageTests
         }
         Assert.NotNull(pointerOnEdge);
 
-        // the pointer goes round the area, never through it, to a point just outside the edge, and then onto it
+        // the pointer goes round the area, never through it nor over the platform or the belt as drawn, to a point
+        // just outside the edge, and then onto it
         const float m = 0.2f;
         float left = x0 - m, below = y0 - m, right = x1 + m, above = 1.5f;
         Vector2[] route = edge switch
         {
             0 => [new(left, above), new(left, middle.Y)],
             1 => [new(left, above), new(left, below), new(middle.X, below)],
-            2 => [new(left, above), new(left, below), new(right, below), new(right, middle.Y)],
+            2 => [new(block.Position.X, above), new(right, above), new(right, middle.Y)],
             _ => [new(left, above), new(middle.X, above), new(middle.X, y1 + m)],
         };
         var from = ColorRun.Xy(block.Position);
@@ -458,15 +460,16 @@ public class ColorDropAreaListTests
         run.UntilColoursOffered();
         run.PickColour(1);
         var areas = Areas(run);
-        Assert.Equal(["filling station", "belt"], areas.Select(a => a.Name));
-        Assert.Equal([true, false], areas.Select(a => a.Live));
-        run.Carry("block4", Middle(areas[0]));
+        // the two rectangles, then the station and the belt as drawn
+        Assert.Equal(["filling station", "belt", "station", "belt"], areas.Select(a => a.Name));
+        Assert.Equal([true, false, true, false], areas.Select(a => a.Live));
+        run.Carry("block4", Middle(areas[2]));
         Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the station's listed area");
 
         run.TapWhenEnabled("valve5");
         run.UntilOffered(4, station: false);
         areas = Areas(run);
-        Assert.Equal([false, true], areas.Select(a => a.Live));
+        Assert.Equal([false, true, false, true], areas.Select(a => a.Live));
         run.Carry("block4", Middle(areas[1]));
         Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the belt's listed area");
     }

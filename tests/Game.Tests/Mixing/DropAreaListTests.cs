@@ -20,9 +20,10 @@ public class DropAreaListTests
     {
         var run = MixingRun.Start();
         run.UntilTruckStopped();
-        var bowl = Assert.Single(Areas(run, "plastic1"));
-        Assert.True(bowl.Live);
-        run.Carry("plastic1", Middle(bowl));
+        // the bowl's rectangle, then the bowl as drawn: a sack is taken in the middle of either
+        var bowl = Areas(run, "plastic1");
+        Assert.Equal([("bowl", true), ("bowl", true)], bowl.Select(a => (a.Name, a.Live)));
+        run.Carry("plastic1", Middle(bowl[1]));
         Assert.False(run.HasHandler("plastic1"));
 
         for (var n = 2; n <= 4; n++)
@@ -35,10 +36,10 @@ public class DropAreaListTests
         run.TapWhenEnabled("valve2");
         run.UntilPanReady();
         var pan = Areas(run, "pan");
-        Assert.Equal(["scoop", "pour"], pan.Select(a => a.Name));
-        Assert.Equal([true, false], pan.Select(a => a.Live));
-        run.Carry("pan", false, Middle(pan[0]));
-        Assert.Equal([false, true], Areas(run, "pan").Select(a => a.Live));
+        Assert.Equal(["scoop", "pour", "meltedplastic", "mixer"], pan.Select(a => a.Name));
+        Assert.Equal([true, false, true, false], pan.Select(a => a.Live));
+        run.Carry("pan", false, Middle(pan[2]));
+        Assert.Equal([false, true, false, true], Areas(run, "pan").Select(a => a.Live));
         run.Host.Release();
         run.Carry("pan", Middle(pan[1]));
         Assert.False(run.HasHandler("pan"), "the pour was not taken in the middle of its listed area");

@@ -100,9 +100,10 @@ public class PackingFlowTests
         run.PhonesIntoBox(2);
         run.UntilPhoneOffered(3);
         var outline = run.Position("front3a");
-        run.Carry("front3", release: false, outline + new Vector2(0.6f, 1.5f), outline + new Vector2(0.6f, 0.6f));
+        // up from the belt and down beside the box, never over it
+        run.Carry("front3", release: false, new Vector2(1f, outline.Y + 1.5f), outline + new Vector2(1.2f, 1.5f), outline + new Vector2(1.2f, 0.6f));
         Assert.True(run.HasHandler("front3"));
-        run.Host.Move(run.Find("front3").PressPoint() - new Vector2(0.6f, 0.6f));
+        run.Host.Move(run.Find("front3").PressPoint() - new Vector2(1.2f, 0.6f));
         Assert.False(run.HasHandler("front3"), "the third phone was not placed");
         var placed = run.Runtime.Clock.Time;
         run.Host.Release();

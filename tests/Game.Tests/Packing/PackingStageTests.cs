@@ -91,7 +91,7 @@ public class PackingStageTests
         var start = run.Find("front1").Position;
         var order = run.Find("front1").Sprite!.DrawOrder;
 
-        run.Carry("front1", release: false, new Vector2(5.5f, 0.8f));
+        run.Carry("front1", release: false, new Vector2(1.2f, 0.8f)); // up off the belt, never over the box
         Assert.Equal("arrw", Shown(run));
         Assert.Equal(0.5f, run.Alpha("front1a"));
         Assert.Equal(StageDrag.CarriedOrder, run.Find("front1").Sprite!.DrawOrder);
@@ -103,12 +103,13 @@ public class PackingStageTests
         Assert.Equal(order, run.Find("front1").Sprite!.DrawOrder);
         Assert.True(run.HasHandler("front1"), "a phone let go outside its outline was taken");
 
-        // another phone's outline takes nothing: each phone goes onto its own
-        run.Carry("front1", new Vector2(3.67f, 0.5f), run.Position("front2a"));
-        Assert.True(run.HasHandler("front1"));
-        Assert.Equal(0f, run.Alpha("front2a"));
+        // let go over another phone's place, it still goes into the box onto its own
+        run.Carry("front1", new Vector2(1f, 0.5f), new Vector2(3.67f, 0.5f), run.Position("front2a"));
+        Assert.False(run.HasHandler("front1"), "a phone let go over the box was not taken");
+        Assert.Equal((1f, 0f), (run.Alpha("front1a"), run.Alpha("front2a")));
 
-        run.PhonesIntoBox();
+        run.PhoneIntoBox(2);
+        run.PhoneIntoBox(3);
         run.UntilBoxOffered();
         var boxStart = run.Find("box").Position;
         run.Carry("box", release: false, new Vector2(5.5f, 0.6f));
@@ -128,7 +129,7 @@ public class PackingStageTests
     {
         var run = PackingRun.Start();
         run.UntilPhoneOffered(1);
-        run.Carry("front1", release: false, new Vector2(3.2f, 0.4f));
+        run.Carry("front1", release: false, new Vector2(1f, 0.4f), new Vector2(3.2f, 0.4f)); // up first, never over the box
         var held = run.Find("front1").Position;
         var outline = run.Find("front1a");
 
@@ -181,12 +182,12 @@ public class PackingStageTests
         }
 
         run.UntilPhoneOffered(1);
-        var outline = Assert.Single(Areas("front1"));
+        var outline = Areas("front1")[0]; // its square first, then the box as drawn
         Near(run.Position("front1a"), (outline.Min + outline.Max) / 2);
         Near(new(1, 1), outline.Max - outline.Min);
         run.PhonesIntoBox();
         run.UntilBoxOffered();
-        var truck = Assert.Single(Areas("box"));
+        var truck = Areas("box")[0];
         run.Carry("box", (truck.Min + truck.Max) / 2);
         Assert.False(run.HasHandler("box"), "the box was not taken in the middle of its listed area");
     }

@@ -33,12 +33,10 @@ public class StageChildTests
             ["arrw", "arrw1"], NextScene: 0, Seconds: 90, LastButton: "home"),
     };
 
+    public static TheoryData<string> StageNames() => [.. Stages.Keys];
+
     [Theory]
-    [InlineData("mixing")]
-    [InlineData("colour")]
-    [InlineData("shape")]
-    [InlineData("assembly")]
-    [InlineData("packing")]
+    [MemberData(nameof(StageNames))]
     public void Played_through_every_shown_arrow_stands_over_something_to_act_on_every_target_is_finger_sized_and_every_hint_does_something(string stage)
     {
         var s = Stages[stage];
@@ -61,5 +59,77 @@ public class StageChildTests
 
         Assert.Empty(problems);
         Assert.Equal(s.Arrows.Order(), arrowsSeen.Order()); // every arrow of the stage was looked at while shown
+    }
+
+    /// <summary>
+    /// Every press on anything the child may carry or press in the stage answers, at every point of the play: the
+    /// stage is played through once to learn the frames at which its next move changes and every object that is
+    /// ever carried or pressed; then, for each such frame, the same play is run again to that frame (runs are
+    /// seeded, so it is the same play) and each of those objects is pressed, there and again once the pokes have
+    /// settled a few frames later, whether it is ready for that press or not.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageNames))]
+    public void Played_through_every_press_on_something_to_carry_or_press_answers_at_every_move(string stage)
+    {
+        var s = Stages[stage];
+        var (changes, draggables, buttons) = Record(s);
+        string[] targets = [.. draggables, .. buttons.Except(draggables)];
+        var problems = new SortedSet<string>();
+        foreach (var (frame, move) in changes)
+        {
+            var run = ReplayTo(s, frame, move);
+            foreach (var p in ChildChecks.SilentPresses(run.Host, targets, $"as the hint offers {move}")) problems.Add(p);
+            foreach (var p in ChildChecks.SilentPresses(run.Host, targets, $"a little after the hint offers {move}")) problems.Add(p);
+        }
+        Assert.True(changes.Count > 3, $"only {changes.Count} moves were seen");
+        Assert.True(problems.Count == 0, $"{problems.Count} silent presses:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The frames (counted from the stage's first) at which the walkthrough's next move changes, and every object ever carried or pressed.</summary>
+    private static (List<(int Frame, string Move)> Changes, SortedSet<string> Draggables, SortedSet<string> Buttons) Record(Stage s)
+    {
+        var run = s.Start();
+        var walkthrough = s.Walkthrough();
+        var changes = new List<(int, string)>();
+        var draggables = new SortedSet<string>(StringComparer.Ordinal);
+        var buttons = new SortedSet<string>(StringComparer.Ordinal);
+        var frame = 0;
+        var last = "";
+        run.Runtime.FrameEnded += () =>
+        {
+            frame++;
+            if (run.Runtime.PendingSceneIndex != null) return;
+            var move = walkthrough.NextMove(run.Runtime)?.ToString() ?? "";
+            if (move != last && move.Length > 0) changes.Add((frame, move));
+            last = move;
+            foreach (var root in run.Runtime.Objects.Roots) Collect(root, draggables, buttons);
+        };
+        AutoPlayer.Attach(run.Runtime, strict: true);
+        run.Until(() => run.Runtime.PendingSceneIndex == s.NextScene, $"the player never pressed {s.LastButton}", seconds: s.Seconds);
+        return (changes, draggables, buttons);
+    }
+
+    private static void Collect(SceneObject o, SortedSet<string> draggables, SortedSet<string> buttons)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Has<GrabAndFollow>()) draggables.Add(o.Name);
+        if (o.Has<MessageButton>()) buttons.Add(o.Name);
+        foreach (var c in o.Children) Collect(c, draggables, buttons);
+    }
+
+    /// <summary>The same play run again up to <paramref name="frame"/>, where the hint must offer <paramref name="move"/>; the player then lets go.</summary>
+    private static StageRun ReplayTo(Stage s, int frame, string move)
+    {
+        var run = s.Start();
+        var walkthrough = s.Walkthrough();
+        var frames = 0;
+        run.Runtime.FrameEnded += () => frames++;
+        var player = AutoPlayer.Attach(run.Runtime, strict: true);
+        run.Until(() => frames >= frame, $"the replay never came to frame {frame}", seconds: s.Seconds);
+        player.Detach();
+        Assert.Equal(move, walkthrough.NextMove(run.Runtime)?.ToString());
+        run.Host.Step();
+        return run;
     }
 }

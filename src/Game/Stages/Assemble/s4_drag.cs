@@ -13,11 +13,13 @@ namespace Tinkerphone.Game;
 /// state's counter of that part. The cases of press, drag tick and release are each tested on their own, one
 /// after another, so an object that matches two cases ("chip2a", by name and by its tag) gets both reactions,
 /// which end the same as one. A part is taken on the tick its position comes strictly within 0.5 of its place on
-/// both axes; the phone on the tick it is strictly inside the stand's rectangle.
+/// both axes, a part of the phone also when its picture's middle lies over its place as drawn (the places are
+/// bigger than that square); the phone on the tick it is strictly inside the stand's rectangle, or its middle over
+/// the stand.
 /// </para>
 /// </summary>
 [LooksUp("s4_Assemble", "downs1..3", "voice1..7", "shine", "shine1", "shine2", "shine3", "table1", "moback", "kit", "chip",
-    "battery", "arrw1", "arrw3", "stand2")]
+    "battery", "arrw1", "arrw3", "stand2", "stand")]
 public sealed class s4_drag : StageDrag, IDropAreas
 {
     private const string ConveyorChips = "chips";
@@ -36,6 +38,15 @@ public sealed class s4_drag : StageDrag, IDropAreas
     private string? _outline, _outlineOf;
 
     private static GameManager Game => GameManager.Instance;
+
+    /// <summary>
+    /// Whether a press has a case now: a part whose counter has moved on (or not come yet) is not carried, and a
+    /// press on it is answered as a poke.
+    /// </summary>
+    protected override bool TakesPress =>
+        Object.Tag == ConveyorChips || Object.Name == RejectedChip || Object.Tag == FittedChips ||
+        IsCurrent(Backs, Game.Back) || IsCurrent(Kits, Game.Kit) || IsCurrent(Chips, Game.Chip) ||
+        IsCurrent(Batteries, Game.Battery) || IsCurrent(Fronts, Game.Front);
 
     protected override void Pressed()
     {
@@ -58,7 +69,7 @@ public sealed class s4_drag : StageDrag, IDropAreas
         if (IsCurrent(Kits, Game.Kit)) Assembling(Name(Kits, Game.Kit), "kit", 12);
         if (IsCurrent(Chips, Game.Chip)) Assembling(Name(Chips, Game.Kit), "chip", 13);
         if (IsCurrent(Batteries, Game.Battery)) Assembling(Name(Batteries, Game.Kit), "battery", 14);
-        if (IsCurrent(Fronts, Game.Front) && InRect(StandXMin, StandYMin, StandXMax, StandYMax)) PhoneOnStand();
+        if (IsCurrent(Fronts, Game.Front) && Lands(InRect(StandXMin, StandYMin, StandXMax, StandYMax), "stand")) PhoneOnStand();
     }
 
     protected override void Released()
@@ -135,7 +146,8 @@ public sealed class s4_drag : StageDrag, IDropAreas
     /// <summary>A part of the phone is put on its place, drawn at <paramref name="Sort"/>; the next part is offered.</summary>
     private void Assembling(string first_object, string second_object, int Sort)
     {
-        if (!Near(first_object, second_object)) return;
+        // its place is drawn bigger than the square around its middle: anywhere over the place counts
+        if (!Lands(Near(first_object, second_object), second_object)) return;
         HideArrow("arrw1");
         var first = Find(first_object);
         LetGo(first);
@@ -244,12 +256,22 @@ public sealed class s4_drag : StageDrag, IDropAreas
         var game = Game;
         if (Object.Tag == ConveyorChips) AddSquare(into, Outline);
         if (Object.Tag == FittedChips) AddSquare(into, Outline);
-        if (IsCurrent(Backs, game.Back)) AddSquare(into, "moback");
-        if (IsCurrent(Kits, game.Kit)) AddSquare(into, "kit");
-        if (IsCurrent(Chips, game.Chip)) AddSquare(into, "chip");
-        if (IsCurrent(Batteries, game.Battery)) AddSquare(into, "battery");
+        if (IsCurrent(Backs, game.Back)) AddPlace(into, "moback");
+        if (IsCurrent(Kits, game.Kit)) AddPlace(into, "kit");
+        if (IsCurrent(Chips, game.Chip)) AddPlace(into, "chip");
+        if (IsCurrent(Batteries, game.Battery)) AddPlace(into, "battery");
         if (IsCurrent(Fronts, game.Front))
+        {
             into.Add(new DropArea("stand", new Vector2(StandXMin, StandYMin), new Vector2(StandXMax, StandYMax), true));
+            AddOverArea(into, "stand", true);
+        }
+    }
+
+    /// <summary>A part's place: its square, and the place as drawn.</summary>
+    private void AddPlace(List<DropArea> into, string place)
+    {
+        AddSquare(into, place);
+        AddOverArea(into, place, true);
     }
 
     private void AddSquare(List<DropArea> into, string place)

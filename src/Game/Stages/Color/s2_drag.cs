@@ -8,10 +8,11 @@ namespace Tinkerphone.Game;
 /// time the block may be carried: first from the block line to the filling station under the fifth valve
 /// (area 1), then, once coloured, onto the belt (area 2). The game state's flags say which area is open; the
 /// controller opens one at a time. Both areas are tested on every drag tick, each with its own flag, and a block
-/// is taken on the tick its position is strictly inside the open area, while the finger is still down.
-/// Anything else it sits on only grabs, follows and stays where it is let go.
+/// is taken on the tick its position is strictly inside the open area, or its picture's middle lies over the
+/// filling platform or the belt as drawn, while the finger is still down.
+/// Anything else it sits on is not carried: a press on it is answered as a poke.
 /// </summary>
-[LooksUp("s2_Color", "downs", "arrw6", "arrw7", "random1..6", "voice1..7", "shine1")]
+[LooksUp("s2_Color", "downs", "arrw6", "arrw7", "random1..6", "voice1..7", "shine1", "station", "belt")]
 public sealed class s2_drag : StageDrag, IDropAreas
 {
     private const string BlockTag = "blocks";
@@ -22,6 +23,9 @@ public sealed class s2_drag : StageDrag, IDropAreas
     private static readonly Area Belt = new(4.32f, -3.44f, 7.12f, 0.71f);
 
     private bool IsBlock => Object.Tag == BlockTag;
+
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsBlock;
 
     protected override void Pressed()
     {
@@ -39,8 +43,8 @@ public sealed class s2_drag : StageDrag, IDropAreas
     {
         if (!IsBlock) return;
         var game = GameManager.Instance;
-        if (game.rect1Check && In(Station)) IntoStation(game);
-        if (game.rect2Check && In(Belt)) OntoBelt(game);
+        if (game.rect1Check && Lands(In(Station), "station")) IntoStation(game);
+        if (game.rect2Check && Lands(In(Belt), "belt")) OntoBelt(game);
     }
 
     protected override void Released()
@@ -107,6 +111,8 @@ public sealed class s2_drag : StageDrag, IDropAreas
         var game = GameManager.Instance;
         into.Add(Station.For("filling station", game.rect1Check));
         into.Add(Belt.For("belt", game.rect2Check));
+        AddOverArea(into, "station", game.rect1Check);
+        AddOverArea(into, "belt", game.rect2Check);
     }
 
     private readonly record struct Area(float XMin, float YMin, float XMax, float YMax)

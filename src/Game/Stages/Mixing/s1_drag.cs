@@ -8,11 +8,11 @@ namespace Tinkerphone.Game;
 /// a grain sack (tag "grains") into the bowl; the pan down into the bowl for a scoop and then over the mixer
 /// to pour; the flask over the tank for its first or second pour. Each case is tested in that order, on press,
 /// on every drag tick and on release. A drop is taken the moment the object's position is strictly inside its
-/// area, while the finger is still down; the game state's flags say which of the pan's and the flask's areas
-/// are open.
+/// area, or its picture's middle lies over the bowl, the melted plastic, the mixer or the tank as drawn, while the
+/// finger is still down; the game state's flags say which of the pan's and the flask's areas are open.
 /// </summary>
 [LooksUp("s1_Mixing", "bowl", "chem", "downs", "panpick", "flaskpick", "random1..6",
-    "arrw1", "arrw2", "arrw3", "arrw5", "arrw6", "chempartc")]
+    "arrw1", "arrw2", "arrw3", "arrw5", "arrw6", "chempartc", "meltedplastic", "mixer", "mixtank")]
 public sealed class s1_drag : StageDrag, IDropAreas
 {
     private const string Grains = "grains";
@@ -30,6 +30,9 @@ public sealed class s1_drag : StageDrag, IDropAreas
     private bool IsSack => Object.Tag == Grains;
     private bool IsPan => Object.Name == "pan";
     private bool IsFlask => Object.Name == "flask";
+
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsSack || IsPan || IsFlask;
 
     protected override void Pressed()
     {
@@ -66,17 +69,17 @@ public sealed class s1_drag : StageDrag, IDropAreas
         var game = GameManager.Instance;
         if (IsSack)
         {
-            if (In(Bowl)) SackIntoBowl();
+            if (Lands(In(Bowl), "bowl")) SackIntoBowl();
         }
         else if (IsPan)
         {
-            if (game.rect1Check && In(ScoopArea)) PanScoops(game);
-            else if (game.rect2Check && In(PourArea)) PanPours(game);
+            if (game.rect1Check && Lands(In(ScoopArea), "meltedplastic")) PanScoops(game);
+            else if (game.rect2Check && Lands(In(PourArea), "mixer")) PanPours(game);
         }
         else if (IsFlask)
         {
-            if (game.flask1 && In(FlaskArea1)) FlaskPoursFirst(game);
-            else if (game.flask2 && In(FlaskArea2)) FlaskPoursSecond(game);
+            if (game.flask1 && Lands(In(FlaskArea1), "mixtank")) FlaskPoursFirst(game);
+            else if (game.flask2 && Lands(In(FlaskArea2), "mixtank")) FlaskPoursSecond(game);
         }
     }
 
@@ -183,16 +186,23 @@ public sealed class s1_drag : StageDrag, IDropAreas
     public void ListDropAreas(List<DropArea> into)
     {
         var game = GameManager.Instance;
-        if (IsSack) into.Add(Bowl.For("bowl", true));
+        if (IsSack)
+        {
+            into.Add(Bowl.For("bowl", true));
+            AddOverArea(into, "bowl", true);
+        }
         else if (IsPan)
         {
             into.Add(ScoopArea.For("scoop", game.rect1Check));
             into.Add(PourArea.For("pour", game.rect2Check));
+            AddOverArea(into, "meltedplastic", game.rect1Check);
+            AddOverArea(into, "mixer", game.rect2Check);
         }
         else if (IsFlask)
         {
             into.Add(FlaskArea1.For("first pour", game.flask1));
             into.Add(FlaskArea2.For("second pour", game.flask2));
+            AddOverArea(into, "mixtank", game.flask1 || game.flask2);
         }
     }
 

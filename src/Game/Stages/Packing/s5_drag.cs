@@ -7,9 +7,11 @@ namespace Tinkerphone.Game;
 /// The packing stage's drag handler, attached by <see cref="s5_Packing"/> to what the child may carry now: a
 /// packed phone (tag "box") onto its outline in the box (the object named like it with "a" after), or the closed
 /// box (named "box") onto the truck. The tag is tested first, then the name, on press, on every drag tick and on
-/// release. A phone is placed the moment it comes strictly within 0.5 of its outline on both axes; the outline
-/// then joins the box and shows the phone, and the phone itself stays behind, invisible. The box is taken the
-/// moment its position is strictly inside the truck's area, while the finger is still down.
+/// release. A phone is placed the moment it comes strictly within 0.5 of its outline on both axes, or its
+/// picture's middle lies over the box (each outline is only a third of the box); the outline then joins the box
+/// and shows the phone, and the phone itself stays behind, invisible. The box is taken the moment its position is
+/// strictly inside the truck's area, or its picture's middle lies over the truck (its position is its bottom
+/// edge), while the finger is still down.
 /// </summary>
 [LooksUp("s5_Packing", "box", "truck", "arrw", "arrw1", "downs1..3", "random1..5", "shine", "shine1")]
 public sealed class s5_drag : StageDrag, IDropAreas
@@ -29,6 +31,9 @@ public sealed class s5_drag : StageDrag, IDropAreas
 
     private bool IsPhone => Object.Tag == Phone;
     private bool IsBox => Object.Name == Box;
+
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsPhone || IsBox;
 
     private string? _outline;
 
@@ -58,7 +63,7 @@ public sealed class s5_drag : StageDrag, IDropAreas
     protected override void Dragged()
     {
         if (IsPhone) place_sprites(Object.Name, Outline);
-        else if (IsBox && InRect(TruckMin.X, TruckMin.Y, TruckMax.X, TruckMax.Y)) BoxOntoTruck();
+        else if (IsBox && Lands(InRect(TruckMin.X, TruckMin.Y, TruckMax.X, TruckMax.Y), "truck")) BoxOntoTruck();
     }
 
     protected override void Released()
@@ -84,7 +89,8 @@ public sealed class s5_drag : StageDrag, IDropAreas
     {
         var first = Find(first_object);
         var second = Find(second_object);
-        if (!Near(first.Position, second.Position)) return;
+        // the box holds three phones side by side, each place a third of it: anywhere over the box counts
+        if (!Lands(Near(first.Position, second.Position), Box)) return;
         HideArrow("arrw");
         first.Remove<s5_drag>();
         first.Remove<BoxCollider>();
@@ -137,8 +143,13 @@ public sealed class s5_drag : StageDrag, IDropAreas
             var c = new Vector2(outline.Position.X, outline.Position.Y);
             var half = new Vector2(NearHalfWidth);
             into.Add(new DropArea(Outline, c - half, c + half, true));
+            AddOverArea(into, Box, true);
         }
-        else if (IsBox) into.Add(new DropArea("truck", TruckMin, TruckMax, true));
+        else if (IsBox)
+        {
+            into.Add(new DropArea("truck", TruckMin, TruckMax, true));
+            AddOverArea(into, "truck", true);
+        }
     }
 
     /// <summary>One of the pick-up sounds "downs1" .. "downs3".</summary>

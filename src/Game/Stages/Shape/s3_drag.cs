@@ -24,6 +24,9 @@ public sealed class s3_drag : StageDrag, IDropAreas
 
     private bool IsBlock => Object.Tag == Blocks;
 
+    /// <summary>Anything else this handler sits on is not carried: a press on it is answered as a poke.</summary>
+    protected override bool TakesPress => IsBlock;
+
     protected override void Pressed()
     {
         if (!IsBlock) return;
