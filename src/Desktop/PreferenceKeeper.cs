@@ -23,8 +23,11 @@ internal sealed class PreferenceKeeper : IDisposable
     // The keeper's own settings, only ever touched under _writing: the game's thread never sees them.
     private readonly DesktopSettings _kept;
     // _gate guards what the game's thread hands over and is never held while the file is written, so a change
-    // never waits for a disk; _writing puts the writes in a row.
-    private readonly Lock _gate = new(), _writing = new();
+    // never waits for a disk; _writing puts the writes in a row. _gate is a plain monitor, not a Lock: a Lock
+    // that is contended for the first time makes its wait event on the managed heap, which would be an allocation
+    // in the frame whenever the writer happened to hold it; a monitor waits in the runtime's own memory.
+    private readonly object _gate = new();
+    private readonly Lock _writing = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _writer;
     private Choices _pending;

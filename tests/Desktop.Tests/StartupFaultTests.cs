@@ -124,7 +124,8 @@ public sealed class StartupFaultTests : IDisposable
         for (var i = 0; i < 12; i++) games.Add(Start(Path.Combine(_dir, $"copy-{i}"), On(x.Value), ["--frames", "30", .. SmallWindow]));
         foreach (var game in games)
         {
-            Assert.Equal(ExitCode.Done, game.Wait(120));
+            var code = game.Wait(120);
+            Assert.True(code == ExitCode.Done, $"exit {code}: {game.Err}");
             Assert.DoesNotContain("Unhandled", game.Err);
         }
     }
