@@ -17,6 +17,9 @@ internal static unsafe partial class X11Display
 {
     private const string LibX11 = "libX11.so.6";
 
+    // The longest wait between two tries of a refused connection (50, 100, 200, 400 and 800 ms: 1.55 s in all).
+    private const int RetryUpToMs = 800;
+
     private static Action? s_lastWords;
     private static Task<string?>? s_early;
 
@@ -38,11 +41,19 @@ internal static unsafe partial class X11Display
             return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
                 ? "no window could be opened (no display?); use --headless, or xvfb-run for a virtual display"
                 : "there is only a Wayland display and the game's window needs X11: start it where XWayland runs (DISPLAY set), or use --headless";
-        nint connection;
+        nint connection = 0;
         try
         {
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-            fixed (byte* n = name) connection = XOpenDisplay(n);
+            // A server that many programs connect to at the same moment (a session starting, a dozen copies at
+            // once) can turn a connection away while its queue is full: a refusal is asked again a few times,
+            // a little longer apart, before the display counts as unusable (about a second and a half in all).
+            for (var wait = 50; ; wait *= 2)
+            {
+                fixed (byte* n = name) connection = XOpenDisplay(n);
+                if (connection != 0 || wait > RetryUpToMs) break;
+                Thread.Sleep(wait);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
