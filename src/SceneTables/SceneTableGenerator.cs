@@ -10,9 +10,10 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Tinkerphone.SceneTables;
 
 /// <summary>
-/// Writes the scene table of the assembly being compiled: one entry per component class (how to make it, its
-/// settable fields with typed setters, its message methods with ready calls, the lifecycle steps it overrides,
-/// its [LooksUp] names and [SendsMessage] fields), and the subclasses of every class marked [ListSubclasses].
+/// Writes the scene table of the assembly being compiled: one entry per component class (how to make it, the
+/// settable fields it declares with typed setters, its message methods with ready calls, the lifecycle steps it
+/// overrides, its [LooksUp] names and [SendsMessage] fields; the engine adds each base class's entry to these),
+/// and the subclasses of every class marked [ListSubclasses].
 /// The table registers itself with the engine from a module initializer. Non-public members are reached through
 /// accessors the compiler binds ahead of time, so nothing is left for reflection.
 /// </summary>
@@ -149,8 +150,8 @@ internal sealed class Writer(Compilation compilation)
         var fq = Fq(type);
         var create = HasPublicEmptyConstructor(type) && !type.IsAbstract ? $"static () => new {fq}()" : "null";
         var behaviour = IsBehaviour(type);
-        var members = string.Join(", ", Members(type));
-        var messages = behaviour ? string.Join(", ", Messages(type)) : "";
+        var members = string.Join(", ", Members(type, bases: false));
+        var messages = behaviour && !IsEngine(type, "Behaviour") ? string.Join(", ", Messages(type)) : "";
         var looksUp = string.Join(", ", LooksUp(type).Select(Literal));
         var sends = string.Join(", ", Sends(type));
         return $"new {E}ComponentInfo(typeof({fq}), {create}, ({E}BehaviourHooks){(behaviour ? Hooks(type) : 0)}, " +
@@ -158,13 +159,9 @@ internal sealed class Writer(Compilation compilation)
                $"new {E}SentMessage[] {{ {sends} }})";
     }
 
-    private static IEnumerable<INamedTypeSymbol> Chain(INamedTypeSymbol type, bool belowBehaviour)
+    private static IEnumerable<INamedTypeSymbol> Chain(INamedTypeSymbol type)
     {
-        for (var t = type; t != null && t.SpecialType != SpecialType.System_Object; t = t.BaseType)
-        {
-            if (belowBehaviour && IsEngine(t, "Behaviour")) yield break;
-            yield return t;
-        }
+        for (var t = type; t != null && t.SpecialType != SpecialType.System_Object; t = t.BaseType) yield return t;
     }
 
     private static bool Marked(ISymbol s, string attribute) => s.GetAttributes().Any(a => IsEngine(a.AttributeClass, attribute));
@@ -174,10 +171,14 @@ internal sealed class Writer(Compilation compilation)
 
     // ---- settable members -------------------------------------------------------------------------
 
-    /// <summary>The settable members of the class and its bases, each class's properties before its fields.</summary>
-    private IEnumerable<string> Members(INamedTypeSymbol type)
+    /// <summary>
+    /// The settable members the class declares (with <paramref name="bases"/>, its bases' too), each class's
+    /// properties before its fields. A component's bases have their own entries, written where their private
+    /// members can be seen: a referenced assembly shows the compiler only what it may call.
+    /// </summary>
+    private IEnumerable<string> Members(INamedTypeSymbol type, bool bases)
     {
-        foreach (var t in Chain(type, belowBehaviour: false))
+        foreach (var t in bases ? Chain(type) : [type])
         {
             foreach (var p in t.GetMembers().OfType<IPropertySymbol>())
                 if (p is { IsStatic: false, IsIndexer: false, SetMethod: { } set } && (set.DeclaredAccessibility == Accessibility.Public || Marked(p, "SceneFieldAttribute")))
@@ -257,7 +258,7 @@ internal sealed class Writer(Compilation compilation)
             // Declared first: a record may hold a list of its own kind, and its members are read late.
             Declare(name, $"private static readonly {E}SceneValueType {name} = {E}SceneValueType.RecordOf(typeof({fq}), " +
                           $"{(HasPublicEmptyConstructor(record) ? $"static () => new {fq}()" : "null")}, static () => {name}_Members());");
-            var members = string.Join(", ", Members(record));
+            var members = string.Join(", ", Members(record, bases: true));
             Declare(name + "_Members", $"private static {E}SceneMember[] {name}_Members() => new {E}SceneMember[] {{ {members} }};");
             return name;
         }
@@ -288,31 +289,28 @@ internal sealed class Writer(Compilation compilation)
 
     // ---- messages, hooks, checks ------------------------------------------------------------------
 
+    /// <summary>The message methods the class declares (its bases have their own entries).</summary>
     private IEnumerable<string> Messages(INamedTypeSymbol type)
     {
-        foreach (var t in Chain(type, belowBehaviour: true))
+        var owner = Fq(type);
+        foreach (var m in type.GetMembers().OfType<IMethodSymbol>())
         {
-            if (!Nameable(t)) continue;
-            foreach (var m in t.GetMembers().OfType<IMethodSymbol>())
+            if (m.MethodKind != MethodKind.Ordinary || m.IsStatic || m.IsGenericMethod || m.Parameters.Length > 1 || m.ReturnsByRef || m.ReturnsByRefReadonly) continue;
+            var p = m.Parameters.Length == 1 ? m.Parameters[0] : null;
+            string? arg = null;
+            if (p != null && (p.RefKind != RefKind.None || (arg = Argument(p.Type)) == null)) continue;
+            string call;
+            if (Reachable(m)) call = $"(({owner})b).@{m.Name}({arg})";
+            else
             {
-                if (m.MethodKind != MethodKind.Ordinary || m.IsStatic || m.IsGenericMethod || m.Parameters.Length > 1 || m.ReturnsByRef || m.ReturnsByRefReadonly) continue;
-                var p = m.Parameters.Length == 1 ? m.Parameters[0] : null;
-                string? arg = null;
-                if (p != null && (p.RefKind != RefKind.None || (arg = Argument(p.Type)) == null)) continue;
-                var owner = Fq(t);
-                string call;
-                if (Reachable(m)) call = $"(({owner})b).@{m.Name}({arg})";
-                else
-                {
-                    if (!m.ReturnsVoid && !Nameable(m.ReturnType)) continue;
-                    var returns = m.ReturnsVoid ? "void" : Fq(m.ReturnType);
-                    var name = Accessor($"[global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"{m.Name}\")]",
-                        returns, owner, p == null ? "" : $", {Fq(p.Type)} value");
-                    call = $"{name}(({owner})b{(p == null ? "" : ", " + arg)})";
-                }
-                var parameter = p == null ? "null" : $"typeof({Fq(p.Type)})";
-                yield return $"new {E}MessageMethod({Literal(m.Name)}, {parameter}, static (global::Tinkerphone.Engine.Behaviour b, in global::Tinkerphone.Engine.MessageArg a) => {call})";
+                if (!m.ReturnsVoid && !Nameable(m.ReturnType)) continue;
+                var returns = m.ReturnsVoid ? "void" : Fq(m.ReturnType);
+                var name = Accessor($"[global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"{m.Name}\")]",
+                    returns, owner, p == null ? "" : $", {Fq(p.Type)} value");
+                call = $"{name}(({owner})b{(p == null ? "" : ", " + arg)})";
             }
+            var parameter = p == null ? "null" : $"typeof({Fq(p.Type)})";
+            yield return $"new {E}MessageMethod({Literal(m.Name)}, {parameter}, static (global::Tinkerphone.Engine.Behaviour b, in global::Tinkerphone.Engine.MessageArg a) => {call})";
         }
     }
 
@@ -333,30 +331,30 @@ internal sealed class Writer(Compilation compilation)
         return $"a.Ref as {Fq(p)}";
     }
 
+    /// <summary>The lifecycle steps the class itself overrides.</summary>
     private static int Hooks(INamedTypeSymbol type)
     {
         var hooks = 0;
-        foreach (var t in Chain(type, belowBehaviour: true))
-            foreach (var m in t.GetMembers().OfType<IMethodSymbol>())
+        if (IsEngine(type, "Behaviour")) return 0;
+        foreach (var m in type.GetMembers().OfType<IMethodSymbol>())
+        {
+            if (!m.IsOverride) continue;
+            hooks |= m.Name switch
             {
-                if (!m.IsOverride) continue;
-                hooks |= m.Name switch
-                {
-                    "OnFrame" => 1,
-                    "OnPointerPressed" or "OnPointerDragged" or "OnPointerReleased" => 2,
-                    "OnContact" => 4,
-                    _ => 0,
-                };
-            }
+                "OnFrame" => 1,
+                "OnPointerPressed" or "OnPointerDragged" or "OnPointerReleased" => 2,
+                "OnContact" => 4,
+                _ => 0,
+            };
+        }
         return hooks;
     }
 
     private static IEnumerable<string> LooksUp(INamedTypeSymbol type)
     {
-        foreach (var t in Chain(type, belowBehaviour: false))
-            foreach (var a in t.GetAttributes())
-                if (IsEngine(a.AttributeClass, "LooksUpAttribute"))
-                    foreach (var s in a.ConstructorArguments.SelectMany(Strings)) yield return s;
+        foreach (var a in type.GetAttributes())
+            if (IsEngine(a.AttributeClass, "LooksUpAttribute"))
+                foreach (var s in a.ConstructorArguments.SelectMany(Strings)) yield return s;
     }
 
     private static IEnumerable<string> Strings(TypedConstant c) =>
@@ -364,21 +362,20 @@ internal sealed class Writer(Compilation compilation)
 
     private IEnumerable<string> Sends(INamedTypeSymbol type)
     {
-        foreach (var t in Chain(type, belowBehaviour: false))
-            foreach (var m in t.GetMembers())
+        foreach (var m in type.GetMembers())
+        {
+            if (m is not (IFieldSymbol or IPropertySymbol)) continue;
+            var a = m.GetAttributes().FirstOrDefault(x => IsEngine(x.AttributeClass, "SendsMessageAttribute"));
+            if (a == null || a.ConstructorArguments.FirstOrDefault().Value is not string target) continue;
+            string? argumentField = null;
+            var kind = 0;
+            foreach (var n in a.NamedArguments)
             {
-                if (m is not (IFieldSymbol or IPropertySymbol)) continue;
-                var a = m.GetAttributes().FirstOrDefault(x => IsEngine(x.AttributeClass, "SendsMessageAttribute"));
-                if (a == null || a.ConstructorArguments.FirstOrDefault().Value is not string target) continue;
-                string? argumentField = null;
-                var kind = 0;
-                foreach (var n in a.NamedArguments)
-                {
-                    if (n.Key == "ArgumentField") argumentField = n.Value.Value as string;
-                    else if (n.Key == "ArgumentKind" && n.Value.Value != null) kind = Convert.ToInt32(n.Value.Value, System.Globalization.CultureInfo.InvariantCulture);
-                }
-                yield return $"new {E}SentMessage({Literal(m.Name)}, {Literal(target)}, {(argumentField == null ? "null" : Literal(argumentField))}, (global::Tinkerphone.Engine.MessageArg.ArgKind){kind})";
+                if (n.Key == "ArgumentField") argumentField = n.Value.Value as string;
+                else if (n.Key == "ArgumentKind" && n.Value.Value != null) kind = Convert.ToInt32(n.Value.Value, System.Globalization.CultureInfo.InvariantCulture);
             }
+            yield return $"new {E}SentMessage({Literal(m.Name)}, {Literal(target)}, {(argumentField == null ? "null" : Literal(argumentField))}, (global::Tinkerphone.Engine.MessageArg.ArgKind){kind})";
+        }
     }
 
     // ---- text -------------------------------------------------------------------------------------

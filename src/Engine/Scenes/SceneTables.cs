@@ -84,7 +84,10 @@ public sealed class MadeType(Type baseType, Type type, Func<object> create)
 /// <summary>Calls a message method on a behaviour with the message's argument.</summary>
 public delegate void MessageCall(Behaviour target, in MessageArg arg);
 
-/// <summary>One component class as the generator saw it.</summary>
+/// <summary>
+/// One component class: what its own entry says, with what its base classes' entries say added (each base's
+/// entry is written in its own assembly, where its private members can be seen).
+/// </summary>
 public sealed class ComponentInfo(
     Type type,
     Func<Component>? create,
@@ -94,6 +97,8 @@ public sealed class ComponentInfo(
     string[] looksUp,
     SentMessage[] sends)
 {
+    private Inherited? _all;
+
     public Type Type { get; } = type;
 
     /// <summary>Makes one (null for an abstract class or one without a public constructor that takes nothing).</summary>
@@ -101,32 +106,45 @@ public sealed class ComponentInfo(
 
     public bool IsBehaviour => typeof(Behaviour).IsAssignableFrom(Type);
 
-    /// <summary>The lifecycle steps the class (or a base below <see cref="Behaviour"/>) overrides.</summary>
-    public BehaviourHooks Hooks { get; } = hooks;
+    /// <summary>The lifecycle steps the class or a base below <see cref="Behaviour"/> overrides.</summary>
+    public BehaviourHooks Hooks => All.Hooks;
 
     /// <summary>
     /// The fields and properties a scene may set: public ones with a public setter, and non-public ones marked
     /// [SceneField]; the class's own first, then each base class's, properties before fields.
     /// </summary>
-    public IReadOnlyList<SceneMember> Members { get; } = members;
+    public IReadOnlyList<SceneMember> Members => All.Members;
 
     /// <summary>
     /// The instance methods below <see cref="Behaviour"/> a message may call (no parameter, or one of a kind a
     /// message can carry), public or not, the class's own first.
     /// </summary>
-    public IReadOnlyList<MessageMethod> Messages { get; } = messages;
+    public IReadOnlyList<MessageMethod> Messages => All.Messages;
 
     /// <summary>The name patterns of its [LooksUp] marks, its base classes' included.</summary>
-    public IReadOnlyList<string> LooksUp { get; } = looksUp;
+    public IReadOnlyList<string> LooksUp => All.LooksUp;
 
-    /// <summary>Its fields marked [SendsMessage].</summary>
-    public IReadOnlyList<SentMessage> Sends { get; } = sends;
+    /// <summary>Its fields marked [SendsMessage], its base classes' included.</summary>
+    public IReadOnlyList<SentMessage> Sends => All.Sends;
 
     /// <summary>
     /// The member a key sets: a [SceneKey] of that key, then the member of that exact name, then one whose name
     /// differs only in case.
     /// </summary>
     public SceneMember? Member(string key) => SceneMember.Find(Members, key);
+
+    private Inherited All => _all ??= Inherit();
+
+    private Inherited Inherit()
+    {
+        var baseType = Type.BaseType;
+        if (baseType == null || !typeof(Component).IsAssignableFrom(baseType))
+            return new Inherited(hooks, members, messages, looksUp, sends);
+        var b = SceneTables.Of(baseType);
+        return new Inherited(hooks | b.Hooks, [.. members, .. b.Members], [.. messages, .. b.Messages], [.. looksUp, .. b.LooksUp], [.. sends, .. b.Sends]);
+    }
+
+    private sealed record Inherited(BehaviourHooks Hooks, SceneMember[] Members, MessageMethod[] Messages, string[] LooksUp, SentMessage[] Sends);
 }
 
 /// <summary>A field or property a scene can set.</summary>
