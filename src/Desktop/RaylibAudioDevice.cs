@@ -149,7 +149,13 @@ internal static partial class NativeStderr
     {
         if (!OperatingSystem.IsLinux()) { action(); return; }
         Console.Error.Flush();
-        using var devNull = File.OpenWrite("/dev/null");
+        // Opened shared: opening a file for writing alone takes a lock on it, and /dev/null is every program's,
+        // so a second program (another copy of the game starting at the same moment) would fail here. Should
+        // some program hold it locked all the same, the call runs unsilenced rather than the game not starting.
+        FileStream devNull;
+        try { devNull = new FileStream("/dev/null", FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
+        catch (IOException) { action(); return; }
+        using var _ = devNull;
         var saved = Dup(2);
         if (saved < 0) { action(); return; }
         Dup2((int)devNull.SafeFileHandle.DangerousGetHandle(), 2);
