@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The Debian package as a player's machine gets it (run as root, e.g. by CI): build it, install it with
-# apt-get, run the installed command (scene check, a strict headless autoplay with a fresh HOME, a window
-# under Xvfb whose screenshot must not be blank), uninstall it, and check that nothing of it is left.
+# apt-get, check that it holds the native build, run the installed command (scene check, a strict headless
+# autoplay with a fresh HOME, a window under Xvfb whose screenshot must not be blank), uninstall it, and
+# check that nothing of it is left.
 # The player's own folders (settings, store, picture cache) stay behind on purpose, as the README says.
 # Exits 0 when all is well. Usage: tools/check-package.sh
 set -euo pipefail
@@ -37,6 +38,8 @@ DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$deb" >/dev/null
 dpkg -L tinkerphone > "$work/files"
 [ "$(command -v tinkerphone)" = /usr/bin/tinkerphone ] || { echo "check-package: tinkerphone is not the command on the PATH"; exit 1; }
 [ "$(tinkerphone --version)" = "tinkerphone $version" ] || { echo "check-package: --version says $(tinkerphone --version)"; exit 1; }
+# The players' build for Linux: one native program, no runtime or assemblies beside it.
+! grep -qE '/usr/lib/tinkerphone/[^/]*(\.dll|libcoreclr\.so)$' "$work/files" || { echo "check-package: the installed game is not the native build"; exit 1; }
 
 # A fresh player: an empty HOME and none of the XDG variables, from a folder with no assets above it.
 home=$work/home

@@ -3,8 +3,9 @@
 # each through tools/measure-startup.sh (the menu at 1920×1080 under Xvfb, median of RUNS runs; cold = an
 # empty picture cache, warm = a filled one; the system's file cache is warm for all):
 #   installed   /usr/lib/tinkerphone/tinkerphone when the package is installed, else tools/publish.sh's
-#               linux-x64 folder (self-contained, ReadyToRun composite)
-#   r2r         the same, each assembly compiled on its own (what the composite image buys)
+#               linux-x64 folder (one native program compiled ahead of time; tools/measure-players-build.sh
+#               sets it against the ReadyToRun composite build)
+#   r2r         the self-contained ReadyToRun build, each assembly compiled on its own
 #   jit         the same self-contained build without ReadyToRun (what ahead-of-time compiling buys)
 #   dotnet-run  the Debug build that `dotnet run --project src/Desktop` starts
 #   release     the Release build of the same (framework-dependent, as the earlier figures)

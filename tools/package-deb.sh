@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The Debian package, out/tinkerphone_VERSION_amd64.deb, from the self-contained linux-x64 build
-# (tools/publish.sh) with the standard tools (dpkg-shlibdeps, dpkg-gencontrol, dpkg-deb):
+# The Debian package, out/tinkerphone_VERSION_amd64.deb, from the native linux-x64 build (tools/publish.sh:
+# one program compiled ahead of time, the window and drawing libraries beside it) with the standard tools
+# (dpkg-shlibdeps, dpkg-gencontrol, dpkg-deb):
 #   /usr/lib/tinkerphone/          the game and its assets
 #   /usr/bin/tinkerphone           the command (a link to the program, which finds its assets beside itself)
 #   /usr/share/applications/com.tinkerphone.factory.desktop, /usr/share/metainfo/com.tinkerphone.factory.metainfo.xml
@@ -40,11 +41,8 @@ mkdir -p "$root/DEBIAN" "$root/usr/lib" "$root/usr/bin"
 
 # ---- the game
 cp -r out/publish/linux-x64/tinkerphone "$root/usr/lib/tinkerphone"
-# The runtime's tracing provider links the LTTng tracer, which a player has no use for; the runtime loads it
-# only when it is there.
-rm "$root/usr/lib/tinkerphone/libcoreclrtraceptprovider.so"
 # The prebuilt libraries keep symbol tables and notes that a player needs none of.
-find "$root/usr/lib/tinkerphone" -maxdepth 1 -type f \( -name '*.so' -o -name tinkerphone -o -name createdump \) \
+find "$root/usr/lib/tinkerphone" -maxdepth 1 -type f \( -name '*.so' -o -name tinkerphone \) \
   -exec strip --strip-unneeded --remove-section=.comment --remove-section=.note {} +
 # The assets' notes for developers are no use installed.
 find "$root/usr/lib/tinkerphone/assets" -name '*.md' -delete
@@ -78,7 +76,7 @@ gzip -9nc "$work/debian/changelog" > "$root/usr/share/doc/tinkerphone/changelog.
 # ---- modes as Debian wants them: programs 755, shared libraries and data 644
 find "$root" -type d -exec chmod 755 {} +
 find "$root" -type f -exec chmod 644 {} +
-chmod 755 "$root/usr/lib/tinkerphone/tinkerphone" "$root/usr/lib/tinkerphone/createdump"
+chmod 755 "$root/usr/lib/tinkerphone/tinkerphone"
 
 # ---- the control file: dependencies from the ELF files' own links, sizes counted by dpkg-gencontrol
 cp packaging/debian/control "$work/debian/control"
@@ -86,7 +84,7 @@ cp packaging/debian/control "$work/debian/control"
   cd "$work"
   lib=debian/tinkerphone/usr/lib/tinkerphone
   elves=()
-  while IFS= read -r f; do elves+=("-e$f"); done < <(find "$lib" -type f \( -name '*.so' -o -name tinkerphone -o -name createdump \))
+  while IFS= read -r f; do elves+=("-e$f"); done < <(find "$lib" -type f \( -name '*.so' -o -name tinkerphone \))
   # Its warnings are about the runtime's own libraries (symbols of libc found through libc6's split), kept aside.
   dpkg-shlibdeps -Tdebian/substvars -l"$lib" "${elves[@]}" 2>shlibdeps.log || { cat shlibdeps.log >&2; exit 1; }
   dpkg-gencontrol -ptinkerphone -v"$version" -Tdebian/substvars -Pdebian/tinkerphone

@@ -4,10 +4,13 @@
 #   out/publish/linux-x64/tinkerphone/    and the tarball out/tinkerphone-VERSION-linux-x64.tar.gz
 #   out/publish/win-x64/tinkerphone/      (tinkerphone.exe)
 #   out/publish/osx-arm64/tinkerphone/
-# The code is compiled ahead of time (ReadyToRun, the game and the runtime as one composite image), which
-# shortens both the cold and the warm start; native AOT does not fit the game, whose scene files name
-# their behaviours and values for reflection to build. Every folder is checked before it counts: the
-# program, the assets and its own platform's libraries (by their machine code), and no other platform's.
+# Linux gets one native program compiled ahead of time (-p:NativeAot=true: no runtime, no JIT; the scene files'
+# behaviours and fields come from the tables the scene table generator writes at compile time), which starts
+# quickest and plays no slower (tools/measure-players-build.sh); it needs clang and lld, installed when missing.
+# Native code for Windows and macOS can only be made on those systems, so their builds stay ReadyToRun (the
+# game and the runtime compiled ahead of time as one composite image, the JIT kept for the rest).
+# Every folder is checked before it counts: the program, the assets and its own platform's libraries (by their
+# machine code), and no other platform's.
 # Usage: tools/publish.sh [RID...]        (default: linux-x64 win-x64 osx-arm64)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -21,13 +24,18 @@ fail() { echo "publish: $*" >&2; exit 1; }
 check() {
   local rid=$1 dir=$2 exe want machine
   case $rid in
-    linux-x64) exe=tinkerphone want="libraylib.so libSkiaSharp.so libHarfBuzzSharp.so libcoreclr.so" machine='ELF 64-bit.*x86-64' ;;
+    linux-x64) exe=tinkerphone want="libraylib.so libSkiaSharp.so libHarfBuzzSharp.so" machine='ELF 64-bit.*x86-64' ;;
     win-x64) exe=tinkerphone.exe want="raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll" machine='PE32\+.*x86-64' ;;
     osx-arm64) exe=tinkerphone want="libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dylib" machine='Mach-O 64-bit.*arm64' ;;
     *) fail "no check for $rid" ;;
   esac
   [ -f "$dir/$exe" ] || fail "$rid: no $exe"
-  [ -f "$dir/tinkerphone.dll" ] || fail "$rid: no tinkerphone.dll"
+  if [ "$rid" = linux-x64 ]; then
+    # The native program carries the game and the runtime: no assembly or runtime library may be beside it.
+    [ -z "$(find "$dir" -maxdepth 1 \( -name '*.dll' -o -name 'libcoreclr.so' \))" ] || fail "$rid: not the native build (assemblies or a runtime beside the program)"
+  else
+    [ -f "$dir/tinkerphone.dll" ] || fail "$rid: no tinkerphone.dll"
+  fi
   [ -f "$dir/assets/scenes/0-menu.yaml" ] && [ -f "$dir/assets/sprites/app/icon.svg" ] || fail "$rid: the assets are not beside the program"
   for lib in $exe $want; do
     [ -f "$dir/$lib" ] || fail "$rid: no $lib"
@@ -43,7 +51,16 @@ check() {
   echo "publish: $rid ok, $(du -sh "$dir" | cut -f1) in $dir"
 }
 
-command -v file >/dev/null || { echo "publish: installing file" >&2; (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq file) >/dev/null; }
+need=()
+command -v file >/dev/null || need+=(file)
+if [[ " $* " == *" linux-x64 "* ]]; then
+  command -v clang >/dev/null || need+=(clang)
+  command -v ld.lld >/dev/null || need+=(lld)
+fi
+if [ ${#need[@]} -gt 0 ]; then
+  echo "publish: installing ${need[*]}" >&2
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
+fi
 for rid in "$@"; do
   dir=out/publish/$rid/tinkerphone
   # ReadyToRun reuses its compiled files across publishes; one made with other settings (a measurement's
@@ -51,10 +68,14 @@ for rid in "$@"; do
   rm -rf "$dir" "src/Desktop/obj/Release/net10.0/$rid/R2R"
   mkdir -p "out/publish/$rid"
   echo "publish: $rid (version $version)"
-  dotnet publish src/Desktop -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  if [ "$rid" = linux-x64 ]; then compile=(-p:NativeAot=true)
+  else compile=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true); fi
+  dotnet publish src/Desktop -c Release -r "$rid" --self-contained true "${compile[@]}" \
     -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false -o "$dir" -v quiet -nologo \
     >"out/publish/$rid.log" 2>&1 || { cat "out/publish/$rid.log" >&2; fail "$rid: dotnet publish failed"; }
   rm -f "$dir"/lib*.pdb   # the native drawing libraries' debug symbols (120 MB on Windows), of no use to a player
+  # The native program's debug symbols and the assemblies' (kept apart by the compiler), no use to a player either.
+  [ "$rid" != linux-x64 ] || rm -f "$dir"/tinkerphone.dbg "$dir"/*.pdb "$dir"/*.xml
   cp -r assets "$dir/assets"
   check "$rid" "$dir"
   if [ "$rid" = linux-x64 ]; then

@@ -149,3 +149,40 @@ public sealed class SelfStopper : Behaviour
         Seen = "never";
     }
 }
+
+/// <summary>A base class whose own hidden field a scene sets, with a message its subclass overrides.</summary>
+public abstract class GadgetBase : Behaviour
+{
+    [SceneField] private int _hidden = 0;
+    public int Hidden => _hidden;
+    public List<string> Calls { get; } = [];
+
+    protected virtual void Ping() => Calls.Add("base ping");
+}
+
+/// <summary>Every kind of scene field and message argument, the hidden ones included.</summary>
+public sealed class Gadget : GadgetBase
+{
+    [SceneField] private float speed = 0;
+    [SceneKey("look")] public PokeStyle Style;
+    public int? Maybe;
+    public int[] Numbers = [];
+    public List<GadgetStep> Steps = [];
+    [SceneField] internal string Label { get; private set; } = "";
+
+    public float Speed => speed;
+
+    protected override void Ping() => Calls.Add("ping");
+    private void Take(float f) => Calls.Add($"take {f}");
+    private void Give(object o) => Calls.Add($"give {o}");
+    private int Count() { Calls.Add("count"); return Calls.Count; }
+}
+
+/// <summary>A plain class a scene gives as a mapping, holding a list of its own kind.</summary>
+public sealed class GadgetStep
+{
+    public string Name = "";
+    public List<GadgetStep> Then = [];
+    [SceneField] private int order = 0;
+    public int Order => order;
+}

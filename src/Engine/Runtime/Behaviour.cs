@@ -107,9 +107,9 @@ public abstract class Behaviour : Component
     protected void KeepAcrossLoads() => Runtime.Keep(Object);
 }
 
-/// <summary>Which lifecycle calls a behaviour type overrides, found once per type, so the runtime skips the rest.</summary>
+/// <summary>Which lifecycle calls a behaviour type overrides (from its scene table), so the runtime skips the rest.</summary>
 [Flags]
-internal enum BehaviourHooks
+public enum BehaviourHooks
 {
     None = 0,
     Frame = 1,

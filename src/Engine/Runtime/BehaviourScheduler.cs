@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Tinkerphone.Engine;
 
 /// <summary>
@@ -10,8 +7,6 @@ namespace Tinkerphone.Engine;
 /// </summary>
 public sealed class BehaviourScheduler
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourHooks> HookCache = new();
-
     private readonly Runtime _runtime;
     private readonly List<Behaviour> _frame = [];
     private readonly List<Behaviour> _pendingStart = [];
@@ -30,7 +25,7 @@ public sealed class BehaviourScheduler
 
     internal void Add(Behaviour b)
     {
-        b.Hooks = HooksOf(b.GetType());
+        b.Hooks = SceneTables.Of(b.GetType()).Hooks;
         if ((b.Hooks & BehaviourHooks.Frame) != 0) { b.FrameSlot = _frame.Count; _frame.Add(b); }
         if ((b.Hooks & BehaviourHooks.Contact) != 0) _contact.Add(b);
         _pendingStart.Add(b);
@@ -130,22 +125,6 @@ public sealed class BehaviourScheduler
         }
         _frame.RemoveRange(w, _frame.Count - w);
         _frameNeedsSweep = false;
-    }
-
-    private static BehaviourHooks HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
-    {
-        var hooks = BehaviourHooks.None;
-        if (Overrides(t, nameof(Behaviour.OnFrame))) hooks |= BehaviourHooks.Frame;
-        if (Overrides(t, nameof(Behaviour.OnPointerPressed)) || Overrides(t, nameof(Behaviour.OnPointerDragged)) ||
-            Overrides(t, nameof(Behaviour.OnPointerReleased))) hooks |= BehaviourHooks.Pointer;
-        if (Overrides(t, nameof(Behaviour.OnContact))) hooks |= BehaviourHooks.Contact;
-        return hooks;
-    });
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }
 

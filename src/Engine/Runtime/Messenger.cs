@@ -1,21 +1,18 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
-using System.Reflection;
 
 namespace Tinkerphone.Engine;
 
 /// <summary>
 /// Messages by name: buttons, tween completions and delayed calls all come through here. On each behaviour
 /// of the target object it calls the method of that name (public or not) that takes no argument, or one
-/// argument the value fits. Each (type, name, argument kind) is resolved once into a compiled call, so a
-/// message costs a dictionary lookup and a delegate call. A name no method answers is ignored, with one
+/// argument the value fits. The methods come from the behaviour's scene table, which holds a ready call for
+/// each; each (type, name, argument kind) is resolved once, so a message costs a dictionary lookup and a
+/// delegate call. A name no method answers is ignored, with one
 /// debug line, and counts as a failure in strict mode.
 /// </summary>
 public sealed class Messenger
 {
-    private delegate void Handler(Behaviour target, in MessageArg arg);
-
-    private static readonly ConcurrentDictionary<(Type, string, MessageArg.ArgKind), Handler?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string, MessageArg.ArgKind), MessageCall?> Cache = new();
 
     private readonly Runtime _runtime;
     // One list of receivers per nesting level: a handler may send a message of its own while the outer one
@@ -81,33 +78,20 @@ public sealed class Messenger
         return true;
     }
 
-    private static Handler? Resolve(Type type, string method, MessageArg.ArgKind kind) =>
-        Cache.GetOrAdd((type, method, kind), static key => Build(key.Item1, key.Item2, key.Item3));
+    private static MessageCall? Resolve(Type type, string method, MessageArg.ArgKind kind) =>
+        Cache.GetOrAdd((type, method, kind), static key => Choose(SceneTables.Of(key.Item1), key.Item2, key.Item3));
 
-    private static Handler? Build(Type type, string name, MessageArg.ArgKind kind)
+    private static MessageCall? Choose(ComponentInfo info, string name, MessageArg.ArgKind kind)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? noArg = null, withArg = null;
-        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        MessageMethod? noArg = null, withArg = null;
+        foreach (var m in info.Messages)
         {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) noArg ??= m;
-                else if (ps.Length == 1 && withArg == null && Fits(ps[0].ParameterType, kind)) withArg = m;
-            }
+            if (m.Name != name) continue;
+            if (m.Parameter == null) noArg ??= m;
+            else if (withArg == null && Fits(m.Parameter, kind)) withArg = m;
         }
         // A method with a matching parameter wins; otherwise a parameterless one takes the message and drops the value.
-        var chosen = withArg ?? noArg;
-        if (chosen == null) return null;
-        var target = Expression.Parameter(typeof(Behaviour), "target");
-        var arg = Expression.Parameter(typeof(MessageArg).MakeByRefType(), "arg");
-        var self = Expression.Convert(target, chosen.DeclaringType!);
-        Expression call = chosen.GetParameters().Length == 0
-            ? Expression.Call(self, chosen)
-            : Expression.Call(self, chosen, Extract(arg, chosen.GetParameters()[0].ParameterType, kind));
-        return Expression.Lambda<Handler>(call, target, arg).Compile();
+        return (withArg ?? noArg)?.Call;
     }
 
     private static bool Fits(Type p, MessageArg.ArgKind kind) => kind switch
@@ -119,19 +103,4 @@ public sealed class Messenger
         MessageArg.ArgKind.Object => !p.IsValueType,
         _ => false,
     };
-
-    private static Expression Extract(ParameterExpression arg, Type p, MessageArg.ArgKind kind)
-    {
-        var ref_ = Expression.Field(arg, nameof(MessageArg.Ref));
-        return kind switch
-        {
-            MessageArg.ArgKind.Int when p == typeof(float) => Expression.Convert(Expression.Field(arg, nameof(MessageArg.Int)), typeof(float)),
-            MessageArg.ArgKind.Int when p == typeof(object) => Expression.Convert(Expression.Field(arg, nameof(MessageArg.Int)), typeof(object)),
-            MessageArg.ArgKind.Int => Expression.Field(arg, nameof(MessageArg.Int)),
-            MessageArg.ArgKind.Float when p == typeof(object) => Expression.Convert(Expression.Field(arg, nameof(MessageArg.Float)), typeof(object)),
-            MessageArg.ArgKind.Float => Expression.Field(arg, nameof(MessageArg.Float)),
-            MessageArg.ArgKind.Bool => Expression.Convert(Expression.NotEqual(Expression.Field(arg, nameof(MessageArg.Int)), Expression.Constant(0)), p),
-            _ => Expression.TypeAs(ref_, p),
-        };
-    }
 }

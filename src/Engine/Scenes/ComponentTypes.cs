@@ -5,7 +5,7 @@ namespace Tinkerphone.Engine;
 /// <summary>
 /// The component types a scene file can name: the engine's own under short keys (sprite, tiled, sized, text,
 /// animation, box, circle, sound, particles, camera) and every behaviour class of the given assemblies under
-/// its class name.
+/// its class name, as their scene tables list them.
 /// </summary>
 public sealed class ComponentTypes
 {
@@ -23,27 +23,28 @@ public sealed class ComponentTypes
         ["camera"] = typeof(Camera),
     };
 
-    private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ComponentInfo> _behaviours = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
         foreach (var a in assemblies.Append(typeof(Behaviour).Assembly).Distinct())
         {
-            foreach (var t in a.GetTypes())
+            foreach (var c in SceneTables.Of(a))
             {
-                if (t.IsAbstract || !t.IsSubclassOf(typeof(Behaviour)) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-                if (_behaviours.TryGetValue(t.Name, out var other) && other != t)
-                    throw new InvalidOperationException($"two behaviour classes are called {t.Name}: {other.FullName} and {t.FullName}");
-                _behaviours[t.Name] = t;
+                if (c.Create == null || !c.IsBehaviour) continue;
+                var t = c.Type;
+                if (_behaviours.TryGetValue(t.Name, out var other) && other.Type != t)
+                    throw new InvalidOperationException($"two behaviour classes are called {t.Name}: {other.Type.FullName} and {t.FullName}");
+                _behaviours[t.Name] = c;
             }
         }
     }
 
     public static IReadOnlyCollection<string> BuiltinKeys => Builtins.Keys;
 
-    public static Type? Builtin(string key) => Builtins.GetValueOrDefault(key);
+    public static ComponentInfo? Builtin(string key) => Builtins.TryGetValue(key, out var t) ? SceneTables.Of(t) : null;
 
-    public Type? Behaviour(string name) => _behaviours.GetValueOrDefault(name);
+    public ComponentInfo? Behaviour(string name) => _behaviours.GetValueOrDefault(name);
 
-    public IReadOnlyCollection<Type> BehaviourTypes => _behaviours.Values;
+    public IEnumerable<Type> BehaviourTypes => _behaviours.Values.Select(c => c.Type);
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace Tinkerphone.Engine;
@@ -47,10 +46,9 @@ public sealed class SceneChecker(string assetsRoot, ComponentTypes types)
 
                 foreach (var f in c.Fields)
                     if (f.ValueType == typeof(SoundClip)) CheckClip(SceneValues.Scalar(f.Node, file), f.Line, Problem);
-                foreach (var a in c.Type.GetCustomAttributes<LooksUpAttribute>())
-                    foreach (var pattern in a.Names)
-                        foreach (var name in LooksUpAttribute.Expand(pattern))
-                            if (!byName.ContainsKey(name)) Problem(c.Line, $"{c.Type.Name} looks up \"{name}\", which this scene lacks");
+                foreach (var pattern in c.Info.LooksUp)
+                    foreach (var name in LooksUpAttribute.Expand(pattern))
+                        if (!byName.ContainsKey(name)) Problem(c.Line, $"{c.Type.Name} looks up \"{name}\", which this scene lacks");
                 CheckMessages(c, fields, byName, file, Problem);
             }
         }
@@ -100,15 +98,14 @@ public sealed class SceneChecker(string assetsRoot, ComponentTypes types)
     private void CheckMessages(ComponentDefinition c, Dictionary<string, FieldDefinition> fields,
         Dictionary<string, ObjectDefinition> byName, string file, Action<int, string> problem)
     {
-        foreach (var member in c.Type.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var sends in c.Info.Sends)
         {
-            var sends = member.GetCustomAttribute<SendsMessageAttribute>();
-            if (sends == null || !fields.TryGetValue(member.Name, out var methodField)) continue;
+            if (!fields.TryGetValue(sends.Member, out var methodField)) continue;
             var method = Scalar(methodField);
             if (method.Length == 0) continue;
             if (!fields.TryGetValue(sends.TargetField, out var targetField))
             {
-                problem(methodField.Line, $"{c.Type.Name}.{member.Name} sends \"{method}\" but {sends.TargetField} is not set");
+                problem(methodField.Line, $"{c.Type.Name}.{sends.Member} sends \"{method}\" but {sends.TargetField} is not set");
                 continue;
             }
             var target = byName[Scalar(targetField)];

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace Tinkerphone.Engine;
@@ -38,7 +37,9 @@ public sealed class ObjectDefinition
 
 public sealed class ComponentDefinition
 {
-    public required Type Type { get; init; }
+    /// <summary>The component class's scene table entry.</summary>
+    public required ComponentInfo Info { get; init; }
+    public Type Type => Info.Type;
     public required int Line { get; init; }
     public List<FieldDefinition> Fields { get; } = [];
 }
@@ -47,15 +48,11 @@ public sealed class ComponentDefinition
 public sealed class FieldDefinition
 {
     public required string Key { get; init; }
-    public required MemberInfo Member { get; init; }
+    public required SceneMember Member { get; init; }
     public required YamlNode Node { get; init; }
     public int Line => (int)Node.Start.Line;
 
-    public Type ValueType => Member is PropertyInfo p ? p.PropertyType : ((FieldInfo)Member).FieldType;
+    public Type ValueType => Member.Value.Type;
 
-    public void Set(object target, object? value)
-    {
-        if (Member is PropertyInfo p) p.SetValue(target, value);
-        else ((FieldInfo)Member).SetValue(target, value);
-    }
+    public void Set(object target, object? value) => Member.Set(target, value);
 }

@@ -79,7 +79,7 @@ public static class SceneFileReader
         foreach (var o in scene.AllObjects())
             foreach (var c in o.Components)
                 foreach (var f in c.Fields)
-                    SceneValues.Convert(f.Node, f.ValueType, file, check);
+                    SceneValues.Convert(f.Node, f.Member.Value, file, check);
         return scene;
     }
 
@@ -135,7 +135,7 @@ public static class SceneFileReader
             {
                 case "name": break;
                 case "tag": def.Tag = SceneValues.Scalar(v, file); break;
-                case "active": def.Active = (bool)SceneValues.Convert(v, typeof(bool), file, NameCheck.None)!; break;
+                case "active": def.Active = (bool)SceneValues.Convert(v, SceneValueType.Bool, file, NameCheck.None)!; break;
                 case "position": def.Position = SceneValues.Vector(v, file, 0); break;
                 case "rotation": def.Rotation = v is YamlScalarNode ? new(0, 0, SceneValues.Float(v, file)) : SceneValues.Vector(v, file, 0); break;
                 case "scale": def.Scale = SceneValues.Vector(v, file, 1, uniformFromOne: true); break;
@@ -148,7 +148,7 @@ public static class SceneFileReader
                 default:
                     var type = ComponentTypes.Builtin(key)
                         ?? throw new SceneLoadException(file, line, $"unknown key \"{key}\" on object \"{name}\" (expected {string.Join(", ", ObjectKeys.Concat(ComponentTypes.BuiltinKeys))})");
-                    def.Components.Add(ReadComponent(type, v, line, file, isBehaviour: false));
+                    def.Components.Add(ReadComponent(type, v, line, file));
                     break;
             }
         }
@@ -159,28 +159,28 @@ public static class SceneFileReader
     {
         // "- TypeName" or "- TypeName: { field: value }"
         if (node is YamlScalarNode s)
-            return new ComponentDefinition { Type = BehaviourType(s.Value ?? "", (int)s.Start.Line, file, types), Line = (int)s.Start.Line };
+            return new ComponentDefinition { Info = BehaviourType(s.Value ?? "", (int)s.Start.Line, file, types), Line = (int)s.Start.Line };
         if (node is not YamlMappingNode { Children.Count: 1 } map)
             throw new SceneLoadException(file, (int)node.Start.Line, "expected a behaviour: \"- TypeName\" or \"- TypeName: { field: value }\"");
         var (k, v) = map.Children.First();
         var line = (int)k.Start.Line;
         var type = BehaviourType(SceneValues.Scalar(k, file), line, file, types);
-        return ReadComponent(type, v, line, file, isBehaviour: true);
+        return ReadComponent(type, v, line, file);
     }
 
-    private static Type BehaviourType(string name, int line, string file, ComponentTypes types) =>
+    private static ComponentInfo BehaviourType(string name, int line, string file, ComponentTypes types) =>
         types.Behaviour(name) ?? throw new SceneLoadException(file, line, $"unknown behaviour \"{name}\"");
 
-    private static ComponentDefinition ReadComponent(Type type, YamlNode fields, int line, string file, bool isBehaviour)
+    private static ComponentDefinition ReadComponent(ComponentInfo type, YamlNode fields, int line, string file)
     {
-        var def = new ComponentDefinition { Type = type, Line = line };
+        var def = new ComponentDefinition { Info = type, Line = line };
         if (fields is YamlScalarNode { Value: null or "" or "~" or "null" }) return def;
-        if (fields is not YamlMappingNode map) throw new SceneLoadException(file, (int)fields.Start.Line, $"expected the fields of {type.Name} as a mapping");
+        if (fields is not YamlMappingNode map) throw new SceneLoadException(file, (int)fields.Start.Line, $"expected the fields of {type.Type.Name} as a mapping");
         foreach (var (k, v) in map.Children)
         {
             var key = SceneValues.Scalar(k, file);
-            var member = SceneValues.Member(type, key, isBehaviour)
-                ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Name} has no field \"{key}\" that a scene can set");
+            var member = type.Member(key)
+                ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Type.Name} has no field \"{key}\" that a scene can set");
             def.Fields.Add(new FieldDefinition { Key = key, Member = member, Node = v });
         }
         return def;
@@ -217,7 +217,7 @@ internal static class SceneBuilder
             var list = new List<Component>(def.Components.Count);
             foreach (var cd in def.Components)
             {
-                var c = (Component)Activator.CreateInstance(cd.Type)!;
+                var c = cd.Info.Create!();
                 list.Add(c);
                 components.Add((obj, c, cd));
             }
@@ -226,7 +226,7 @@ internal static class SceneBuilder
         var resolver = new Resolver(runtime, built, pending);
         // Fields go in before the component attaches: sprites and clips are looked up as it does.
         foreach (var (_, c, cd) in components)
-            foreach (var f in cd.Fields) f.Set(c, SceneValues.Convert(f.Node, f.ValueType, scene.File, resolver));
+            foreach (var f in cd.Fields) f.Set(c, SceneValues.Convert(f.Node, f.Member.Value, scene.File, resolver));
         // Every object exists and every field is set before the first created step runs.
         runtime.Behaviours.DeferCreation = true;
         try

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace Tinkerphone.Engine;
@@ -26,86 +24,93 @@ internal static class SceneValues
         bool WillHave(string objectName, Type componentType);
     }
 
-    public static object? Convert(YamlNode node, Type type, string file, IResolver resolver)
+    public static object? Convert(YamlNode node, SceneValueType type, string file, IResolver resolver)
     {
         var line = (int)node.Start.Line;
         SceneLoadException Bad(string what) => new(file, line, what);
 
-        if (node is YamlScalarNode { Value: null or "~" or "null" } && !type.IsValueType) return null;
+        if (node is YamlScalarNode { Value: null or "~" or "null" } && !type.Type.IsValueType) return null;
 
-        if (type == typeof(string)) return Scalar(node, file);
-        if (type == typeof(int)) return int.TryParse(Scalar(node, file), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Bad($"\"{Scalar(node, file)}\" is not a whole number");
-        if (type == typeof(float)) return Float(node, file);
-        if (type == typeof(double)) return (double)Float(node, file);
-        if (type == typeof(bool)) return Scalar(node, file) switch { "true" or "yes" => true, "false" or "no" => false, var s => throw Bad($"\"{s}\" is not true or false") };
-        if (Nullable.GetUnderlyingType(type) is { } inner) return Convert(node, inner, file, resolver);
-        if (type.IsEnum)
+        switch (type.Kind)
         {
-            var s = Scalar(node, file);
-            if (EnumAlias(type, s) is { } alias) return alias;
-            return Enum.TryParse(type, s, ignoreCase: true, out var e) ? e : throw Bad($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
-        }
-        if (type == typeof(Vector2))
-        {
-            var v = Floats(node, file, 1, 2);
-            return v.Length == 1 ? new Vector2(v[0]) : new Vector2(v[0], v[1]);
-        }
-        if (type == typeof(Vector3)) return Vector(node, file, 0);
-        if (type == typeof(Color))
-        {
-            if (node is YamlScalarNode) return Color.TryParseHex(Scalar(node, file), out var c) ? c : throw Bad($"\"{Scalar(node, file)}\" is not a colour (#rrggbb or #rrggbbaa)");
-            var f = Floats(node, file, 3, 4);
-            return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
-        }
-        if (type == typeof(SceneObject))
-        {
-            var name = Scalar(node, file);
-            if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
-            return resolver.Object(name);
-        }
-        if (typeof(Component).IsAssignableFrom(type))
-        {
-            var name = Scalar(node, file);
-            if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
-            var obj = resolver.Object(name);
-            if (obj == null) return resolver.WillHave(name, type) ? null : throw Bad($"object \"{name}\" has no {type.Name}");
-            foreach (var c in resolver.ComponentsOf(obj)) if (type.IsInstanceOfType(c)) return c;
-            throw Bad($"object \"{name}\" has no {type.Name}");
-        }
-        if (type == typeof(SoundClip)) return resolver.Clip(Scalar(node, file));
-        if (type.IsArray)
-        {
-            var items = Items(node, file);
-            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
-            for (var k = 0; k < items.Count; k++) array.SetValue(Convert(items[k], type.GetElementType()!, file, resolver), k);
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in Items(node, file)) list.Add(Convert(item, type.GetGenericArguments()[0], file, resolver));
-            return list;
-        }
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && node is YamlMappingNode map)
-        {
-            var obj = Activator.CreateInstance(type)!;
-            foreach (var (k, v) in map.Children)
+            case ValueKind.Text: return Scalar(node, file);
+            case ValueKind.Int: return int.TryParse(Scalar(node, file), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Bad($"\"{Scalar(node, file)}\" is not a whole number");
+            case ValueKind.Float: return Float(node, file);
+            case ValueKind.Double: return (double)Float(node, file);
+            case ValueKind.Bool: return Scalar(node, file) switch { "true" or "yes" => true, "false" or "no" => false, var s => throw Bad($"\"{s}\" is not true or false") };
+            case ValueKind.Nullable: return Convert(node, type.Element!, file, resolver);
+            case ValueKind.Enum:
             {
-                var key = Scalar(k, file);
-                var member = Member(type, key, isBehaviour: false) ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Name} has no field \"{key}\"");
-                var field = new FieldDefinition { Key = key, Member = member, Node = v };
-                field.Set(obj, Convert(v, field.ValueType, file, resolver));
+                var s = Scalar(node, file);
+                return EnumValue(type, s) ?? throw Bad($"\"{s}\" is not one of {string.Join(", ", type.EnumValues.Select(v => v.Name))}");
             }
-            return obj;
+            case ValueKind.Vector2:
+            {
+                var v = Floats(node, file, 1, 2);
+                return v.Length == 1 ? new Vector2(v[0]) : new Vector2(v[0], v[1]);
+            }
+            case ValueKind.Vector3: return Vector(node, file, 0);
+            case ValueKind.Color:
+            {
+                if (node is YamlScalarNode) return Color.TryParseHex(Scalar(node, file), out var c) ? c : throw Bad($"\"{Scalar(node, file)}\" is not a colour (#rrggbb or #rrggbbaa)");
+                var f = Floats(node, file, 3, 4);
+                return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
+            }
+            case ValueKind.Object:
+            {
+                var name = Scalar(node, file);
+                if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
+                return resolver.Object(name);
+            }
+            case ValueKind.Component:
+            {
+                var name = Scalar(node, file);
+                if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
+                var obj = resolver.Object(name);
+                if (obj == null) return resolver.WillHave(name, type.Type) ? null : throw Bad($"object \"{name}\" has no {type.Type.Name}");
+                foreach (var c in resolver.ComponentsOf(obj)) if (type.Type.IsInstanceOfType(c)) return c;
+                throw Bad($"object \"{name}\" has no {type.Type.Name}");
+            }
+            case ValueKind.Clip: return resolver.Clip(Scalar(node, file));
+            case ValueKind.Array:
+            {
+                var items = Items(node, file);
+                var array = type.NewArray!(items.Count);
+                for (var k = 0; k < items.Count; k++) array[k] = Convert(items[k], type.Element!, file, resolver);
+                return array;
+            }
+            case ValueKind.List:
+            {
+                var list = type.NewList!();
+                foreach (var item in Items(node, file)) list.Add(Convert(item, type.Element!, file, resolver));
+                return list;
+            }
+            case ValueKind.Record when type.NewRecord != null && node is YamlMappingNode map:
+            {
+                var obj = type.NewRecord();
+                foreach (var (k, v) in map.Children)
+                {
+                    var key = Scalar(k, file);
+                    var member = SceneMember.Find(type.Members, key) ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Type.Name} has no field \"{key}\"");
+                    member.Set(obj, Convert(v, member.Value, file, resolver));
+                }
+                return obj;
+            }
         }
-        throw Bad($"a value of type {type.Name} cannot be given in a scene file");
+        throw Bad($"a value of type {type.Type.Name} cannot be given in a scene file");
     }
 
-    /// <summary>The enum value a <see cref="SceneAliasAttribute"/> gives this word, or null.</summary>
-    private static object? EnumAlias(Type type, string word)
+    /// <summary>The enum value of that word: one of its other words ([SceneAlias]), its name in any case, or its number.</summary>
+    private static object? EnumValue(SceneValueType type, string word)
     {
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
-            if (f.GetCustomAttribute<SceneAliasAttribute>() is { } a && Array.IndexOf(a.Words, word) >= 0) return f.GetValue(null);
+        foreach (var v in type.EnumValues)
+            foreach (var a in v.Aliases)
+                if (a == word) return v.Value;
+        foreach (var v in type.EnumValues)
+            if (string.Equals(v.Name, word, StringComparison.OrdinalIgnoreCase)) return v.Value;
+        if (long.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            foreach (var v in type.EnumValues)
+                if (v.Number == n) return v.Value;
         return null;
     }
 
@@ -140,37 +145,4 @@ internal static class SceneValues
 
     private static IList<YamlNode> Items(YamlNode node, string file) =>
         node is YamlSequenceNode seq ? seq.Children : throw new SceneLoadException(file, (int)node.Start.Line, "expected a list [ … ] here");
-
-    /// <summary>
-    /// The member a key sets: a [SceneKey] of that key, then the member of that exact name, then one whose name
-    /// differs only in case. Engine components take public settable properties; behaviours take public fields
-    /// and properties, and non-public ones marked [SceneField].
-    /// </summary>
-    public static MemberInfo? Member(Type type, string key, bool isBehaviour)
-    {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MemberInfo? exact = null, loose = null;
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var m in t.GetMembers(all | BindingFlags.DeclaredOnly))
-            {
-                if (!Settable(m, isBehaviour)) continue;
-                if (m.GetCustomAttribute<SceneKeyAttribute>()?.Key == key) return m;
-                if (m.Name == key) exact ??= m;
-                else if (string.Equals(m.Name, key, StringComparison.OrdinalIgnoreCase)) loose ??= m;
-            }
-        }
-        return exact ?? loose;
-    }
-
-    private static bool Settable(MemberInfo m, bool isBehaviour)
-    {
-        var marked = m.GetCustomAttribute<SceneFieldAttribute>() != null;
-        return m switch
-        {
-            FieldInfo f => !f.IsInitOnly && !f.IsStatic && (f.IsPublic || marked) && (isBehaviour || marked || f.IsPublic),
-            PropertyInfo p => p.SetMethod is { } set && !set.IsStatic && (set.IsPublic || marked) && p.GetIndexParameters().Length == 0,
-            _ => false,
-        };
-    }
 }

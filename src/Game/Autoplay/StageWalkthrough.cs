@@ -55,10 +55,12 @@ public sealed class AutoMove
 
 /// <summary>
 /// How one scene is played: given what the screen shows now, the next move a child should make, or null to
-/// wait. Each stage adds its own walkthrough as a class of its own (found by reflection, one per scene index).
+/// wait. Each stage adds its own walkthrough as a class of its own (listed in the game's scene table, one per
+/// scene index).
 /// The autoplay player makes the moves; the idle hint shows them with a hand. Both may ask at any moment, and
 /// the hint asks without acting, so a walkthrough reads the screen and keeps no state of its own.
 /// </summary>
+[ListSubclasses]
 public abstract class StageWalkthrough
 {
     /// <summary>The scene this walkthrough plays.</summary>
@@ -71,12 +73,11 @@ public abstract class StageWalkthrough
     public static Dictionary<int, StageWalkthrough> CreateAll()
     {
         var all = new Dictionary<int, StageWalkthrough>();
-        foreach (var t in typeof(StageWalkthrough).Assembly.GetTypes())
+        foreach (var made in SceneTables.SubclassesOf(typeof(StageWalkthrough), typeof(StageWalkthrough).Assembly))
         {
-            if (t.IsAbstract || !t.IsSubclassOf(typeof(StageWalkthrough)) || t.GetConstructor(Type.EmptyTypes) == null) continue;
-            var w = (StageWalkthrough)Activator.CreateInstance(t)!;
+            var w = (StageWalkthrough)made.Create();
             if (all.TryGetValue(w.SceneIndex, out var other))
-                throw new InvalidOperationException($"two walkthroughs for scene {w.SceneIndex}: {other.GetType().Name} and {t.Name}");
+                throw new InvalidOperationException($"two walkthroughs for scene {w.SceneIndex}: {other.GetType().Name} and {made.Type.Name}");
             all[w.SceneIndex] = w;
         }
         return all;
