@@ -28,11 +28,30 @@ public sealed class AutoMove
     /// <summary>Where the dragged object must end, in world units, at this moment.</summary>
     public Vector2 DropWorld => DropObject is { } d ? new Vector2(d.Position.X, d.Position.Y) : DropPoint;
 
-    public static AutoMove Tap(SceneObject target) => new(AutoMoveKind.Tap, target, null, default);
+    public static AutoMove Tap(SceneObject target) => Made(AutoMoveKind.Tap, target, null, default);
 
-    public static AutoMove Drag(SceneObject target, Vector2 to) => new(AutoMoveKind.Drag, target, null, to);
+    public static AutoMove Drag(SceneObject target, Vector2 to) => Made(AutoMoveKind.Drag, target, null, to);
 
-    public static AutoMove Drag(SceneObject target, SceneObject to) => new(AutoMoveKind.Drag, target, to, default);
+    public static AutoMove Drag(SceneObject target, SceneObject to) => Made(AutoMoveKind.Drag, target, to, default);
+
+    // The idle hint asks for the next move over and over while a child waits, and the answer is nearly always
+    // the move it got last time: the last few moves made are handed out again rather than made anew, so that
+    // asking costs the collector nothing. A move is never changed once made, so sharing one is safe.
+    private const int Kept = 8;
+    [ThreadStatic] private static AutoMove?[]? t_kept;
+    [ThreadStatic] private static int t_next;
+
+    private static AutoMove Made(AutoMoveKind kind, SceneObject target, SceneObject? dropObject, Vector2 dropPoint)
+    {
+        var kept = t_kept ??= new AutoMove?[Kept];
+        foreach (var m in kept)
+            if (m != null && m.Kind == kind && ReferenceEquals(m.Target, target) && ReferenceEquals(m.DropObject, dropObject) && m.DropPoint == dropPoint)
+                return m;
+        var move = new AutoMove(kind, target, dropObject, dropPoint);
+        kept[t_next] = move;
+        t_next = (t_next + 1) % Kept;
+        return move;
+    }
 
     public override string ToString() => Kind == AutoMoveKind.Tap
         ? $"tap \"{Target.Name}\""
