@@ -21,6 +21,9 @@ public static class DesktopWindow
     public const float MaxFrameTime = 0.1f;
     /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
     private const double RescaleAfter = 0.25;
+    /// <summary>A still picture is drawn again this often all the same (a window uncovered on a desktop that keeps no copy of it).</summary>
+    private const double StillRedraw = 1.0;
+    private const double FrameSeconds = 1.0 / 60;
     private const string NoWindow = "tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display";
 
     /// <summary>
@@ -143,6 +146,12 @@ public static class DesktopWindow
         var asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
         var fullScreen = settings.FullScreen;
         double nextShot = 0;
+        // Most of a stage is the game waiting for the child: a frame that would look exactly like the one on
+        // the screen is not drawn again, the window keeps showing it.
+        var shownLook = 0UL;
+        var drawnAt = double.NegativeInfinity;
+        var frameStart = Raylib.GetTime();
+        long frames = 0, drawn = 0;
         var feed = new InputFeed();
         using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
@@ -194,8 +203,10 @@ public static class DesktopWindow
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
 
-            // ---- the frame
-            var realDt = Raylib.GetFrameTime();
+            // ---- the frame (timed here, not by the window library: a frame that is not drawn does not reach it)
+            var now = Raylib.GetTime();
+            var realDt = (float)(now - frameStart);
+            frameStart = now;
             var dt = options.FixedDt ?? Math.Min(realDt, MaxFrameTime);
             var going = paused || session.Step(dt);
             if (prepare) { renderer.Prepare(runtime); prepare = false; }
@@ -211,19 +222,39 @@ public static class DesktopWindow
                 if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
             }
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Draw(runtime, viewport);
-            overlay.Draw(runtime, renderer, viewport, realDt);
-            if (options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6) // real time: an advert pauses the game, not the camera
+            // Nothing is drawn while the window cannot be seen; a screenshot due is always a real frame.
+            var shot = options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6; // real time: an advert pauses the game, not the camera
+            var look = renderer.Look(runtime, viewport);
+            var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            if (!hidden && (look != shownLook || shot || overlay.ShowStats || overlay.ShowLayout || now - drawnAt >= StillRedraw))
             {
-                Screenshot(options.ScreenshotDir, runtime.Clock.FrameCount, log);
-                nextShot += options.ScreenshotEvery ?? 1f;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(runtime, viewport);
+                overlay.Draw(runtime, renderer, viewport, realDt);
+                if (shot)
+                {
+                    Screenshot(options.ScreenshotDir!, runtime.Clock.FrameCount, log);
+                    nextShot += options.ScreenshotEvery ?? 1f;
+                }
+                Raylib.EndDrawing();
+                drawn++;
+                shownLook = look;
+                drawnAt = now;
+                timeline.FirstFrame();
             }
-            Raylib.EndDrawing();
-            timeline.FirstFrame();
+            else
+            {
+                // The last frame stays on the screen: only the window's events are read, and the frame's time
+                // is slept away (a run on a fixed frame time goes on at once).
+                Raylib.PollInputEvents();
+                var left = frameStart + FrameSeconds - Raylib.GetTime();
+                if (options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+            frames++;
             if (!going) break;
         }
+        log.Debug($"window: {frames} frames, {drawn} of them drawn (the others showed the same picture)");
         if (!fullScreen) RememberWindow(settings);
         return session.Exit ?? ExitCode.Done;
     }

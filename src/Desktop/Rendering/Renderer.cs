@@ -46,6 +46,23 @@ public sealed class Renderer : IDisposable
 
     public IReadOnlyList<Drawable> LastDrawables => _drawables;
 
+    // Off while Look walks the scene: the quads are only summed, nothing reaches the GPU.
+    private bool _submit = true;
+    private ulong _look;
+
+    /// <summary>
+    /// What <see cref="Draw"/> would put on the screen now, as one number: every quad it would submit (texture,
+    /// corners, texture corners, colour) and the view, summed. The same number means the same picture, so the
+    /// window can keep showing the last frame instead of drawing it again. Nothing goes to the GPU.
+    /// </summary>
+    public ulong Look(Runtime runtime, Viewport viewport)
+    {
+        _submit = false;
+        try { Draw(runtime, viewport); }
+        finally { _submit = true; }
+        return _look;
+    }
+
     /// <summary>Rasterises every picture the scene can show, so the first frame does not stutter.</summary>
     public void Prepare(Runtime runtime)
     {
@@ -58,14 +75,28 @@ public sealed class Renderer : IDisposable
         QuadCount = 0;
         TextureSwitches = 0;
         _texture = uint.MaxValue;
+        _look = Mix(Mix(Seed, (ulong)(uint)viewport.X << 32 | (uint)viewport.Y), (ulong)(uint)viewport.Width << 32 | (uint)viewport.Height);
         var cam = runtime.MainCamera;
         if (cam == null) return;
         var p = cam.Object.Position;
         var view = new ViewMap(viewport, new Vector2(p.X, p.Y), cam.HalfWidth, cam.HalfHeight);
 
         runtime.CollectDrawables(_drawables);
+        if (!_submit)
+        {
+            DrawAll(view);
+            return;
+        }
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        DrawAll(view);
+        Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawAll(in ViewMap view)
+    {
         for (var i = 0; i < _drawables.Count; i++)
         {
             switch (_drawables[i])
@@ -75,9 +106,6 @@ public sealed class Renderer : IDisposable
                 case ParticleEmitter e: DrawParticles(e, view); break;
             }
         }
-        Raylib.EndScissorMode();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawSprite(Sprite s, in ViewMap view)
@@ -183,6 +211,15 @@ public sealed class Renderer : IDisposable
             TextureSwitches++;
         }
         QuadCount++;
+        if (!_submit)
+        {
+            var h = Mix(_look, texture);
+            h = Mix(h, Bits(p0)); h = Mix(h, Bits(p1)); h = Mix(h, Bits(p2)); h = Mix(h, Bits(p3));
+            h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(u0) << 32 | BitConverter.SingleToUInt32Bits(v0));
+            h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(u1) << 32 | BitConverter.SingleToUInt32Bits(v1));
+            _look = Mix(h, (ulong)r << 24 | (ulong)g << 16 | (ulong)b << 8 | a);
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Quads);
@@ -199,6 +236,18 @@ public sealed class Renderer : IDisposable
             R = r, G = g, B = b, A = a,
         });
     }
+
+    private const ulong Seed = 0x9E3779B97F4A7C15UL;
+
+    // One step of a 64-bit mix: order matters, so the same quads in another draw order give another number.
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v + Seed + (h << 6) + (h >> 2);
+        h *= 0xBF58476D1CE4E5B9UL;
+        return h ^ (h >> 31);
+    }
+
+    private static ulong Bits(Vector2 v) => (ulong)BitConverter.SingleToUInt32Bits(v.X) << 32 | BitConverter.SingleToUInt32Bits(v.Y);
 
     internal static (byte R, byte G, byte B, byte A) Bytes(in EColor c) =>
         (ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
