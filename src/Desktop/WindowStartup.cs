@@ -7,7 +7,7 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// What the window's first frame needs, made on other threads while the window opens (that alone takes a
 /// fifth of a second with a software renderer): the audio device, the session with its first scene, the font's glyphs, and the
-/// scene's pictures rasterised on all cores for the size the window is asked to have. Nothing here touches
+/// pictures the scene's first frame shows, rasterised on all cores for the size the window is asked to have. Nothing here touches
 /// the GPU; <see cref="Finish"/>, on the window's thread once the window is open, puts font and pictures on it.
 /// </summary>
 internal sealed class WindowStartup
@@ -46,7 +46,8 @@ internal sealed class WindowStartup
                 // The window is made the size the settings ask for; full screen or a monitor too small for it
                 // gives another scale, and then the batch is dropped and the scene drawn again for it.
                 var expected = _scale.Task.GetAwaiter().GetResult();
-                var batch = pictures.Draw(pictures.Wanted(session.Runtime), expected);
+                // Only what the first frame shows: the rest of the scene is drawn while it plays.
+                var batch = pictures.Draw(pictures.Wanted(session.Runtime, onScreenOnly: true), expected);
                 timeline.Mark("pictures");
                 return (audio, session, pictures, batch);
             }
@@ -83,11 +84,7 @@ internal sealed class WindowStartup
         pictures.SetScale(pixelsPerUnit);
         var drawn = batch.Shown;
         if (!pictures.Add(batch)) log.Debug($"the window opened at another scale than asked for: its pictures are drawn again");
-        else log.Debug($"pictures: {drawn} shown by the first scene ({pictures.Rasterizer.CacheHits} from the disk cache), {pictures.TextureCount} textures of {pictures.TextureBytes / 1e6:0.0} MB");
-        // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): give it back
-        // before play begins rather than carry it.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        else log.Debug($"pictures: {drawn} on the first frame ({pictures.Rasterizer.CacheHits} from the disk cache), {pictures.TextureCount} textures of {pictures.TextureBytes / 1e6:0.0} MB");
         return (session, audio, renderer);
     }
 

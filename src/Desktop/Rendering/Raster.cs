@@ -67,7 +67,8 @@ public sealed class SvgRasterizer
 
     private readonly string? _cacheDir;
     private readonly Engine.Log? _log;
-    private readonly long _maxCacheBytes;
+    private readonly long _givenMaxCacheBytes;
+    private long _maxCacheBytes;
     private readonly object _sizeLock = new();
     private long _cacheBytes;
     private int _damageReported;
@@ -77,7 +78,7 @@ public sealed class SvgRasterizer
     {
         _cacheDir = cacheDir;
         _log = log;
-        _maxCacheBytes = maxCacheBytes;
+        _maxCacheBytes = _givenMaxCacheBytes = maxCacheBytes;
         if (cacheDir == null) return;
         try
         {
@@ -88,6 +89,17 @@ public sealed class SvgRasterizer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _cacheDir = null; CacheProblem = e.Message; }
         if (_cacheDir != null && _cacheBytes > _maxCacheBytes) Trim();
     }
+
+    /// <summary>The disk cache's bound now; the least recently used pictures go when it is passed.</summary>
+    public long MaxCacheBytes => Interlocked.Read(ref _maxCacheBytes);
+
+    /// <summary>
+    /// Sizes the bound for pictures drawn <paramref name="timesFullHd"/> times as many pixels as at a 1920×1080
+    /// view: the bound given at construction up to that view, growing with the pixels beyond it, so that a whole
+    /// play-through's pictures fit at any window size and a second play never draws them again.
+    /// </summary>
+    public void BoundFor(double timesFullHd) =>
+        Interlocked.Exchange(ref _maxCacheBytes, (long)(_givenMaxCacheBytes * Math.Max(1, timesFullHd)));
 
     /// <summary>Bytes the disk cache holds now (as far as this rasteriser knows).</summary>
     public long CacheBytes => Interlocked.Read(ref _cacheBytes);

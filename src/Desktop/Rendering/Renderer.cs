@@ -63,10 +63,14 @@ public sealed class Renderer : IDisposable
         return _look;
     }
 
-    /// <summary>Rasterises every picture the scene can show, so the first frame does not stutter.</summary>
-    public void Prepare(Runtime runtime)
+    /// <summary>
+    /// Rasterises every picture the scene can show, so the first frame does not stutter; for a new scene
+    /// (<paramref name="newScene"/>) the pictures of the one before are let go first.
+    /// </summary>
+    public void Prepare(Runtime runtime, bool newScene = false)
     {
-        Pictures.Prepare(runtime);
+        if (newScene) Pictures.NewScene(runtime);
+        else Pictures.Prepare(runtime);
         Text.Prune();
     }
 
@@ -112,13 +116,15 @@ public sealed class Renderer : IDisposable
     {
         var tint = s.DrawnTint;
         if (tint.A <= 0.002f) return;
-        var region = Pictures.Of(s);
         var (l, b, w, h) = s.LocalBounds;
         if (w <= 0 || h <= 0) return;
         // A flip mirrors the picture about its pivot, not about its middle.
         if (s.FlipX) l = -(l + w);
         if (s.FlipY) b = -(b + h);
         var m = Affine.From(s.Object.DrawToWorld, view);
+        // Parked off-screen: not drawn, and its picture is not needed yet.
+        if (!view.Touches(m.Apply(l, b), m.Apply(l + w, b), m.Apply(l, b + h), m.Apply(l + w, b + h))) return;
+        var region = Pictures.Of(s);
         var offset = s.Material?.MainTextureOffset ?? Vector2.Zero;
         float tileW = w, tileH = h;
         if (s is TiledSprite && s.Def is { } def) { tileW = def.Width; tileH = def.Height; }
