@@ -43,7 +43,9 @@ public static class DesktopWindow
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        if (!OpenWindow(options, prepared.Settings, log))
+        var opened = OpenWindow(options, prepared.Settings, log);
+        GraphicsDriver.Release();
+        if (!opened)
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);
@@ -137,7 +139,8 @@ public static class DesktopWindow
         var settings = session.Settings;
         var overlay = new DevOverlay();
         var prepare = true;
-        runtime.SceneLoaded += _ => prepare = true;
+        var newScene = false;
+        runtime.SceneLoaded += _ => newScene = true;
         var viewport = CurrentViewport();
         renderer.Pictures.SetScale(viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         var sizeChangedAt = -1.0;
@@ -209,7 +212,13 @@ public static class DesktopWindow
             frameStart = now;
             var dt = options.FixedDt ?? Math.Min(realDt, MaxFrameTime);
             var going = paused || session.Step(dt);
-            if (prepare) { renderer.Prepare(runtime); prepare = false; }
+            if (prepare || newScene)
+            {
+                renderer.Prepare(runtime, newScene);
+                // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
+                if (newScene) NativeHeap.Trim();
+                prepare = newScene = false;
+            }
 
             if ((runtime.Screen.FullScreenRequested, runtime.Screen.Orientation) != asked)
             {
@@ -220,6 +229,13 @@ public static class DesktopWindow
             {
                 cursorShown = runtime.Screen.CursorVisible;
                 if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
+            }
+
+            // The rest of the scene's pictures, drawn on other cores since it began; then what that left behind goes back.
+            if (renderer.Pictures.AddFinished())
+            {
+                NativeHeap.Trim();
+                log.Debug($"pictures: scene {runtime.SceneIndex} up, {renderer.Pictures.TextureCount} textures of {renderer.Pictures.TextureBytes / 1e6:0.0} MB");
             }
 
             // Nothing is drawn while the window cannot be seen; a screenshot due is always a real frame.
@@ -241,7 +257,15 @@ public static class DesktopWindow
                 drawn++;
                 shownLook = look;
                 drawnAt = now;
-                timeline.FirstFrame();
+                renderer.Pictures.DrawRestInBackground(runtime);
+                if (drawn == 1)
+                {
+                    timeline.FirstFrame();
+                    // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): given
+                    // back once the first frame is up rather than carried, or waited for before it.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    NativeHeap.Trim();
+                }
             }
             else
             {

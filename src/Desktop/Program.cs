@@ -36,7 +36,10 @@ namespace Tinkerphone.Desktop
             try
             {
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
-                using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
+                // A window's settings are read while the graphics driver loads for it.
+                using var prepared = options.Headless
+                    ? GameSession.Prepare(options, log, Environment.GetEnvironmentVariable)
+                    : GraphicsDriver.LoadWhile(() => GameSession.Prepare(options, log, Environment.GetEnvironmentVariable));
                 timeline.Mark("settings");
                 return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);
             }
