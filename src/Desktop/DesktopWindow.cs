@@ -155,6 +155,9 @@ public static class DesktopWindow
         var drawnAt = double.NegativeInfinity;
         var frameStart = Raylib.GetTime();
         long frames = 0, drawn = 0;
+        // From the frame a scene load is asked for (next pressed) to the new scene's first frame on the screen.
+        var loadAskedAt = -1.0;
+        var loadShowing = false;
         var feed = new InputFeed();
         using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
@@ -212,8 +215,10 @@ public static class DesktopWindow
             frameStart = now;
             var dt = options.FixedDt ?? Math.Min(realDt, MaxFrameTime);
             var going = paused || session.Step(dt);
+            if (loadAskedAt < 0 && runtime.PendingSceneIndex != null) loadAskedAt = now;
             if (prepare || newScene)
             {
+                loadShowing |= newScene;
                 renderer.Prepare(runtime, newScene);
                 // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
                 if (newScene) NativeHeap.Trim();
@@ -258,6 +263,12 @@ public static class DesktopWindow
                 shownLook = look;
                 drawnAt = now;
                 renderer.Pictures.DrawRestInBackground(runtime);
+                if (loadShowing && loadAskedAt >= 0)
+                {
+                    log.Debug($"scene {runtime.SceneIndex}: first frame {(Raylib.GetTime() - loadAskedAt) * 1000:0} ms after it was asked for");
+                    loadAskedAt = -1;
+                }
+                loadShowing = false;
                 if (drawn == 1)
                 {
                     timeline.FirstFrame();
