@@ -12,7 +12,8 @@ namespace Tinkerphone.Desktop;
 /// settings saved). The game pauses, sound included, while the window is minimised or has lost the focus
 /// it had. Frame times are clamped to <see cref="MaxFrameTime"/> (a dragged window must not make the game
 /// jump ahead). The game's own full-screen and orientation requests are noted, never forced on the window:
-/// the player's choice wins.
+/// the player's choice wins. A frame that would look like the one on the screen is not drawn again, and
+/// nothing is drawn while the window is minimised or hidden.
 /// </summary>
 public static class DesktopWindow
 {
