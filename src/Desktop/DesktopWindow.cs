@@ -159,6 +159,7 @@ public static class DesktopWindow
         // From the frame a scene load is asked for (next pressed) to the new scene's first frame on the screen.
         var loadAskedAt = -1.0;
         var loadShowing = false;
+        using var keptFrame = new KeptFrame();
         var feed = new InputFeed();
         using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
@@ -250,9 +251,15 @@ public static class DesktopWindow
             var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (!hidden && (look != shownLook || shot || overlay.ShowStats || overlay.ShowLayout || now - drawnAt >= StillRedraw))
             {
+                // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
+                var kept = keptFrame.Update(renderer, runtime, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Draw(runtime, viewport);
+                if (kept) keptFrame.Show();
+                else
+                {
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    renderer.Draw(runtime, viewport);
+                }
                 overlay.Draw(runtime, renderer, viewport, realDt);
                 if (shot)
                 {
@@ -282,7 +289,9 @@ public static class DesktopWindow
             else
             {
                 // The last frame stays on the screen: only the window's events are read, and the frame's time
-                // is slept away (a run on a fixed frame time goes on at once).
+                // is slept away (a run on a fixed frame time goes on at once). A change not drawn (the window
+                // hidden) is drawn whole once it shows again.
+                if (look != shownLook) renderer.ForgetShown();
                 Raylib.PollInputEvents();
                 var left = frameStart + FrameSeconds - Raylib.GetTime();
                 if (options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
@@ -290,7 +299,7 @@ public static class DesktopWindow
             frames++;
             if (!going) break;
         }
-        log.Debug($"window: {frames} frames, {drawn} of them drawn (the others showed the same picture)");
+        log.Debug($"window: {frames} frames, {drawn} of them drawn ({keptFrame.Partial} only where they changed; the others showed the same picture)");
         if (!fullScreen) RememberWindow(settings);
         return session.Exit ?? ExitCode.Done;
     }
