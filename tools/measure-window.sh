@@ -18,7 +18,7 @@
 # every figure is the median of RUNS rounds (default 5; the play-throughs run once each, they take minutes).
 # Every raw figure goes to standard error as it is measured.
 # PLAYERS=PATH measures that executable as the players' build (default: tools/publish.sh's linux-x64 folder,
-# published when it is not there). SKIP_4K=1 leaves out the 3840×2160 play-through (the slowest part).
+# published when it is not there); RELEASE=PATH another Release build (an earlier revision's, to compare). SKIP_4K=1 leaves out the 3840×2160 play-through (the slowest part).
 # Usage: tools/measure-window.sh [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -34,8 +34,11 @@ if [ ${#need[@]} -gt 0 ]; then
   (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
 fi
 
-dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
-release=$PWD/src/Desktop/bin/Release/net10.0/tinkerphone
+if [ -n "${RELEASE:-}" ]; then release=$RELEASE
+else
+  dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
+  release=$PWD/src/Desktop/bin/Release/net10.0/tinkerphone
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 dotnet publish bench/Tinkerphone.BareWindow -c Release -r linux-x64 --self-contained true -o "$work/bare" -v quiet -nologo \
@@ -70,9 +73,11 @@ median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "nan"; else pr
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 mb() { awk '{ printf "%.0f", $1 / 1024 }' "$1"; }
 
-# ---- start-up, interleaved
-first_frame "$players" "$work/warm-players" >/dev/null   # fills each build's picture cache once
-first_frame "$release" "$work/warm-release" >/dev/null
+# ---- start-up, interleaved. Each build's warm folder is played once first, to the first stage: the picture
+# cache filled and the consent given, so later starts show the menu as a returning player sees it.
+for build in players release; do
+  window 1920 1080 "$work/fill-$build" "${!build}" --data-dir "$work/warm-$build" --autoplay --until-scene 1 --frames 3000
+done
 declare -A times
 for i in $(seq "$runs"); do
   for run in bare players.cold players.warm release.cold release.warm; do
