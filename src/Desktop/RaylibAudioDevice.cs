@@ -145,14 +145,23 @@ internal static partial class NativeStderr
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
 
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    private const int WriteOnly = 1; // O_WRONLY
+
     public static void Quietly(Action action)
     {
         if (!OperatingSystem.IsLinux()) { action(); return; }
         Console.Error.Flush();
-        using var devNull = File.OpenWrite("/dev/null");
+        // Opened by the C library, not as a .NET file: .NET locks what it opens for writing, so two copies of the
+        // game starting at the same moment would find /dev/null "in use" by the other, and the second would stop.
+        var devNull = Open("/dev/null", WriteOnly);
+        if (devNull < 0) { action(); return; }
         var saved = Dup(2);
-        if (saved < 0) { action(); return; }
-        Dup2((int)devNull.SafeFileHandle.DangerousGetHandle(), 2);
+        if (saved < 0) { Close(devNull); action(); return; }
+        Dup2(devNull, 2);
+        Close(devNull);
         try { action(); }
         finally
         {
