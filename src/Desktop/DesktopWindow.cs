@@ -252,7 +252,8 @@ public static class DesktopWindow
             if (!hidden && (look != shownLook || shot || overlay.ShowStats || overlay.ShowLayout || now - drawnAt >= StillRedraw))
             {
                 // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
-                var kept = keptFrame.Update(renderer, runtime, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                // The first frame goes straight to the screen: making the kept picture would only delay it.
+                var kept = drawn > 0 && keptFrame.Update(renderer, runtime, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.BeginDrawing();
                 if (kept) keptFrame.Show();
                 else
