@@ -44,9 +44,7 @@ public static class DesktopWindow
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        var opened = OpenWindow(options, prepared.Settings, log);
-        GraphicsDriver.Release();
-        if (!opened)
+        if (!OpenWindow(options, prepared.Settings, log))
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);

@@ -36,10 +36,7 @@ namespace Tinkerphone.Desktop
             try
             {
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
-                // A window's settings are read while the graphics driver loads for it.
-                using var prepared = options.Headless
-                    ? GameSession.Prepare(options, log, Environment.GetEnvironmentVariable)
-                    : GraphicsDriver.LoadWhile(() => GameSession.Prepare(options, log, Environment.GetEnvironmentVariable));
+                using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
                 timeline.Mark("settings");
                 return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);
             }
