@@ -33,9 +33,9 @@ public sealed partial class KeptFrame : IDisposable
         var redraw = renderer.Changed;
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            if (_target.Id == 0 || !Raylib.IsRenderTextureValid(_target)) { _failed = true; _target = default; return false; }
+            Unload();
+            _target = Load(width, height);
+            if (_target.Id == 0) { _failed = true; return false; }
             redraw = whole;
         }
         if (redraw.IsEmpty) return true;
@@ -93,9 +93,41 @@ public sealed partial class KeptFrame : IDisposable
     [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    public void Dispose()
+    // A colour texture alone: the game draws in order, with no depth test, so the depth buffer a render
+    // texture usually carries would be a screen's worth of memory for nothing.
+    private static unsafe RenderTexture2D Load(int width, int height)
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(fbo, tex.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = fbo, Texture = tex };
+        if (complete) return target;
+        Unload(target);
+        return default;
+    }
+
+    private void Unload()
+    {
+        Unload(_target);
         _target = default;
     }
+
+    private static void Unload(RenderTexture2D target)
+    {
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+        if (target.Id != 0) Rlgl.UnloadFramebuffer(target.Id);
+    }
+
+    public void Dispose() => Unload();
 }
