@@ -18,7 +18,8 @@
 # every figure is the median of RUNS rounds (default 5; the play-throughs run once each, they take minutes).
 # Every raw figure goes to standard error as it is measured.
 # PLAYERS=PATH measures that executable as the players' build (default: tools/publish.sh's linux-x64 folder,
-# published when it is not there); RELEASE=PATH another Release build (an earlier revision's, to compare). SKIP_4K=1 leaves out the 3840×2160 play-through (the slowest part).
+# published when it is not there); RELEASE=PATH another Release build (an earlier revision's, to compare).
+# SKIP_PLAY=1 stops after the menu's memory (no play-throughs). SKIP_4K=1 leaves out the 3840×2160 play-through (the slowest part).
 # Usage: tools/measure-window.sh [RUNS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -157,6 +158,7 @@ scene_loads() { # OUT SUFFIX
   sed -n 's/.*scene \([0-9]*\): first frame \([0-9]*\) ms after it was asked for.*/\1 \2/p' "$1" |
     while read -r scene ms; do echo "figure scene_load_ms.$scene$2 $ms ms"; done
 }
+[ -z "${SKIP_PLAY:-}" ] || exit 0
 play 1920 1080 "$work/play-cold" "$work/play-1080"
 play 1920 1080 "$work/play-warm" "$work/play-1080"
 echo "figure peak_rss_mb.playthrough $(mb "$work/play-warm.rss") MB"
