@@ -124,7 +124,7 @@ public sealed class SvgRasterizer
             return cached;
         }
 
-        var image = DrawSvg(content, width, height);
+        var image = DrawWithinBudget(content, width, height);
         Interlocked.Increment(ref _rasterised);
         if (cachePath != null) WriteCache(cachePath, image);
         return image;
@@ -193,9 +193,38 @@ public sealed class SvgRasterizer
             Used(cachePath);
             return;
         }
-        using var image = DrawSvg(content, width, height);
+        using var image = DrawWithinBudget(content, width, height);
         Interlocked.Increment(ref _rasterised);
         WriteCache(cachePath, image);
+    }
+
+    /// <summary>
+    /// The most pixel memory pictures being drawn at once may hold (a drawing surface and the picture read out
+    /// of it, each): all cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth
+    /// at the same moment. A picture bigger than the whole budget is drawn alone.
+    /// </summary>
+    public const long DrawingBudgetBytes = 64L << 20;
+
+    private static readonly object s_budgetLock = new();
+    private static long s_drawingBytes;
+
+    private static RasterImage DrawWithinBudget(byte[] content, int width, int height)
+    {
+        var need = 2L * width * height * 4;
+        lock (s_budgetLock)
+        {
+            while (s_drawingBytes > 0 && s_drawingBytes + need > DrawingBudgetBytes) Monitor.Wait(s_budgetLock);
+            s_drawingBytes += need;
+        }
+        try { return DrawSvg(content, width, height); }
+        finally
+        {
+            lock (s_budgetLock)
+            {
+                s_drawingBytes -= need;
+                Monitor.PulseAll(s_budgetLock);
+            }
+        }
     }
 
     // Apart from the cache lookup, so that a start with every picture cached never loads the SVG reader at all.
