@@ -118,7 +118,8 @@ public sealed class SpritePictures : IDisposable
     /// <summary>
     /// Puts up every picture the scene can show that is not on the GPU yet (on the window's thread): those on
     /// the screen now at once, the rest drawn on the other cores while the scene plays (from
-    /// <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts them up when they are done). A picture wanted before then is drawn on its own when first drawn.
+    /// <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts them up when they are done). A picture
+    /// wanted before then is drawn on its own when first drawn.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
@@ -153,15 +154,6 @@ public sealed class SpritePictures : IDisposable
         if (_laterFor != _generation) later.Result.Dispose(); // drawn for a scene or a scale gone since
         else Add(later.Result);
         return true;
-    }
-
-    /// <summary>Waits for the pictures being drawn in the background and puts them up (tests and tools).</summary>
-    public void FinishBackground(Runtime runtime)
-    {
-        DrawRestInBackground(runtime);
-        try { _later?.Wait(); }
-        catch (AggregateException) { }
-        AddFinished();
     }
 
     /// <summary>
