@@ -12,7 +12,9 @@ namespace Tinkerphone.Desktop;
 /// flushed, settings saved). The game pauses, sound included, while the window is minimised or has lost the
 /// focus it had (not in a run that plays itself or counts its frames). Frame times are clamped to
 /// <see cref="MaxFrameTime"/> (a dragged window must not make the game jump ahead). The game's own full-screen
-/// and orientation requests are noted, never forced on the window: the player's choice wins.
+/// and orientation requests are noted, never forced on the window: the player's choice wins. A frame that
+/// would look like the one on the screen is not drawn again, and nothing is drawn while the window is
+/// minimised or hidden.
 /// </summary>
 public static class DesktopWindow
 {
@@ -21,6 +23,9 @@ public static class DesktopWindow
     public const float MaxFrameTime = 0.1f;
     /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
     private const double RescaleAfter = 0.25;
+    /// <summary>A still picture is drawn again this often all the same (a window uncovered on a desktop that keeps no copy of it).</summary>
+    private const double StillRedraw = 1.0;
+    private const double FrameSeconds = 1.0 / 60;
     private const string NoWindow = "tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display";
 
     public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
@@ -129,7 +134,8 @@ public static class DesktopWindow
         var settings = session.Settings;
         var overlay = new DevOverlay();
         var prepare = true;
-        runtime.SceneLoaded += _ => prepare = true;
+        var newScene = false;
+        runtime.SceneLoaded += _ => newScene = true;
         var viewport = CurrentViewport();
         renderer.Pictures.SetScale(viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         var sizeChangedAt = -1.0;
@@ -139,6 +145,16 @@ public static class DesktopWindow
         var asked = (runtime.Screen.FullScreenRequested, runtime.Screen.Orientation);
         var fullScreen = settings.FullScreen;
         double nextShot = 0;
+        // Most of a stage is the game waiting for the child: a frame that would look exactly like the one on
+        // the screen is not drawn again, the window keeps showing it.
+        var shownLook = 0UL;
+        var drawnAt = double.NegativeInfinity;
+        var frameStart = Raylib.GetTime();
+        long frames = 0, drawn = 0;
+        // From the frame a scene load is asked for (next pressed) to the new scene's first frame on the screen.
+        var loadAskedAt = -1.0;
+        var loadShowing = false;
+        using var keptFrame = new KeptFrame();
         var feed = new InputFeed(developerKeys: options.Dev);
         using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
@@ -193,11 +209,21 @@ public static class DesktopWindow
             runtime.Screen.Width = viewport.Width;
             runtime.Screen.Height = viewport.Height;
 
-            // ---- the frame
-            var realDt = Raylib.GetFrameTime();
+            // ---- the frame (timed here, not by the window library: a frame that is not drawn does not reach it)
+            var now = Raylib.GetTime();
+            var realDt = (float)(now - frameStart);
+            frameStart = now;
             var dt = options.FixedDt ?? Math.Min(realDt, MaxFrameTime);
             var going = paused || session.Step(dt);
-            if (prepare) { renderer.Prepare(runtime); prepare = false; }
+            if (loadAskedAt < 0 && runtime.PendingSceneIndex != null) loadAskedAt = now;
+            if (prepare || newScene)
+            {
+                loadShowing |= newScene;
+                renderer.Prepare(runtime, newScene);
+                // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
+                if (newScene) NativeHeap.Trim();
+                prepare = newScene = false;
+            }
 
             if ((runtime.Screen.FullScreenRequested, runtime.Screen.Orientation) != asked)
             {
@@ -210,19 +236,69 @@ public static class DesktopWindow
                 if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
             }
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Draw(runtime, viewport);
-            overlay.Draw(runtime, renderer, viewport, realDt);
-            if (options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6) // real time: an advert pauses the game, not the camera
+            // The rest of the scene's pictures, drawn on other cores since it began; then what that left behind goes back.
+            if (renderer.Pictures.AddFinished())
             {
-                Screenshot(options.ScreenshotDir, runtime.Clock.FrameCount, log);
-                nextShot += options.ScreenshotEvery ?? 1f;
+                NativeHeap.Trim();
+                log.Debug($"pictures: scene {runtime.SceneIndex} up, {renderer.Pictures.TextureCount} textures of {renderer.Pictures.TextureBytes / 1e6:0.0} MB");
             }
-            Raylib.EndDrawing();
-            timeline.FirstFrame();
+
+            // Nothing is drawn while the window cannot be seen; a screenshot due is always a real frame.
+            var shot = options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6; // real time: an advert pauses the game, not the camera
+            var look = renderer.Look(runtime, viewport);
+            var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            if (!hidden && (look != shownLook || shot || overlay.ShowStats || overlay.ShowLayout || now - drawnAt >= StillRedraw))
+            {
+                // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
+                // The first frame goes straight to the screen: making the kept picture would only delay it.
+                var kept = drawn > 0 && keptFrame.Update(renderer, runtime, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Raylib.BeginDrawing();
+                if (kept) keptFrame.Show();
+                else
+                {
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    renderer.Draw(runtime, viewport);
+                }
+                overlay.Draw(runtime, renderer, viewport, realDt);
+                if (shot)
+                {
+                    Screenshot(options.ScreenshotDir!, runtime.Clock.FrameCount, log);
+                    nextShot += options.ScreenshotEvery ?? 1f;
+                }
+                Raylib.EndDrawing();
+                drawn++;
+                shownLook = look;
+                drawnAt = now;
+                renderer.Pictures.DrawRestInBackground(runtime);
+                if (loadShowing && loadAskedAt >= 0)
+                {
+                    log.Debug($"scene {runtime.SceneIndex}: first frame {(Raylib.GetTime() - loadAskedAt) * 1000:0} ms after it was asked for");
+                    loadAskedAt = -1;
+                }
+                loadShowing = false;
+                if (drawn == 1)
+                {
+                    timeline.FirstFrame();
+                    // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): given
+                    // back once the first frame is up rather than carried, or waited for before it.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    NativeHeap.Trim();
+                }
+            }
+            else
+            {
+                // The last frame stays on the screen: only the window's events are read, and the frame's time
+                // is slept away (a run on a fixed frame time goes on at once). A change not drawn (the window
+                // hidden) is drawn whole once it shows again.
+                if (look != shownLook) renderer.ForgetShown();
+                Raylib.PollInputEvents();
+                var left = frameStart + FrameSeconds - Raylib.GetTime();
+                if (options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+            frames++;
             if (!going) break;
         }
+        log.Debug($"window: {frames} frames, {drawn} of them drawn ({keptFrame.Partial} only where they changed; the others showed the same picture)");
         if (!fullScreen) RememberWindow(settings);
         return session.Exit ?? ExitCode.Done;
     }

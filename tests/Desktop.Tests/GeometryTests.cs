@@ -148,4 +148,35 @@ public class GeometryTests
         Assert.Equal(expected != null, WindowPlacement.Fit(remembered, monitors, out var placed));
         Assert.Equal(expected ?? remembered, placed);
     }
+
+    [Fact]
+    public void Changed_pixels_far_apart_stay_apart_near_ones_join_and_every_pixel_added_stays_covered()
+    {
+        var area = new ChangedArea();
+        var title = new PixelBox(200, 300, 1200, 620);
+        var button = new PixelBox(1380, 670, 1660, 980);
+        var beside = new PixelBox(1210, 400, 1300, 500); // 10 px from the title: one pass over both
+        area.Add(title);
+        area.Add(button);
+        Assert.Equal([title, button], area.Boxes.ToArray());
+        area.Add(beside);
+        Assert.Equal([new PixelBox(200, 300, 1300, 620), button], area.Boxes.ToArray());
+
+        // Sparks all over the screen: never more than a few boxes, and each spark inside one of them.
+        var sparks = new List<PixelBox>();
+        for (var i = 0; i < 40; i++) sparks.Add(new PixelBox(i * 97 % 1900, i * 53 % 1060, i * 97 % 1900 + 12, i * 53 % 1060 + 12));
+        foreach (var b in sparks) area.Add(b);
+        Assert.InRange(area.Boxes.Length, 1, ChangedArea.MaxBoxes);
+        foreach (var b in sparks.Append(title).Append(button).Append(beside))
+        {
+            var covered = false;
+            foreach (var box in area.Boxes) covered |= box.Intersect(b) == b;
+            Assert.True(covered, $"{b} is not inside any box");
+        }
+        // Boxes never overlap one another: their pixels would be drawn twice.
+        var boxes = area.Boxes.ToArray();
+        for (var i = 0; i < boxes.Length; i++)
+            for (var j = i + 1; j < boxes.Length; j++)
+                Assert.False(boxes[i].Overlaps(boxes[j]), $"{boxes[i]} overlaps {boxes[j]}");
+    }
 }

@@ -62,6 +62,33 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frame_wants_only_the_pictures_it_shows_and_a_parked_one_joins_when_it_comes_into_view()
+    {
+        var runtime = Load();
+        var pictures = Pictures(null);
+        var hat = runtime.Find("Hat");
+        hat.Position = new System.Numerics.Vector3(11, 0, 0); // parked off-screen, as dialogs wait
+        Assert.Equal(["menu_bg"], pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).ToArray());
+        Assert.Equal(6, pictures.Wanted(runtime).Count); // the rest are still drawn, after the first frame
+
+        hat.Position = new System.Numerics.Vector3(4, 0, 0);
+        var names = pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["hat_0", "hat_1", "hat_2", "menu_bg"], names);
+    }
+
+    [Theory]
+    [InlineData(1280, 1)]
+    [InlineData(1920, 1)]
+    [InlineData(3840, 4)]
+    public void The_disk_cache_grows_with_the_view_beyond_full_hd_so_a_whole_play_fits(int viewWidth, int times)
+    {
+        var raster = new SvgRasterizer(Path.Combine(_dir, "cache"), maxCacheBytes: 1000);
+        using var pictures = new SpritePictures(raster, new Log());
+        pictures.SetScale(viewWidth * 9 / 16 / (2 * Camera.DefaultHalfHeight));
+        Assert.Equal(1000 * times, raster.MaxCacheBytes);
+    }
+
+    [Fact]
     public void Shown_pictures_are_drawn_at_their_drawn_size_and_hidden_ones_only_reach_the_disk_cache()
     {
         var cache = Path.Combine(_dir, "cache");

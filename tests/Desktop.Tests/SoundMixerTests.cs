@@ -203,4 +203,15 @@ public class SoundMixerTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_sound_device_starts_while_another_program_holds_dev_null_locked()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Another copy of the game (or any .NET program) writing to /dev/null at the same moment holds it locked.
+        using var other = new FileStream("/dev/null", FileMode.Open, FileAccess.Write, FileShare.None);
+        var ran = false;
+        NativeStderr.Quietly(() => ran = true);
+        Assert.True(ran);
+    }
 }

@@ -30,6 +30,8 @@ public readonly struct Affine(float a, float b, float c, float d, float e, float
 public readonly struct ViewMap
 {
     public readonly float ScaleX, ScaleY, OffsetX, OffsetY;
+    /// <summary>The viewport's edges in window pixels.</summary>
+    public readonly float Left, Top, Right, Bottom;
 
     public ViewMap(Viewport viewport, Vector2 cameraPosition, float halfWidth, float halfHeight)
     {
@@ -37,7 +39,13 @@ public readonly struct ViewMap
         ScaleY = -viewport.Height / (2 * halfHeight);
         OffsetX = viewport.X + viewport.Width / 2f - cameraPosition.X * ScaleX;
         OffsetY = viewport.Y + viewport.Height / 2f - cameraPosition.Y * ScaleY;
+        (Left, Top, Right, Bottom) = (viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
     }
+
+    /// <summary>Whether a quad with these window corners can touch the viewport at all.</summary>
+    public bool Touches(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) >= Left && MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) <= Right
+        && MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) >= Top && MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) <= Bottom;
 
     public Vector2 ToWindow(Vector2 world) => new(world.X * ScaleX + OffsetX, world.Y * ScaleY + OffsetY);
 }

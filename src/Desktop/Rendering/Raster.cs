@@ -67,7 +67,8 @@ public sealed class SvgRasterizer
 
     private readonly string? _cacheDir;
     private readonly Engine.Log? _log;
-    private readonly long _maxCacheBytes;
+    private readonly long _givenMaxCacheBytes;
+    private long _maxCacheBytes;
     private readonly object _sizeLock = new();
     private long _cacheBytes;
     private int _damageReported;
@@ -77,7 +78,7 @@ public sealed class SvgRasterizer
     {
         _cacheDir = cacheDir;
         _log = log;
-        _maxCacheBytes = maxCacheBytes;
+        _maxCacheBytes = _givenMaxCacheBytes = maxCacheBytes;
         if (cacheDir == null) return;
         try
         {
@@ -88,6 +89,17 @@ public sealed class SvgRasterizer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _cacheDir = null; CacheProblem = e.Message; }
         if (_cacheDir != null && _cacheBytes > _maxCacheBytes) Trim();
     }
+
+    /// <summary>The disk cache's bound now; the least recently used pictures go when it is passed.</summary>
+    public long MaxCacheBytes => Interlocked.Read(ref _maxCacheBytes);
+
+    /// <summary>
+    /// Sizes the bound for pictures drawn <paramref name="timesFullHd"/> times as many pixels as at a 1920×1080
+    /// view: the bound given at construction up to that view, growing with the pixels beyond it, so that a whole
+    /// play-through's pictures fit at any window size and a second play never draws them again.
+    /// </summary>
+    public void BoundFor(double timesFullHd) =>
+        Interlocked.Exchange(ref _maxCacheBytes, (long)(_givenMaxCacheBytes * Math.Max(1, timesFullHd)));
 
     /// <summary>Bytes the disk cache holds now (as far as this rasteriser knows).</summary>
     public long CacheBytes => Interlocked.Read(ref _cacheBytes);
@@ -112,7 +124,7 @@ public sealed class SvgRasterizer
             return cached;
         }
 
-        var image = DrawSvg(content, width, height);
+        var image = DrawWithinBudget(content, width, height);
         Interlocked.Increment(ref _rasterised);
         if (cachePath != null) WriteCache(cachePath, image);
         return image;
@@ -181,9 +193,38 @@ public sealed class SvgRasterizer
             Used(cachePath);
             return;
         }
-        using var image = DrawSvg(content, width, height);
+        using var image = DrawWithinBudget(content, width, height);
         Interlocked.Increment(ref _rasterised);
         WriteCache(cachePath, image);
+    }
+
+    /// <summary>
+    /// The most pixel memory pictures being drawn at once may hold (a drawing surface and the picture read out
+    /// of it, each): all cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth
+    /// at the same moment. A picture bigger than the whole budget is drawn alone.
+    /// </summary>
+    public const long DrawingBudgetBytes = 64L << 20;
+
+    private static readonly object s_budgetLock = new();
+    private static long s_drawingBytes;
+
+    private static RasterImage DrawWithinBudget(byte[] content, int width, int height)
+    {
+        var need = 2L * width * height * 4;
+        lock (s_budgetLock)
+        {
+            while (s_drawingBytes > 0 && s_drawingBytes + need > DrawingBudgetBytes) Monitor.Wait(s_budgetLock);
+            s_drawingBytes += need;
+        }
+        try { return DrawSvg(content, width, height); }
+        finally
+        {
+            lock (s_budgetLock)
+            {
+                s_drawingBytes -= need;
+                Monitor.PulseAll(s_budgetLock);
+            }
+        }
     }
 
     // Apart from the cache lookup, so that a start with every picture cached never loads the SVG reader at all.

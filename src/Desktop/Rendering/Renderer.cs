@@ -46,10 +46,69 @@ public sealed class Renderer : IDisposable
 
     public IReadOnlyList<Drawable> LastDrawables => _drawables;
 
-    /// <summary>Rasterises every picture the scene can show, so the first frame does not stutter.</summary>
-    public void Prepare(Runtime runtime)
+    // Off while Look walks the scene: the quads are only summed, nothing reaches the GPU.
+    private bool _submit = true;
+    private ulong _look;
+    // What each drawable drew at the last Look (its quads summed, and the window pixels they cover), so that
+    // a frame can redraw only where something changed; the order they were drawn in, summed.
+    private readonly Dictionary<Drawable, Shown> _shown = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Drawable> _gone = [];
+    private ulong _itemLook, _order, _lastOrder;
+    private PixelBox _itemBox, _changed;
+    private int _mark;
+    private bool _allChanged = true;
+
+    private struct Shown
     {
-        Pictures.Prepare(runtime);
+        public ulong Look;
+        public PixelBox Box;
+        public int Mark;
+    }
+
+    // The changed pixels as a few boxes: things that change far apart (a belt below, a pulsing title above)
+    // are redrawn apart, not as the one box around both.
+    private readonly ChangedArea _area = new();
+
+    /// <summary>
+    /// The part of the view that changed between the last two <see cref="Look"/>s: every changed, new or gone
+    /// drawable's pixels, before and after; the whole view when the order of drawing changed. Empty when the
+    /// picture is the same.
+    /// </summary>
+    public PixelBox Changed => _changed;
+
+    /// <summary>The same as <see cref="Changed"/>, as a few boxes that between them hold every changed pixel.</summary>
+    public ReadOnlySpan<PixelBox> ChangedBoxes => _area.Boxes;
+
+    private void AddChanged(PixelBox box)
+    {
+        _changed = _changed.Union(box);
+        _area.Add(box);
+    }
+
+    /// <summary>The next <see cref="Look"/> counts everything as changed (the picture on the screen is not the last one looked at).</summary>
+    public void ForgetShown() => _allChanged = true;
+
+    /// <summary>
+    /// What <see cref="Draw"/> would put on the screen now, as one number: every quad it would submit (texture,
+    /// corners, texture corners, colour) and the view, summed. The same number means the same picture, so the
+    /// window can keep showing the last frame instead of drawing it again. Nothing goes to the GPU.
+    /// </summary>
+    public ulong Look(Runtime runtime, Viewport viewport)
+    {
+        _submit = false;
+        try { Draw(runtime, viewport); }
+        finally { _submit = true; }
+        return _look;
+    }
+
+    /// <summary>
+    /// Rasterises every picture the scene can show, so the first frame does not stutter; for a new scene
+    /// (<paramref name="newScene"/>) the pictures of the one before are let go first.
+    /// </summary>
+    public void Prepare(Runtime runtime, bool newScene = false)
+    {
+        if (newScene) Pictures.NewScene(runtime);
+        else Pictures.Prepare(runtime);
         Text.Prune();
     }
 
@@ -58,39 +117,111 @@ public sealed class Renderer : IDisposable
         QuadCount = 0;
         TextureSwitches = 0;
         _texture = uint.MaxValue;
+        _look = Mix(Mix(Seed, (ulong)(uint)viewport.X << 32 | (uint)viewport.Y), (ulong)(uint)viewport.Width << 32 | (uint)viewport.Height);
         var cam = runtime.MainCamera;
         if (cam == null) return;
         var p = cam.Object.Position;
         var view = new ViewMap(viewport, new Vector2(p.X, p.Y), cam.HalfWidth, cam.HalfHeight);
 
         runtime.CollectDrawables(_drawables);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        for (var i = 0; i < _drawables.Count; i++)
+        if (!_submit)
         {
-            switch (_drawables[i])
-            {
-                case Sprite s: DrawSprite(s, view); break;
-                case TextMesh t: Text.Draw(this, t, view); break;
-                case ParticleEmitter e: DrawParticles(e, view); break;
-            }
+            LookAll(view, viewport);
+            return;
         }
+        Rlgl.DisableBackfaceCulling();
+        var clip = Clip.Intersect(new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height));
+        if (clip.IsEmpty) return;
+        Raylib.BeginScissorMode(clip.Left, clip.Top, clip.Width, clip.Height);
+        DrawAll(view);
         Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Where <see cref="Draw"/> may draw (window pixels); everything by default.</summary>
+    public PixelBox Clip
+    {
+        get => _clip;
+        set { _clip = value; _clipping = value != PixelBox.All; }
+    }
+    private PixelBox _clip = PixelBox.All;
+    private bool _clipping;
+
+    // The dry walk of Look: each drawable's quads summed on their own and compared with what it drew before.
+    private void LookAll(in ViewMap view, Viewport viewport)
+    {
+        _mark++;
+        _changed = PixelBox.Empty;
+        _area.Clear();
+        _order = Seed;
+        for (var i = 0; i < _drawables.Count; i++)
+        {
+            var d = _drawables[i];
+            _itemLook = Seed;
+            _itemBox = PixelBox.Empty;
+            DrawOne(d, view);
+            _order = Mix(_order, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d));
+            _look = Mix(_look, _itemLook);
+            ref var shown = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_shown, d, out var known);
+            if (!known) AddChanged(_itemBox);
+            else if (shown.Look != _itemLook)
+            {
+                AddChanged(shown.Box);
+                AddChanged(_itemBox);
+            }
+            shown.Look = _itemLook;
+            shown.Box = _itemBox;
+            shown.Mark = _mark;
+        }
+        foreach (var (d, shown) in _shown)
+            if (shown.Mark != _mark) { _gone.Add(d); AddChanged(shown.Box); }
+        foreach (var d in _gone) _shown.Remove(d);
+        _gone.Clear();
+        var all = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
+        _look = Mix(_look, _order);
+        // Another order of drawing changes what covers what anywhere: all of it is drawn again.
+        if (_allChanged || _order != _lastOrder)
+        {
+            _changed = all;
+            _area.Clear();
+            _area.Add(all);
+        }
+        // Filtering reaches a pixel beyond a picture's edge.
+        _changed = _changed.Grow(2).Intersect(all);
+        _area.GrowWithin(2, all);
+        _lastOrder = _order;
+        _allChanged = false;
+    }
+
+    private void DrawOne(Drawable d, in ViewMap view)
+    {
+        switch (d)
+        {
+            case Sprite s: DrawSprite(s, view); break;
+            case TextMesh t: Text.Draw(this, t, view); break;
+            case ParticleEmitter e: DrawParticles(e, view); break;
+        }
+    }
+
+    private void DrawAll(in ViewMap view)
+    {
+        for (var i = 0; i < _drawables.Count; i++) DrawOne(_drawables[i], view);
     }
 
     private void DrawSprite(Sprite s, in ViewMap view)
     {
         var tint = s.DrawnTint;
         if (tint.A <= 0.002f) return;
-        var region = Pictures.Of(s);
         var (l, b, w, h) = s.LocalBounds;
         if (w <= 0 || h <= 0) return;
         // A flip mirrors the picture about its pivot, not about its middle.
         if (s.FlipX) l = -(l + w);
         if (s.FlipY) b = -(b + h);
         var m = Affine.From(s.Object.DrawToWorld, view);
+        // Parked off-screen: not drawn, and its picture is not needed yet.
+        if (!view.Touches(m.Apply(l, b), m.Apply(l + w, b), m.Apply(l, b + h), m.Apply(l + w, b + h))) return;
+        var region = Pictures.Of(s);
         var offset = s.Material?.MainTextureOffset ?? Vector2.Zero;
         float tileW = w, tileH = h;
         if (s is TiledSprite && s.Def is { } def) { tileW = def.Width; tileH = def.Height; }
@@ -183,6 +314,17 @@ public sealed class Renderer : IDisposable
             TextureSwitches++;
         }
         QuadCount++;
+        if (!_submit)
+        {
+            _itemBox = _itemBox.Union(PixelBox.Around(p0, p1, p2, p3));
+            var h = Mix(_itemLook, texture);
+            h = Mix(h, Bits(p0)); h = Mix(h, Bits(p1)); h = Mix(h, Bits(p2)); h = Mix(h, Bits(p3));
+            h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(u0) << 32 | BitConverter.SingleToUInt32Bits(v0));
+            h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(u1) << 32 | BitConverter.SingleToUInt32Bits(v1));
+            _itemLook = Mix(h, (ulong)r << 24 | (ulong)g << 16 | (ulong)b << 8 | a);
+            return;
+        }
+        if (_clipping && !PixelBox.Around(p0, p1, p2, p3).Grow(1).Overlaps(_clip)) return; // outside the part being redrawn
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Quads);
@@ -199,6 +341,18 @@ public sealed class Renderer : IDisposable
             R = r, G = g, B = b, A = a,
         });
     }
+
+    private const ulong Seed = 0x9E3779B97F4A7C15UL;
+
+    // One step of a 64-bit mix: order matters, so the same quads in another draw order give another number.
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v + Seed + (h << 6) + (h >> 2);
+        h *= 0xBF58476D1CE4E5B9UL;
+        return h ^ (h >> 31);
+    }
+
+    private static ulong Bits(Vector2 v) => (ulong)BitConverter.SingleToUInt32Bits(v.X) << 32 | BitConverter.SingleToUInt32Bits(v.Y);
 
     internal static (byte R, byte G, byte B, byte A) Bytes(in EColor c) =>
         (ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -228,5 +382,103 @@ public sealed class Renderer : IDisposable
     {
         Pictures.Dispose();
         Text.Dispose();
+    }
+}
+
+/// <summary>A rectangle of window pixels, edges included on the left and top, excluded on the right and bottom.</summary>
+public readonly record struct PixelBox(int Left, int Top, int Right, int Bottom)
+{
+    public static readonly PixelBox Empty = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+    public static readonly PixelBox All = new(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+
+    public bool IsEmpty => Right <= Left || Bottom <= Top;
+    public int Width => Math.Max(0, Right - Left);
+    public int Height => Math.Max(0, Bottom - Top);
+    public long Area => (long)Width * Height;
+
+    public PixelBox Union(PixelBox o) =>
+        o.IsEmpty ? this : IsEmpty ? o : new(Math.Min(Left, o.Left), Math.Min(Top, o.Top), Math.Max(Right, o.Right), Math.Max(Bottom, o.Bottom));
+
+    public PixelBox Intersect(PixelBox o)
+    {
+        var r = new PixelBox(Math.Max(Left, o.Left), Math.Max(Top, o.Top), Math.Min(Right, o.Right), Math.Min(Bottom, o.Bottom));
+        return r.IsEmpty ? Empty : r;
+    }
+
+    public PixelBox Grow(int by) => IsEmpty ? this : new(Left - by, Top - by, Right + by, Bottom + by);
+
+    public bool Overlaps(PixelBox o) => !IsEmpty && !o.IsEmpty && Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
+
+    /// <summary>The pixels a quad with these corners touches.</summary>
+    public static PixelBox Around(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y)) return All;
+        return new((int)MathF.Max(MathF.Floor(min.X), int.MinValue / 2), (int)MathF.Max(MathF.Floor(min.Y), int.MinValue / 2),
+            (int)MathF.Min(MathF.Ceiling(max.X), int.MaxValue / 2), (int)MathF.Min(MathF.Ceiling(max.Y), int.MaxValue / 2));
+    }
+}
+
+/// <summary>
+/// Changed pixels gathered as at most <see cref="MaxBoxes"/> boxes that between them cover every pixel added:
+/// a box joins one it touches or nearly touches (one pass over both beats two), and past the limit the box
+/// that grows least takes it. Nothing is allocated after it is made.
+/// </summary>
+internal sealed class ChangedArea
+{
+    public const int MaxBoxes = 6;
+    /// <summary>Boxes closer than this are joined.</summary>
+    public const int JoinWithin = 24;
+
+    private readonly PixelBox[] _boxes = new PixelBox[MaxBoxes];
+    private int _count;
+
+    public ReadOnlySpan<PixelBox> Boxes => _boxes.AsSpan(0, _count);
+
+    public void Clear() => _count = 0;
+
+    public void Add(PixelBox box)
+    {
+        if (box.IsEmpty) return;
+        for (var i = 0; i < _count; i++)
+            if (_boxes[i].Grow(JoinWithin).Overlaps(box))
+            {
+                _boxes[i] = _boxes[i].Union(box);
+                JoinOthersTo(i);
+                return;
+            }
+        if (_count < MaxBoxes) { _boxes[_count++] = box; return; }
+        var best = 0;
+        var bestGrowth = long.MaxValue;
+        for (var i = 0; i < _count; i++)
+        {
+            var growth = _boxes[i].Union(box).Area - _boxes[i].Area;
+            if (growth < bestGrowth) (best, bestGrowth) = (i, growth);
+        }
+        _boxes[best] = _boxes[best].Union(box);
+        JoinOthersTo(best);
+    }
+
+    /// <summary>Grows every box by <paramref name="by"/> pixels and cuts it to <paramref name="within"/>.</summary>
+    public void GrowWithin(int by, PixelBox within)
+    {
+        var kept = 0;
+        for (var i = 0; i < _count; i++)
+            if (_boxes[i].Grow(by).Intersect(within) is { IsEmpty: false } b) _boxes[kept++] = b;
+        _count = kept;
+    }
+
+    // A grown box may now reach others: they join it, until none does.
+    private void JoinOthersTo(int i)
+    {
+        for (var j = 0; j < _count; j++)
+        {
+            if (j == i || !_boxes[j].Grow(JoinWithin).Overlaps(_boxes[i])) continue;
+            _boxes[i] = _boxes[i].Union(_boxes[j]);
+            _boxes[j] = _boxes[--_count];
+            if (i == _count) i = j;
+            j = -1;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Desktop.Rendering;
@@ -27,6 +28,12 @@ public sealed class SpritePictures : IDisposable
     private readonly AtlasRegion[] _shapes = new AtlasRegion[ShapeCount];
     private bool _shapesPending;
     private TextureAtlas? _atlas;
+    // Pictures being drawn on other cores for the current scene and scale (see Prepare); the generation tells a
+    // batch made for a scene or scale since let go.
+    private Task<PictureBatch>? _later;
+    private int _laterFor;
+    private bool _restWanted;
+    private int _generation;
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
@@ -63,9 +70,30 @@ public sealed class SpritePictures : IDisposable
     public void SetScale(float pixelsPerUnit)
     {
         if (pixelsPerUnit == PixelsPerUnit && _atlas != null) return;
+        PixelsPerUnit = pixelsPerUnit;
+        const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
+        _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+        Forget();
+    }
+
+    /// <summary>
+    /// A new scene is shown: every picture of the scenes before is let go, textures and all, and the new scene's
+    /// are put up (from the disk cache, where they were drawn when first seen). What outlives a scene load (the
+    /// music keeper, the adverts' overlays, the idle hint's hand) comes back with it. So memory holds one scene's
+    /// pictures, however long the play.
+    /// </summary>
+    public void NewScene(Runtime runtime)
+    {
+        if (_atlas == null) throw new InvalidOperationException("SetScale first");
+        Forget();
+        Prepare(runtime);
+    }
+
+    private void Forget()
+    {
+        _generation++;
         _atlas?.Dispose();
         _regions.Clear();
-        PixelsPerUnit = pixelsPerUnit;
         _atlas = new TextureAtlas(PageSize);
         // The shapes go onto the first page with the scene's pictures.
         _shapesPending = true;
@@ -87,15 +115,54 @@ public sealed class SpritePictures : IDisposable
         return _regions.TryGetValue(def, out r) ? r : Placeholder;
     }
 
-    /// <summary>Draws and adds every picture the scene can show that is not on the GPU yet (on the window's thread).</summary>
-    public void Prepare(Runtime runtime) => Add(Draw(Wanted(runtime), PixelsPerUnit));
+    /// <summary>
+    /// Puts up every picture the scene can show that is not on the GPU yet (on the window's thread): those on
+    /// the screen now at once, the rest drawn on the other cores while the scene plays (from
+    /// <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts them up when they are done). A picture
+    /// wanted before then is drawn on its own when first drawn.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        Add(Draw(Wanted(runtime, onScreenOnly: true), PixelsPerUnit));
+        _restWanted = true;
+    }
+
+    /// <summary>
+    /// After a frame is on the screen: starts drawing the rest of the scene's pictures on other cores, when
+    /// <see cref="Prepare"/> left any (so they never compete with the frame that was waited for).
+    /// </summary>
+    public void DrawRestInBackground(Runtime runtime)
+    {
+        if (!_restWanted || _later != null) return;
+        _restWanted = false;
+        var rest = Wanted(runtime);
+        if (rest.Count == 0) return;
+        var ppu = PixelsPerUnit;
+        _later = Task.Run(() => Draw(rest, ppu));
+        _laterFor = _generation;
+    }
+
+    /// <summary>
+    /// Puts up the pictures drawn in the background, once they are done (call it once a frame, on the window's
+    /// thread); true when it did.
+    /// </summary>
+    public bool AddFinished()
+    {
+        if (_later is not { IsCompleted: true } later) return false;
+        _later = null;
+        if (!later.IsCompletedSuccessfully) return false; // its pictures are drawn one by one when shown
+        if (_laterFor != _generation) later.Result.Dispose(); // drawn for a scene or a scale gone since
+        else Add(later.Result);
+        return true;
+    }
 
     /// <summary>
     /// The pictures the scene can show and that are not on the GPU yet: every sprite's, active or not, and the
     /// frames of its object's animations. Reads the scene: call it between frames.
     /// </summary>
-    public List<WantedPicture> Wanted(Runtime runtime)
+    public List<WantedPicture> Wanted(Runtime runtime, bool onScreenOnly = false)
     {
+        var view = runtime.MainCamera?.ViewRect() ?? default;
         var wanted = new List<WantedPicture>();
         var index = new Dictionary<SpriteDef, int>(ReferenceEqualityComparer.Instance);
         void Want(SpriteDef? def, SpriteCollection? collection, bool shown)
@@ -111,10 +178,12 @@ public sealed class SpritePictures : IDisposable
             var obj = stack.Pop();
             foreach (var child in obj.Children) stack.Push(child);
             var shown = obj.ActiveInHierarchy;
+            if (onScreenOnly && !shown) continue;
             Sprite? sprite = null;
             foreach (var c in obj.Components)
                 if (c is Sprite s)
                 {
+                    if (onScreenOnly && !OnScreen(s, view)) continue;
                     sprite = s;
                     Want(s.Def, s.Collection, shown);
                 }
@@ -126,6 +195,14 @@ public sealed class SpritePictures : IDisposable
                             Want(collection[frame], collection, shown);
         }
         return wanted;
+    }
+
+    // Drawn now, somewhere in the camera's view (a picture parked off-screen, or see-through, is not).
+    private static bool OnScreen(Sprite s, (Vector2 Min, Vector2 Max) view)
+    {
+        if (!s.Visible || s.DrawnTint.A <= 0.002f) return false;
+        var (min, max) = s.WorldBounds();
+        return max.X >= view.Min.X && min.X <= view.Max.X && max.Y >= view.Min.Y && min.Y <= view.Max.Y;
     }
 
     /// <summary>
@@ -144,7 +221,7 @@ public sealed class SpritePictures : IDisposable
         }
         // The biggest first, so that no core is left with a large picture at the end.
         var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
-        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = 2 }, k =>
+        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
         {
             var i = order[k];
             var (def, collection, shown) = wanted[i];
@@ -190,6 +267,7 @@ public sealed class SpritePictures : IDisposable
         for (var i = 0; i < batch.Defs.Length; i++)
         {
             if (batch.Defs[i] is not { } def) continue; // kept in the disk cache only
+            if (_regions.ContainsKey(def)) { batch.Images[i]?.Dispose(); batch.Images[i] = null; continue; } // put up on its own meanwhile
             if (batch.Images[i] is { } image) { images.Add(image); owners.Add(i); }
             else if (batch.Problems[i] is { } problem && _reported.Add(def.Path))
                 _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
@@ -225,6 +303,10 @@ public sealed class SpritePictures : IDisposable
 
     public void Dispose()
     {
+        try { _later?.Wait(); }
+        catch (AggregateException) { }
+        if (_later is { IsCompletedSuccessfully: true } later) later.Result.Dispose();
+        _later = null;
         _atlas?.Dispose();
         _atlas = null;
         foreach (var image in _shapeImages) image.Dispose();

@@ -91,4 +91,17 @@ public class ShapeHintTests
         var (min, max) = move.Target.Collider!.WorldBounds();
         Assert.True(run.Host.Camera.FullyInView(min, max), "the hinted block is not wholly on screen");
     }
+
+    [Fact]
+    public void A_child_who_keeps_waiting_is_shown_the_hand_again_and_again_and_the_frames_allocate_nothing()
+    {
+        var run = ShapeRun.Start(idleHints: true);
+        var hint = run.Runtime.GetService<IdleHint>()!;
+        run.UntilWhiteners();
+        run.Until(() => hint.Showing != null, "no hint at the whiteners", seconds: 7);
+        var shown = hint.TimesShown;
+        // Twenty seconds of waiting: the hand comes back every few seconds, asking the walkthrough each time.
+        Assert.Equal(0, run.AllocatedOverFrames(settle: 10, frames: 1200));
+        Assert.True(hint.TimesShown >= shown + 2, $"the hand showed {hint.TimesShown - shown} more times in twenty seconds");
+    }
 }
