@@ -29,6 +29,7 @@ check() {
   [ -f "$dir/$exe" ] || fail "$rid: no $exe"
   [ -f "$dir/tinkerphone.dll" ] || fail "$rid: no tinkerphone.dll"
   [ -f "$dir/assets/scenes/0-menu.yaml" ] && [ -f "$dir/assets/sprites/app/icon.svg" ] || fail "$rid: the assets are not beside the program"
+  [ -f "$dir/LICENSE" ] && [ -f "$dir/LICENSES/CC-BY-4.0.txt" ] || fail "$rid: the licences are not beside the program"
   for lib in $exe $want; do
     [ -f "$dir/$lib" ] || fail "$rid: no $lib"
     file -b "$dir/$lib" | grep -qE "$machine" || fail "$rid: $lib is not for $rid ($(file -b "$dir/$lib"))"
@@ -56,6 +57,7 @@ for rid in "$@"; do
     >"out/publish/$rid.log" 2>&1 || { cat "out/publish/$rid.log" >&2; fail "$rid: dotnet publish failed"; }
   rm -f "$dir"/lib*.pdb   # the native drawing libraries' debug symbols (120 MB on Windows), of no use to a player
   cp -r assets "$dir/assets"
+  cp -r LICENSE LICENSES "$dir/"   # the licences travel with every copy of the game
   check "$rid" "$dir"
   if [ "$rid" = linux-x64 ]; then
     tarball=out/tinkerphone-$version-linux-x64.tar.gz

@@ -37,7 +37,7 @@ public sealed class UsageException(string message) : Exception(message);
 
 public static class CommandLine
 {
-    public const string HelpText = """
+    public const string HelpText = HelpForGrownUps.Text + """
         Usage: tinkerphone [options]
 
           --help                   show this text and exit
@@ -51,8 +51,10 @@ public static class CommandLine
           --seed N                 seed of the game's randomness (default 1)
           --strict                 a missing object or an unanswered message ends the run (exit 4)
           --autoplay               the built-in player plays the game
-          --choose NAME=VALUE      what the built-in player picks where a child may choose
-                                   (colour=1..4 in the colour stage, ending=home or replay)
+          --choose NAME=VALUE      what the built-in player picks where a child or a grown-up may
+                                   choose (consent=yes or no on the first-launch panel, colour=1..4
+                                   in the colour stage, rate=yes or no in the rate box, ending=home
+                                   or replay)
           --until-scene M          exit 0 the first time scene M loads after the start (exit 3 if
                                    --frames runs out first)
           --screenshot-dir DIR     write PNG screenshots to DIR (needs the window)
@@ -64,7 +66,8 @@ public static class CommandLine
 
         Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
                     3 --frames ran out before --until-scene, 4 strict mode failure,
-                    5 another copy of the game is already playing on the same data folder;
+                    5 another copy of the game is already playing on the same data folder (in a
+                      window, that copy's window is brought to the front first);
                     128 + N ended by signal N, after saving (143 SIGTERM, 130 SIGINT, 129 SIGHUP).
         """;
 
