@@ -7,12 +7,12 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// A double-click on the menu entry while the game is already open must not be a dead end: the second copy
 /// brings the running window to the front before it gives way (exit 5). The copy that holds the data folder's
-/// lock writes which window is its own beside the lock, in <see cref="FileName"/>, one line
-/// <c>x11 DISPLAY WINDOW PID</c>; it finds that window on the X server by its process id (<c>_NET_WM_PID</c>)
-/// and removes the note when it ends. The second copy reads the note and, when it runs on the same display and
-/// the window there still belongs to that process, asks the window manager to activate it (the
-/// <c>_NET_ACTIVE_WINDOW</c> request, which also brings a minimised window back). Without X (Wayland alone,
-/// Windows, macOS) no note is written and the second copy only says why it stops.
+/// lock notes beside the lock, in <see cref="FileName"/>, that it shows a window and where: one line
+/// <c>x11 DISPLAY PID</c>, written once its window is open and removed when it ends. Writing it costs the
+/// playing copy nothing on the X server; the second copy, which is leaving anyway, does the looking: on the
+/// same display it finds the window that carries that process id (<c>_NET_WM_PID</c>) and asks the window
+/// manager to activate it (the <c>_NET_ACTIVE_WINDOW</c> request, which also brings a minimised window back).
+/// Without X (Wayland alone, Windows, macOS) no note is written and the second copy only says why it stops.
 /// </summary>
 internal static unsafe partial class RunningWindow
 {
@@ -25,24 +25,15 @@ internal static unsafe partial class RunningWindow
     private const int MaxDepth = 4;
 
     /// <summary>
-    /// Notes this copy's window beside the data folder's lock; disposing the result removes the note. Null where
-    /// there is nothing to note (no X display, the window not found, a folder that cannot be written).
+    /// Notes that this copy shows a window on the X display, beside the data folder's lock; disposing the result
+    /// removes the note. Null where there is nothing to note (no X display, a folder that cannot be written).
     /// </summary>
     public static IDisposable? Announce(string dataDir, Log log)
     {
         var displayName = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName)) return null;
-        var pid = Environment.ProcessId;
-        nuint window;
-        try { window = WithDisplay(displayName, d => FindWindowOf(d, pid)); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
-        if (window == 0)
-        {
-            log.Debug("running window: this copy's window was not found on the X server; a second copy cannot bring it to the front");
-            return null;
-        }
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(displayName) || displayName.Contains(' ')) return null;
         var path = Path.Combine(dataDir, FileName);
-        var line = string.Create(CultureInfo.InvariantCulture, $"x11 {displayName} {window} {pid}\n");
+        var line = string.Create(CultureInfo.InvariantCulture, $"x11 {displayName} {Environment.ProcessId}\n");
         try
         {
             var temporary = path + ".new";
@@ -51,7 +42,7 @@ internal static unsafe partial class RunningWindow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Debug($"running window: {path} cannot be written ({e.Message})");
+            log.Debug($"running window: {path} cannot be written ({e.Message}); a second copy cannot bring this window to the front");
             return null;
         }
         return new Note(path, line);
@@ -60,7 +51,7 @@ internal static unsafe partial class RunningWindow
     /// <summary>
     /// Asks the window manager to bring the window of the copy playing on <paramref name="dataDir"/> to the front.
     /// True when the request was sent; false (and nothing sent) when there is no note, the note is of another
-    /// display, or its window is gone or no longer that copy's.
+    /// display, or no window of that copy is there.
     /// </summary>
     public static bool BringToFront(string dataDir, Log log)
     {
@@ -69,29 +60,29 @@ internal static unsafe partial class RunningWindow
         string text;
         try { text = File.ReadAllText(Path.Combine(dataDir, FileName)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        if (!TryRead(text, out var noted, out var window, out var pid) || noted != displayName)
+        if (!TryRead(text, out var noted, out var pid) || noted != displayName)
         {
             log.Debug($"running window: the note in {dataDir} names no window on this display");
             return false;
         }
         try
         {
-            var sent = WithDisplay(displayName, d => PidOf(d, window) == pid && Activate(d, window));
+            var sent = WithDisplay(displayName, d => FindWindowOf(d, pid) is var w && w != 0 && Activate(d, w));
             if (sent) log.Info("another copy is playing here: its window was brought to the front");
+            else log.Debug($"running window: no window of process {pid} on {displayName}");
             return sent;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
-    /// <summary>Reads a note's line: the display, the window and the process id, or false for anything else.</summary>
-    internal static bool TryRead(string text, out string display, out nuint window, out int pid)
+    /// <summary>Reads a note's line: the display and the process id, or false for anything else.</summary>
+    internal static bool TryRead(string text, out string display, out int pid)
     {
-        (display, window, pid) = ("", 0, 0);
+        (display, pid) = ("", 0);
         var parts = text.TrimEnd('\n').Split(' ');
-        if (parts.Length != 4 || parts[0] != "x11" || parts[1].Length == 0) return false;
-        if (!ulong.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || w == 0) return false;
-        if (!int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out pid) || pid <= 0) return false;
-        (display, window) = (parts[1], (nuint)w);
+        if (parts.Length != 3 || parts[0] != "x11" || parts[1].Length == 0) return false;
+        if (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out pid) || pid <= 0) return false;
+        display = parts[1];
         return true;
     }
 
@@ -126,8 +117,6 @@ internal static unsafe partial class RunningWindow
         fixed (byte* n = name) return XInternAtom(display, n, 0);
     }
 
-    private static nint PidOf(nint display, nuint window) => PidOf(display, window, Atom(display, "_NET_WM_PID\0"u8));
-
     // The process that set the window's _NET_WM_PID (the atom given), or 0.
     internal static nint PidOf(nint display, nuint window, nuint pidAtom)
     {
@@ -140,8 +129,8 @@ internal static unsafe partial class RunningWindow
         return pid;
     }
 
-    // This process's window: the top-level window (or, under a window manager, the one inside its frame) that
-    // carries our process id.
+    // That process's window: the top-level window (or, under a window manager, the one inside its frame) that
+    // carries its process id.
     private static nuint FindWindowOf(nint display, int pid)
     {
         var pidAtom = Atom(display, "_NET_WM_PID\0"u8);

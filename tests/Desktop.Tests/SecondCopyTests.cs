@@ -27,8 +27,9 @@ public sealed class SecondCopyTests : IDisposable
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy noted no window in a minute");
                 Thread.Sleep(100);
             }
-            Assert.True(RunningWindow.TryRead(File.ReadAllText(note), out var noted, out var window, out var pid));
+            Assert.True(RunningWindow.TryRead(File.ReadAllText(note), out var noted, out var pid));
             Assert.Equal((x.Display, first.Process.Id), (noted, pid));
+            var window = ulong.Parse(WindowOf(x, pid), CultureInfo.InvariantCulture);
 
             // The virtual display has no window manager: a listener on the root window stands in for one.
             using var manager = Listen(x);
@@ -40,7 +41,7 @@ public sealed class SecondCopyTests : IDisposable
             manager.Kill();
             manager.WaitForExit();
             var heard = manager.StandardOutput.ReadToEnd();
-            var hex = "window 0x" + ((ulong)window).ToString("x", CultureInfo.InvariantCulture) + ",";
+            var hex = "window 0x" + window.ToString("x", CultureInfo.InvariantCulture) + ",";
             Assert.Contains(heard.Split("ClientMessage event"), e => e.Contains(hex, StringComparison.Ordinal) && e.Contains("(_NET_ACTIVE_WINDOW)", StringComparison.Ordinal));
         }
         finally
@@ -48,6 +49,19 @@ public sealed class SecondCopyTests : IDisposable
             if (!first.Process.HasExited) first.Process.Kill();
             first.Wait();
         }
+    }
+
+    // The window of that process, as xdotool finds it (the game's own search is what is under test).
+    private static string WindowOf((string Display, string Auth) x, int pid)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--sync", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Tinkerphone$" }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = x.Display;
+        start.Environment["XAUTHORITY"] = x.Auth;
+        using var p = Process.Start(start)!;
+        var found = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool found no window of the first copy"); }
+        return found.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
     }
 
     // Everything sent to the root window for its manager, as xev prints it.
@@ -62,18 +76,18 @@ public sealed class SecondCopyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("x11 :0 2097159 4242\n", true)]
-    [InlineData("x11 :0 2097159 4242", true)]
-    [InlineData("x11 :0 0 4242\n", false)]          // no window
-    [InlineData("x11 :0 2097159 -1\n", false)]
-    [InlineData("x11 :0 0x200007 4242\n", false)]
-    [InlineData("wayland :0 2097159 4242\n", false)]
-    [InlineData("x11  2097159 4242\n", false)]      // no display
-    [InlineData("x11 :0 2097159 4242 more\n", false)]
+    [InlineData("x11 :0 4242\n", true)]
+    [InlineData("x11 :0 4242", true)]
+    [InlineData("x11 :0 -1\n", false)]
+    [InlineData("x11 :0 0\n", false)]
+    [InlineData("x11 :0 0x1092\n", false)]
+    [InlineData("wayland :0 4242\n", false)]
+    [InlineData("x11  4242\n", false)]          // no display
+    [InlineData("x11 :0 4242 more\n", false)]
     [InlineData("", false)]
-    public void Only_a_whole_note_names_a_window(string text, bool whole)
+    public void Only_a_whole_note_names_a_copy(string text, bool whole)
     {
-        Assert.Equal(whole, RunningWindow.TryRead(text, out var display, out var window, out var pid));
-        if (whole) Assert.Equal((":0", (nuint)2097159, 4242), (display, window, pid));
+        Assert.Equal(whole, RunningWindow.TryRead(text, out var display, out var pid));
+        if (whole) Assert.Equal((":0", 4242), (display, pid));
     }
 }
