@@ -52,6 +52,7 @@ echo "$comfortaa_sha256  $font" | sha256sum --check --quiet ||
   { echo "package: the game's font is no longer Debian's Comfortaa 3.001; ship it as a copy and drop fonts-comfortaa" >&2; exit 1; }
 ln -sf ../../../../share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf "$font"
 rm "$root/usr/lib/tinkerphone/assets/fonts/Comfortaa-OFL.txt"   # fonts-comfortaa carries the font's licence
+rm -r "$root/usr/lib/tinkerphone/LICENSE" "$root/usr/lib/tinkerphone/LICENSES"   # the package's copyright file carries them
 ln -s ../lib/tinkerphone/tinkerphone "$root/usr/bin/tinkerphone"
 
 # ---- the desktop's entry, icons and metadata

@@ -37,6 +37,7 @@ check() {
     [ -f "$dir/tinkerphone.dll" ] || fail "$rid: no tinkerphone.dll"
   fi
   [ -f "$dir/assets/scenes/0-menu.yaml" ] && [ -f "$dir/assets/sprites/app/icon.svg" ] || fail "$rid: the assets are not beside the program"
+  [ -f "$dir/LICENSE" ] && [ -f "$dir/LICENSES/CC-BY-4.0.txt" ] || fail "$rid: the licences are not beside the program"
   for lib in $exe $want; do
     [ -f "$dir/$lib" ] || fail "$rid: no $lib"
     file -b "$dir/$lib" | grep -qE "$machine" || fail "$rid: $lib is not for $rid ($(file -b "$dir/$lib"))"
@@ -77,6 +78,7 @@ for rid in "$@"; do
   # The native program's debug symbols and the assemblies' (kept apart by the compiler), no use to a player either.
   [ "$rid" != linux-x64 ] || rm -f "$dir"/tinkerphone.dbg "$dir"/*.pdb "$dir"/*.xml
   cp -r assets "$dir/assets"
+  cp -r LICENSE LICENSES "$dir/"   # the licences travel with every copy of the game
   check "$rid" "$dir"
   if [ "$rid" = linux-x64 ]; then
     tarball=out/tinkerphone-$version-linux-x64.tar.gz

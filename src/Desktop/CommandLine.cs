@@ -43,7 +43,7 @@ public sealed class UsageException(string message) : Exception(message);
 
 public static class CommandLine
 {
-    public const string HelpText = """
+    public const string HelpText = HelpForGrownUps.Text + """
         Usage: tinkerphone [options]
 
           --help                   show this text and exit
@@ -61,8 +61,10 @@ public static class CommandLine
           --print-moves            write the next move to standard output whenever it changes, as
                                    "move tap X Y" or "move drag X1 Y1 X2 Y2" in window pixels
                                    (needs the window), for a player driving the game from outside
-          --choose NAME=VALUE      what the built-in player picks where a child may choose
-                                   (colour=1..4 in the colour stage, ending=home or replay)
+          --choose NAME=VALUE      what the built-in player picks where a child or a grown-up may
+                                   choose (consent=yes or no on the first-launch panel, colour=1..4
+                                   in the colour stage, rate=yes or no in the rate box, ending=home
+                                   or replay)
           --until-scene M          exit 0 the first time scene M loads after the start (exit 3 if
                                    --frames runs out first)
           --screenshot-dir DIR     write PNG screenshots to DIR (needs the window)
@@ -76,7 +78,8 @@ public static class CommandLine
 
         Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
                     3 --frames ran out before --until-scene, 4 strict mode failure,
-                    5 another copy of the game is already playing on the same data folder,
+                    5 another copy of the game is already playing on the same data folder (in a
+                      window, that copy's window is brought to the front first),
                     6 the display went away while playing (the settings and the store are saved);
                     128 + N ended by signal N, after saving (143 SIGTERM, 130 SIGINT, 129 SIGHUP).
         """;

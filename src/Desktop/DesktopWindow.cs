@@ -47,6 +47,7 @@ public static class DesktopWindow
         }
         startup.WindowOpened(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
         timeline.Mark("window");
+        using var running = RunningWindow.Announce(prepared.Paths.DataDir, log); // for a second copy to find
         GameSession? session = null;
         IAudioDevice? audio = null;
         Renderer? renderer = null;

@@ -66,6 +66,7 @@ public sealed class GameSession
     {
         var assets = options.AssetsRoot ?? AssetPaths.FindAssets();
         CheckFirstScene(options, assets);
+        DesktopPaths.MoveFromOldPlaces(options.DataDir, env, log);
         var paths = DesktopPaths.Resolve(options.DataDir, env);
         var dataWritable = DesktopPaths.CanWrite(paths.DataDir, out var reason);
         var folderLock = DataFolderLock.Take(paths.DataDir);

@@ -45,7 +45,7 @@ namespace Tinkerphone.Desktop
             catch (AlreadyRunningException e)
             {
                 Console.Error.WriteLine($"tinkerphone: {e.Message}");
-                if (!options.Headless) DesktopWindow.ShowNotice(e.Message);
+                if (!options.Headless && !RunningWindow.BringToFront(e.Folder, log)) DesktopWindow.ShowNotice(e.Message);
                 return ExitCode.AlreadyRunning;
             }
             catch (UsageException e)

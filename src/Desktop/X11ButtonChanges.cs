@@ -161,27 +161,18 @@ internal sealed unsafe partial class X11ButtonChanges : IButtonChanges, IDisposa
         return over;
     }
 
-    private bool OwnedByUs(nuint window)
-    {
-        nuint type, items, after;
-        int format;
-        byte* data;
-        if (XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, 6 /* CARDINAL */, &type, &format, &items, &after, &data) != 0) return false;
-        var ours = data != null && format == 32 && items == 1 && *(nint*)data == _pid;
-        if (data != null) XFree(data);
-        return ours;
-    }
+    private bool OwnedByUs(nuint window) => RunningWindow.PidOf(_display, window, _pidAtom) == _pid;
 
     // Requests the server may refuse run between these two, with our error handler in place of Xlib's (which
     // ends the process); Unguard waits for the server's answers, puts the previous handler back and says
     // whether all went through.
-    private static nint Guard()
+    internal static nint Guard()
     {
         s_failed = false;
         return XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnError);
     }
 
-    private static bool Unguard(nint display, nint previous)
+    internal static bool Unguard(nint display, nint previous)
     {
         XSync(display, 0);
         XSetErrorHandler(previous);
@@ -265,8 +256,6 @@ internal sealed unsafe partial class X11ButtonChanges : IButtonChanges, IDisposa
     [LibraryImport(LibX11)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [LibraryImport(LibX11)] private static partial int XGetPointerMapping(nint display, byte* map, int count);
     [LibraryImport(LibX11)] private static partial int XQueryPointer(nint display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* winX, int* winY, uint* mask);
-    [LibraryImport(LibX11)] private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
-    [LibraryImport(LibX11)] private static partial int XFree(void* data);
     [LibraryImport(LibX11)] private static partial int XSync(nint display, int discard);
     [LibraryImport(LibX11)] private static partial nint XSetErrorHandler(nint handler);
     [LibraryImport(LibXi)] private static partial int XIQueryVersion(nint display, int* major, int* minor);

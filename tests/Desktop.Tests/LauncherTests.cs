@@ -170,6 +170,30 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void No_thanks_at_the_first_launch_is_kept_and_the_next_launch_goes_straight_to_the_menu()
+    {
+        string[] Launch(params string[] extra)
+        {
+            var (code, _, err) = LauncherTests.Run(["--headless", "--autoplay", "--until-scene", "1", "--data-dir", _dir, "--log-level", "debug", .. extra]);
+            Assert.Equal(ExitCode.Done, code);
+            return err.Split('\n', StringSplitOptions.TrimEntries);
+        }
+
+        var first = Launch("--choose", "consent=no");
+        Assert.Contains("[debug] autoplay: tap \"declineBtn\"", first);
+        Assert.DoesNotContain(first, l => l.Contains("parental gate"));
+        var store = File.ReadAllText(Path.Combine(_dir, "store.json"));
+        Assert.Contains("\"ConsentSet\": 0", store);
+        Assert.Contains("\"PolicyOff\": 100", store);
+
+        // the next launch is not asked again (the player would tap I agree if the panel were there)
+        var next = Launch();
+        Assert.Contains("[debug] Start : 100     True", next);
+        Assert.DoesNotContain(next, l => l.Contains("startBtn") || l.Contains("declineBtn"));
+        Assert.Contains("\"ConsentSet\": 0", File.ReadAllText(Path.Combine(_dir, "store.json")));
+    }
+
+    [Fact]
     public void A_read_only_data_folder_keeps_the_consent_that_is_there()
     {
         File.WriteAllText(Path.Combine(_dir, "store.json"), "{\"ConsentSet\": 1, \"PolicyOff\": 0}");

@@ -208,6 +208,9 @@ def buttons():
     # a grown-up's button: a tick, not the Play triangle, so it never looks like the way into the game
     write(C, 'btn_start', plate_rect_box(240, 90), plate_rect(240, 90, 'green', rx=34) + g_check(0.8, -78, 0),
           'centre of the face', 'accept button of the consent gate: a tick on the left; the scene writes its word right of it')
+    # refusing is the safe answer, so it needs no gate: a quiet grey plate, as big and as easy to press as the tick
+    write(C, 'btn_decline', plate_rect_box(220, 80), plate_rect(220, 80, 'steel', rx=30) + g_cross(0.8, -72, 0),
+          'centre of the face', 'refuse button of the consent gate: a cross on the left; the scene writes its words right of it')
 
 
 # ------------------------------------------------------------------ panels

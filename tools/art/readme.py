@@ -214,6 +214,13 @@ tiles them with ImageMagick's `montage` (sprites bigger than 300 px are shrunk i
 4. Run the preview, look at it next to its neighbours, and add its row to the table (the generator
    does this for its own sprites).
 
+## Licence
+
+Every sprite here is ours, drawn by the generators in `tools/art/`: © The Tinkerphone developers, under
+the Creative Commons Attribution 4.0 International licence (CC BY 4.0, `LICENSES/CC-BY-4.0.txt`); the
+generators themselves are code, under the MIT licence (`LICENSE`). A picture that is not ours would say so
+here, with its own licence.
+
 """
 
 

@@ -3,7 +3,7 @@ using Tinkerphone.Engine;
 namespace Tinkerphone.Game.Autoplay;
 
 /// <summary>
-/// The menu scene: accept the privacy policy when the first-launch panel asks, close the privacy panel or the
+/// The menu scene: answer the first-launch panel when it asks (accept, or refuse when told to), close the privacy panel or the
 /// exit dialog if one is open, then press Play once the menu has slid in, the title has glided to its place and Play has sprung up.
 /// </summary>
 public sealed class MenuWalkthrough : StageWalkthrough
@@ -12,7 +12,9 @@ public sealed class MenuWalkthrough : StageWalkthrough
 
     public override AutoMove? NextMove(Runtime runtime)
     {
-        if (Active(runtime, "startBtn") is { } start && IsButtonReady(start)) return AutoMove.Tap(start);
+        // the first-launch panel: "I agree" unless told to say "No thanks" (--choose consent=no)
+        var answer = Choice(runtime, "consent", "yes") == "no" ? "declineBtn" : "startBtn";
+        if (Active(runtime, answer) is { } start && IsButtonReady(start)) return AutoMove.Tap(start);
         if (Active(runtime, "privacyOk") is { } ok && IsButtonReady(ok)) return AutoMove.Tap(ok);
         if (Active(runtime, "ExitDialog") is { } dialog && dialog.Position.X < 5 && IsAtRest(runtime, dialog)
             && Active(runtime, "exitNo") is { } no && IsButtonReady(no)) return AutoMove.Tap(no);

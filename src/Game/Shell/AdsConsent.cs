@@ -5,7 +5,8 @@ namespace Tinkerphone.Game;
 /// <summary>
 /// The first-launch privacy panel of the menu. Until the policy is accepted it keeps Play and the privacy
 /// button locked and no advert starts; its start button accepts the policy and personalised adverts in one
-/// step; its link opens the privacy-policy page. On every later launch it clears itself away and starts the
+/// step, after the parental gate; its "No thanks" button opens the factory with adverts that are never
+/// personalised, with no gate (refusing is the safe choice); its link opens the privacy-policy page. On every later launch it clears itself away and starts the
 /// advertising service at once.
 /// </summary>
 [LooksUp("Play", "privacybtn")]
@@ -67,11 +68,20 @@ public sealed class AdsConsent : Behaviour
     /// <summary>The start button: it gives consent to adverts, so a grown-up answers the parental gate first.</summary>
     public void StartPolicyBtnClicked() => ParentalGate.Ask(Runtime, GateReason, AcceptPolicy);
 
-    private void AcceptPolicy()
+    private void AcceptPolicy() => Answer(consent: 1);
+
+    /// <summary>
+    /// The "No thanks" button: the safe answer, so no gate asks first. The factory opens all the same, the
+    /// adverts are never personalised (the service reads the stored 0 on every request), and the answer is kept
+    /// like a yes, so later launches go straight to the menu; the grown-ups' corner can change it.
+    /// </summary>
+    public void DeclinePolicyBtnClicked() => Answer(consent: 0);
+
+    private void Answer(int consent)
     {
         Runtime.Store.SetInt("PolicyOff", 100);
         isFirstTime = false;
-        Runtime.Store.SetInt("ConsentSet", 1);
+        Runtime.Store.SetInt("ConsentSet", consent);
         Ads.Service.InitializeAds();
         FirstMainMenu().CallBannre_Custum();
         Object.SetActive(false);

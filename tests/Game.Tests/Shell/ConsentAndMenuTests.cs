@@ -48,6 +48,32 @@ public class ConsentAndMenuTests
     }
 
     [Fact]
+    public void No_thanks_opens_the_factory_without_a_gate_keeps_adverts_plain_and_is_not_asked_again()
+    {
+        var dir = ShellKit.TempDir();
+        var host = ShellKit.Menu(ShellKit.Settings(gate: true), dataDir: dir);
+        host.StepSeconds(6);
+        Assert.True(host.Find("declineBtn").ActiveInHierarchy, "the first launch offers No thanks beside I agree");
+        ShellKit.Tap(host, "declineBtn");
+        Assert.False(Assert.IsType<ParentalGate>(host.Runtime.Platform).IsShown, "refusing asks no sum");
+        Assert.Equal((100, 0), (host.Runtime.Store.GetInt("PolicyOff"), host.Runtime.Store.GetInt("ConsentSet")));
+        AssertMenuButtons(host, true);
+        Assert.False(ShellKit.Sdk(host).Mediation.GdprConsent);
+        Assert.True(host.StepUntil(() => ShellKit.Sdk(host).Requests.Count > 0, 5), "no advert was asked for");
+        Assert.All(ShellKit.Sdk(host).Requests, r => Assert.Equal("1", r.Request.Extras["npa"]));
+        host.StepSeconds(3.2f);
+        Assert.True(BannerShown, "the factory opens with its banner as after I agree");
+        host.Runtime.Store.Flush();
+
+        // the next launch takes the answer as given: no panel, plain adverts
+        var next = ShellKit.Menu(ShellKit.Settings(gate: true), dataDir: dir);
+        Assert.All(next.Find("AdsConsent").Children, c => Assert.False(c.ActiveSelf));
+        AssertMenuButtons(next, true);
+        Assert.True(next.StepUntil(() => ShellKit.Sdk(next).Requests.Count > 0, 5));
+        Assert.All(ShellKit.Sdk(next).Requests, r => Assert.Equal("1", r.Request.Extras["npa"]));
+    }
+
+    [Fact]
     public void Play_within_3_s_of_the_start_button_drops_the_banner_it_was_to_show()
     {
         var host = ShellKit.Menu();

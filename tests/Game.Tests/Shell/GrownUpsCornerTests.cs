@@ -177,4 +177,20 @@ public class GrownUpsCornerTests
         host.StepSeconds(0.5f);
         Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
     }
+
+    [Fact]
+    public void A_no_thanks_shows_in_the_corner_and_the_corner_can_turn_it_into_consent()
+    {
+        var dir = ShellKit.TempDir();
+        var first = ShellKit.Menu(dataDir: dir);
+        ShellKit.Tap(first, "declineBtn");
+        first.Runtime.Store.Flush();
+
+        var host = Menu(dir);
+        Open(host);
+        Assert.Equal("Adverts: not agreed. Adverts are not personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
+        Press(host, "cornerConsent");
+        Assert.Equal("Adverts: you agreed. Adverts may be personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
+        Assert.False(MobAdsNetwork.instance!.CreateAdRequest().Extras.ContainsKey("npa"));
+    }
 }
