@@ -5,11 +5,12 @@ using Tinkerphone.Engine;
 namespace Tinkerphone.Game.Tests.Shell;
 
 /// <summary>
-/// A child tapping at random where the parental gate stands: a first launch of the menu, taps at random points
-/// of the gate's rectangle, one every 40 ms (held 20 ms), through the pointer, whether the gate is up or not, so
-/// the consent panel's own buttons open it again after a "Cancel". Each time the gate lets the child through
-/// (the consent given, or the policy page opened), the game is started afresh, as a new launch would be, and the
-/// tapping goes on. It counts what happened only from what the game logs, so it measures any build of the gate.
+/// A child tapping at random on the parental gate: a first launch of the menu, taps at random points of the gate's
+/// rectangle, one every 40 ms (held 20 ms), through the pointer, while the gate is up; whenever it is down (after
+/// a "Cancel"), the consent panel's "I agree" opens it again, as a child pressing the big button again would.
+/// (Random taps are kept to the gate: the panel's "No thanks" needs no gate, and a tap on it would only end the
+/// measuring.) Each time the gate lets the child through (the consent given, or the policy page opened), the game
+/// is started afresh, as a new launch would be, and the tapping goes on. It counts what happened only from what the game logs, so it measures any build of the gate.
 /// </summary>
 internal sealed class GateTapper
 {
@@ -43,6 +44,12 @@ internal sealed class GateTapper
                 GameBoot.StartAt(host.Runtime, 0);
                 host.Step();
                 tapper.Launches++;
+            }
+            if (host.Runtime.Platform is ParentalGate { IsShown: false })
+            {
+                ShellKit.Tap(host, "startBtn");
+                if (tapper.Count(host)) host = null;
+                continue;
             }
             var world = new Vector2((rng.NextSingle() - 0.5f) * GateSize.X, (rng.NextSingle() - 0.5f) * GateSize.Y);
             var at = host.ToScreen(world);

@@ -188,9 +188,9 @@ public class GrownUpsCornerTests
 
         var host = Menu(dir);
         Open(host);
-        Assert.Equal("Adverts: not agreed. Adverts are not personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
+        Assert.Equal("Adverts: not agreed.\nAdverts are not personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
         Press(host, "cornerConsent");
-        Assert.Equal("Adverts: you agreed. Adverts may be personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
+        Assert.Equal("Adverts: you agreed.\nAdverts may be personalised.", host.Find("cornerConsentState").Get<TextMesh>()!.Text);
         Assert.False(MobAdsNetwork.instance!.CreateAdRequest().Extras.ContainsKey("npa"));
     }
 }
