@@ -45,7 +45,10 @@ namespace Tinkerphone.Desktop
             catch (AlreadyRunningException e)
             {
                 Console.Error.WriteLine($"tinkerphone: {e.Message}");
-                if (!options.Headless && !RunningWindow.BringToFront(e.Folder, log)) DesktopWindow.ShowNotice(e.Message);
+                // The display is asked first (and the early question on the pool thread waited for): Xlib may not be
+                // used from two threads at once, and a dead display has no window to bring forward.
+                if (!options.Headless && X11Display.Problem(Environment.GetEnvironmentVariable) == null &&
+                    !RunningWindow.BringToFront(e.Folder, log)) DesktopWindow.ShowNotice(e.Message);
                 return ExitCode.AlreadyRunning;
             }
             catch (UsageException e)

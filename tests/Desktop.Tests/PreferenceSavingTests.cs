@@ -78,6 +78,10 @@ public sealed class PreferenceSavingTests : IDisposable
     // are given the same one, so the keys worked out headless are the ones the real gate asks for.
     private static readonly string[] GateSeed = ["--seed", "7"];
 
+    // Long enough for the window to have read keys xdotool sent (a dozen frames), well short of the keeper's quiet
+    // time, so the signal, not the keeper, is what saves them; a test slowed past it still passes, never fails.
+    private static readonly TimeSpan KeysRead = TimeSpan.FromMilliseconds(200);
+
     /// <summary>Where the gear, the gate's keys for its first question and the corner's calm box are in a 1280 × 720 window.</summary>
     private static (Vector2 Gear, Vector2[] Digits, Vector2 Calm) Layout()
     {
@@ -195,6 +199,7 @@ public sealed class PreferenceSavingTests : IDisposable
         Thread.Sleep(1500); // the corner slides in
         Click(x, window, calm);
         Keys(x, window, "m", "F11");
+        Thread.Sleep(KeysRead);
         Signal(game.Process, "TERM");
 
         Assert.Equal(128 + 15, game.Wait());
@@ -218,6 +223,7 @@ public sealed class PreferenceSavingTests : IDisposable
         var window = WindowOf(x, game);
         Thread.Sleep(1500);
         Keys(x, window, "m");
+        Thread.Sleep(KeysRead);
         Signal(game.Process, signal);
         Assert.Equal(128 + number, game.Wait());
         Assert.True(Written("muted").GetBoolean(), game.Err);
