@@ -102,8 +102,9 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Rasterises every picture the scene can show, so the first frame does not stutter; for a new scene
-    /// (<paramref name="newScene"/>) the pictures of the one before are let go first.
+    /// Rasterises the pictures the scene shows on screen, so its first frame does not stutter (the rest follow on
+    /// other cores once it is up); for a new scene (<paramref name="newScene"/>) the pictures of the one before are
+    /// let go first.
     /// </summary>
     public void Prepare(Runtime runtime, bool newScene = false)
     {

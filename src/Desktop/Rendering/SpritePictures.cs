@@ -6,11 +6,12 @@ namespace Tinkerphone.Desktop.Rendering;
 /// <summary>
 /// The sprites' pictures at the window's current scale: each SVG rasterised at the size it is drawn (its
 /// extent in world units times the view's pixels per world unit) and packed onto atlas pages.
-/// Before a scene's first frame every picture it shows is drawn: each shown sprite's own and its animation's
-/// frames. They are drawn on all cores (<see cref="Draw"/>, on any thread) and then put on the GPU
-/// (<see cref="Add"/>, on the window's thread). The pictures of hidden objects (a dialog not opened yet) are
-/// drawn at the same time but only into the disk cache: they cost no memory until they are shown, and then
-/// come from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
+/// A scene's first frame waits only for the pictures it shows on screen (each shown sprite's own and its
+/// animation's frames, inside the camera's view); the rest of the scene's pictures, hidden objects' included (a
+/// dialog not opened yet), are drawn after that frame on the other cores. All are drawn on all cores
+/// (<see cref="Draw"/>, on any thread) and then put on the GPU (<see cref="Add"/>, on the window's thread); a
+/// hidden object's picture goes only into the disk cache: it costs no memory until it is shown, and then comes
+/// from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
 /// A new scale (the window was resized) drops everything and rasterises again, from the disk cache where it can.
 /// A file that cannot be drawn is logged once by name and drawn as the placeholder.
 /// </summary>
