@@ -95,19 +95,12 @@ public sealed partial class KeptFrame : IDisposable
 
     // A colour texture alone: the game draws in order, with no depth test, so the depth buffer a render
     // texture usually carries would be a screen's worth of memory for nothing.
-    private static unsafe RenderTexture2D Load(int width, int height)
+    private static RenderTexture2D Load(int width, int height)
     {
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
         Rlgl.EnableFramebuffer(fbo);
-        var tex = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
+        var tex = TextureAtlas.Empty(width, height);
         Rlgl.FramebufferAttach(fbo, tex.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();

@@ -149,21 +149,23 @@ public sealed class TextureAtlas : IDisposable
         if (w > 0 && h > 0) Raylib.UpdateTextureRec(tex, new Rectangle(x, y, w, h), _clear);
     }
 
-    // An empty texture straight on the GPU side: no blank picture of the page's size is made first.
-    private static unsafe Texture2D Upload(int width, int height)
+    private static Texture2D Upload(int width, int height)
     {
-        var tex = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
+        var tex = Empty(width, height);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
+
+    /// <summary>An empty RGBA texture straight on the GPU side: no blank picture of its size is made first.</summary>
+    internal static unsafe Texture2D Empty(int width, int height) => new()
+    {
+        Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     public void Dispose()
     {
