@@ -111,6 +111,21 @@ public class PlayTimeTests
         Assert.Equal(1, host.Runtime.PendingSceneIndex ?? host.Runtime.SceneIndex);
     }
 
+    [Theory]
+    [InlineData("home")]
+    [InlineData("replay")]
+    public void Time_up_in_the_last_stage_its_home_and_its_replay_both_lead_to_the_sleeping_menu(string ending)
+    {
+        var host = Launch(Played(10 * 60 - 3), 10, new WallClock(Noon), scene: GameBoot.LastStage);
+        host.Runtime.SetService(new AutoplayChoices([("ending", ending)]));
+        var player = AutoPlayer.Attach(host.Runtime, strict: true);
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex != GameBoot.LastStage, 240), "the last stage never ended");
+        player.Detach();
+        Assert.Equal(0, host.Runtime.SceneIndex);
+        host.Step();
+        Assert.True(Asleep(host));
+    }
+
     [Fact]
     public void Play_counts_in_game_time_only_and_the_menu_falls_asleep_when_the_limit_comes_in_it()
     {
