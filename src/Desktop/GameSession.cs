@@ -260,6 +260,7 @@ public sealed class GameSession
     public void Close()
     {
         _keeper?.Dispose(); // this save has the last word
+        Runtime.GetService<PlayClock>()?.Keep(); // the play of the scene the game ends in
         Store.Flush();
         KeepPreferences();
         SettingsFile.Save(Settings);

@@ -25,6 +25,7 @@ public static class GameBoot
         IdleHints = settings.IdleHints,
         IdleHintSeconds = settings.IdleHintSeconds,
         CalmMode = settings.CalmMode,
+        PlayMinutes = settings.PlayMinutes,
     };
 
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>
@@ -50,6 +51,7 @@ public static class GameBoot
         // Every picture answers a tap that no handler takes: a squash and a soft bup, or sparkles on a backdrop.
         runtime.Pokes.Enable(clip: "poke", softClip: "poke_soft");
         IdleHint.Attach(runtime);
+        PlayClock.Attach(runtime);
     }
 
     /// <summary>

@@ -39,4 +39,6 @@ public sealed class GameSettings
     public float IdleHintSeconds { get; set; } = 5f;
     /// <summary>Calm mode: nothing flashes faster than three times a second, shorter bursts, softer music.</summary>
     public bool CalmMode { get; set; }
+    /// <summary>Minutes of play a day (0 is no limit); when they are up the stage in play runs to its end and the factory sleeps.</summary>
+    public int PlayMinutes { get; set; }
 }

@@ -48,6 +48,7 @@ public sealed class PreferenceSavingTests : IDisposable
             (prefs.MusicVolume, prefs.CalmMode, prefs.CalmMode) = (0.7f, true, false);
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i <= 60; i++) prefs.MusicVolume = i / 100f; // a slider dragged over a second's frames
+            prefs.PlayMinutes = 20;
             prefs.CalmMode = true;
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
@@ -59,6 +60,7 @@ public sealed class PreferenceSavingTests : IDisposable
                 Thread.Sleep(50);
             }
             Assert.Equal(0.5f, Written("effectsVolume").GetSingle());
+            Assert.Equal(20, Written("game.playMinutes").GetInt32());
             Assert.False(Written("muted").GetBoolean()); // an override for this run only
             // The window, saved when it is resized, leaves the choices as they were written.
             session.Settings.WindowWidth = 1000;

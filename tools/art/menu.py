@@ -348,6 +348,40 @@ def cards():
               f'carousel card 4.8 x 3.4, {note}; white dots show the stage number')
 
 
+# ------------------------------------------------------------------ the sleeping factory
+def sleeping_eyes(s=1.0, cx=0, cy=0, color='white'):
+    """Two closed eyes, curved down like a sleeper's, and a small content mouth."""
+    o = ''
+    for dx in (-30, 30):
+        x = cx + dx * s
+        o += oline(f'M {n(x - 16 * s)} {n(cy - 10 * s)} Q {n(x)} {n(cy + 6 * s)} {n(x + 16 * s)} {n(cy - 10 * s)}', color, 9 * s)
+    o += oline(f'M {n(cx - 12 * s)} {n(cy + 26 * s)} Q {n(cx)} {n(cy + 34 * s)} {n(cx + 12 * s)} {n(cy + 26 * s)}', color, 7 * s)
+    return o
+
+
+def rest_pictures():
+    # Play asleep: the same big plate in quiet steel, its eyes closed; it is not a button while the factory sleeps
+    write(C, 'btn_play_asleep', plate_round_box(88), plate_round(88, 'steel') + sleeping_eyes(1.2, 0, -6),
+          'centre of the face', 'Play asleep (the play time is up): a steel plate with closed eyes, face 1.76 across')
+    # a round moon asleep in a night cap, with three soft sleep puffs rising from it and a few stars
+    o = shadow(0, 150, 80, 10)
+    o += circle(0, 0, 100, 'yellow')
+    o += ellipse(-40, -52, 30, 14, 'white', stroke=False, op=0.5, tr='rotate(-28 -40 -52)')
+    for dx in (-38, 38):
+        o += line(f'M {dx - 20} 4 Q {dx} 22 {dx + 20} 4', 'navy', 9)
+        o += circle(dx * 1.45, 36, 13, 'pink', stroke=False, op=0.55)
+    o += line('M -14 50 Q 0 60 14 50', 'navy', 7)
+    o += path('M -92 -44 Q -40 -150 60 -160 Q 130 -160 150 -96 Q 110 -120 86 -60 Z', 'blue')
+    o += rect(-104, -66, 200, 36, 18, 'white', tr='rotate(-12 -4 -48)')
+    o += circle(150, -96, 20, 'white')
+    for x, y, r in ((130, -10, 14), (168, -44, 19), (214, -92, 25)):
+        o += circle(x, y, r, 'white', op=0.9)
+    for x, y, R in ((-170, -120, 22), (-160, 90, 16), (190, 80, 18), (110, 150, 13)):
+        o += poly(star_points(R, R * 0.45, cx=x, cy=y), 'yellow', op=0.9)
+    write(C, 'rest_moon', (-200, -200, 450, 370), o, 'centre',
+          'the sleeping moon over the menu when the play time is up (night cap, sleep puffs, stars)')
+
+
 def build():
     logo_badges()
     hats()
@@ -357,3 +391,4 @@ def build():
     buttons()
     panels()
     cards()
+    rest_pictures()

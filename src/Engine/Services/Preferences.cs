@@ -2,8 +2,8 @@ namespace Tinkerphone.Engine;
 
 /// <summary>
 /// The player's own choices, which the game itself may change while it runs (the grown-ups' corner) and the
-/// front end applies and keeps: the two volumes and mute, full screen, calm mode, and the idle hint with its
-/// wait. Every change raises <see cref="Changed"/> once; values are kept in their ranges.
+/// front end applies and keeps: the two volumes and mute, full screen, calm mode, the idle hint with its
+/// wait, and the daily play time. Every change raises <see cref="Changed"/> once; values are kept in their ranges.
 /// Calm mode is for children who are bothered by flicker: the runtime then lets no sprite flash faster than
 /// <see cref="CalmFlashesPerSecond"/> times a second, shortens particle bursts and plays the music softer.
 /// </summary>
@@ -25,6 +25,7 @@ public sealed class Preferences
     private bool _calmMode;
     private bool _idleHints = true;
     private float _idleHintSeconds = 5f;
+    private int _playMinutes;
 
     /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
     public event Action? Changed;
@@ -42,6 +43,12 @@ public sealed class Preferences
         get => _idleHintSeconds;
         set => Set(ref _idleHintSeconds, float.IsFinite(value) ? Math.Clamp(value, MinIdleHintSeconds, MaxIdleHintSeconds) : 5f);
     }
+
+    /// <summary>The longest daily play time a grown-up may set, in minutes.</summary>
+    public const int MaxPlayMinutes = 240;
+
+    /// <summary>Minutes of play a day before the factory goes to sleep; 0 is no limit.</summary>
+    public int PlayMinutes { get => _playMinutes; set => Set(ref _playMinutes, Math.Clamp(value, 0, MaxPlayMinutes)); }
 
     /// <summary>The music's volume as played: softer in calm mode, nothing when muted.</summary>
     public float PlayedMusicVolume => _muted ? 0f : _musicVolume * (_calmMode ? CalmMusicScale : 1f);

@@ -27,7 +27,8 @@ public class GrownUpsCornerTests
 
     private static GrownUpsCorner Corner(HeadlessHost host) => host.Find("grownUpsCorner").Get<GrownUpsCorner>()!;
 
-    private static void Open(HeadlessHost host)
+    /// <summary>The gear, and the gate answered as a grown-up would: the corner opens.</summary>
+    internal static void Open(HeadlessHost host)
     {
         ShellKit.Tap(host, "grownUpsBtn");
         var gate = Assert.IsType<ParentalGate>(host.Runtime.Platform);

@@ -7,14 +7,17 @@ namespace Tinkerphone.Game;
 /// The grown-ups' corner of the menu. Its small quiet button asks the parental gate first; once a grown-up has
 /// answered, the panel slides in over the menu (which stays locked until it closes) with the music and effects
 /// sliders (the effects slider plays a sample as it moves), mute and full screen, the advert consent in plain
-/// words with a button that withdraws or gives it, calm mode, the idle hint and its wait, and an about page.
+/// words with a button that withdraws or gives it, calm mode, the idle hint and its wait, a play-time page (a
+/// daily limit of off, 10, 15, 20, 30 or 45 minutes, what has been played today, and "Wake up" once the
+/// factory sleeps) and an about page.
 /// Every change takes effect at once through the runtime's <see cref="Preferences"/>, which the front end keeps.
 /// Withdrawing consent asks "Withdraw consent?" first (Yes or No); Yes forgets the accepted policy, so the consent
 /// panel shows again at the next launch, and marks adverts as not personalised, which the very next advert
 /// request reads. Giving it again needs no question.
 /// </summary>
 [LooksUp("Play", "privacybtn", "grownUpsBtn", "cornerMusic", "cornerEffects", "cornerMute", "cornerFull", "cornerCalm",
-    "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion")]
+    "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion",
+    "cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45", "cornerPlayStatus")]
 public sealed class GrownUpsCorner : Behaviour
 {
     /// <summary>Where the panel rests while closed (wholly out of view) and where it stands open.</summary>
@@ -23,13 +26,21 @@ public sealed class GrownUpsCorner : Behaviour
     public float sampleEvery = 0.15f;
     /// <summary>Seconds of hint wait each press of − or + takes off or adds.</summary>
     public float waitStep = 1f;
-    /// <summary>The page of controls and the about page; one shows at a time.</summary>
+    /// <summary>The page of controls, the play-time page and the about page; one shows at a time.</summary>
     public SceneObject? settingsPage;
+    public SceneObject? playTimePage;
     public SceneObject? aboutPage;
     /// <summary>The "Withdraw consent?" question over the panel, with its Yes and No.</summary>
     public SceneObject? withdrawQuestion;
+    /// <summary>"Wake up" on the play-time page, shown while the factory sleeps.</summary>
+    public SceneObject? wakeButton;
 
     private const string Hint = "Grown-ups: type the number\nto open the settings.";
+
+    /// <summary>The daily play times the play-time page offers, in minutes (0 is no limit).</summary>
+    public static readonly int[] PlayTimeChoices = [0, 10, 15, 20, 30, 45];
+    // The choice buttons, in the order of PlayTimeChoices.
+    private static readonly string[] PlayTimeButtons = ["cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45"];
 
     private bool _open;
     private bool _playWasEnabled;
@@ -47,9 +58,14 @@ public sealed class GrownUpsCorner : Behaviour
         var p = Object.LocalPosition;
         Object.LocalPosition = p with { X = parkedX };
         Prefs.Changed += Refresh;
+        PlayClock.Of(Runtime).Changed += Refresh;
     }
 
-    protected override void OnDestroyed() => Prefs.Changed -= Refresh;
+    protected override void OnDestroyed()
+    {
+        Prefs.Changed -= Refresh;
+        PlayClock.Of(Runtime).Changed -= Refresh;
+    }
 
     // ---- opening and closing ---------------------------------------------------------------------
 
@@ -72,7 +88,7 @@ public sealed class GrownUpsCorner : Behaviour
         Buttons.SetEnabled(Find("grownUpsBtn"), false);
         ExitDialog.exitcheck = false;
         Required(withdrawQuestion, nameof(withdrawQuestion)).SetActive(false);
-        Page(about: false);
+        Page(CornerPage.Settings);
         Tweens.MoveTo(Object, new TweenSpec { X = 0, Time = 0.35f, Ease = Ease.easeOutBack, IsLocal = true });
         Log.Info("grown-ups' corner: open");
     }
@@ -92,14 +108,19 @@ public sealed class GrownUpsCorner : Behaviour
         Log.Info("grown-ups' corner: closed");
     }
 
-    public void ShowAbout() => Page(about: true);
+    public void ShowAbout() => Page(CornerPage.About);
 
-    public void ShowSettings() => Page(about: false);
+    public void ShowSettings() => Page(CornerPage.Settings);
 
-    private void Page(bool about)
+    public void ShowPlayTime() => Page(CornerPage.PlayTime);
+
+    private enum CornerPage { Settings, PlayTime, About }
+
+    private void Page(CornerPage page)
     {
-        Required(settingsPage, nameof(settingsPage)).SetActive(!about);
-        Required(aboutPage, nameof(aboutPage)).SetActive(about);
+        Required(settingsPage, nameof(settingsPage)).SetActive(page == CornerPage.Settings);
+        Required(playTimePage, nameof(playTimePage)).SetActive(page == CornerPage.PlayTime);
+        Required(aboutPage, nameof(aboutPage)).SetActive(page == CornerPage.About);
         Refresh();
     }
 
@@ -142,6 +163,23 @@ public sealed class GrownUpsCorner : Behaviour
 
     public void WaitLonger() => Prefs.IdleHintSeconds += waitStep;
 
+    /// <summary>A play-time choice: its number is the minutes a day.</summary>
+    public void SetPlayTime(int minutes)
+    {
+        Prefs.PlayMinutes = minutes;
+        Log.Info($"grown-ups' corner: play time {minutes} minutes a day");
+    }
+
+    /// <summary>The play-time choice "Off": no daily limit.</summary>
+    public void PlayTimeOff()
+    {
+        Prefs.PlayMinutes = 0;
+        Log.Info("grown-ups' corner: no play-time limit");
+    }
+
+    /// <summary>"Wake up": the sleeping factory plays again, with a whole new play time.</summary>
+    public void WakeUp() => PlayClock.Of(Runtime).Wake();
+
     /// <summary>The consent button: withdrawing asks first; giving consent again is done at once.</summary>
     public void ToggleConsent()
     {
@@ -181,6 +219,7 @@ public sealed class GrownUpsCorner : Behaviour
     {
         if (!_open || Object.IsDestroyed) return;
         if (aboutPage is { ActiveSelf: true }) { RefreshAbout(); return; }
+        if (playTimePage is { ActiveSelf: true }) { RefreshPlayTime(); return; }
         Find<Slider>("cornerMusic").Show(Prefs.MusicVolume);
         Find<Slider>("cornerEffects").Show(Prefs.EffectsVolume);
         Tick("cornerMute", Prefs.Muted);
@@ -195,6 +234,20 @@ public sealed class GrownUpsCorner : Behaviour
             : "Adverts: not agreed.\nAdverts are not personalised.";
         Find<TextMesh>("cornerConsentState").Text = state;
         Find<TextMesh>("cornerConsentWords").Text = ConsentGiven(store) ? "Withdraw consent" : "Give consent";
+    }
+
+    private void RefreshPlayTime()
+    {
+        var limit = Prefs.PlayMinutes;
+        for (var i = 0; i < PlayTimeChoices.Length; i++)
+            Find<Sprite>(PlayTimeButtons[i]).SetSprite(PlayTimeChoices[i] == limit ? "plate_rect_green" : "plate_rect_blue");
+        var clock = PlayClock.Of(Runtime);
+        var played = (clock.SecondsToday / 60).ToString(CultureInfo.InvariantCulture);
+        Find<TextMesh>("cornerPlayStatus").Text = clock.TimeUp
+            ? "Time is up: the factory sleeps until you wake it,\ntomorrow, or after an hour's break."
+            : limit == 0 ? $"No limit. Played today: {played} min."
+            : $"Played today: {played} of {limit.ToString(CultureInfo.InvariantCulture)} min.\nThen the stage in play ends and the factory sleeps.";
+        Required(wakeButton, nameof(wakeButton)).SetActive(clock.TimeUp);
     }
 
     private void RefreshAbout()
