@@ -3,6 +3,12 @@ using Tinkerphone.Engine;
 
 namespace Tinkerphone.Engine.Tests;
 
+/// <summary>
+/// Counts the bytes a steady frame allocates on its own thread. It runs alone, after the tests that run side by
+/// side: the other classes' work (collections, tables and caches filled from other threads) must not be able to
+/// move the count.
+/// </summary>
+[Collection(MeasuredAlone.Name)]
 public class AllocationTests
 {
     [Fact]
@@ -37,4 +43,11 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.Empty(host.Runtime.StrictFailures);
     }
+}
+
+/// <summary>Tests that measure, run with no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredAlone
+{
+    public const string Name = "measured alone";
 }
