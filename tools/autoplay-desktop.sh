@@ -14,17 +14,8 @@ cd "$(dirname "$0")/.."
 keep=
 if [ "${1:-}" = --keep ]; then keep=$2; fi
 
-need=()
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
-command -v identify >/dev/null || need+=(imagemagick)
-command -v ffmpeg >/dev/null || need+=(ffmpeg)
-command -v pulseaudio >/dev/null || need+=(pulseaudio)
-command -v parec >/dev/null || need+=(pulseaudio-utils)
-if [ ${#need[@]} -gt 0 ]; then
-  echo "autoplay-desktop: installing ${need[*]}"
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
-fi
+source tools/lib/needs.sh
+needs autoplay-desktop xvfb-run:xvfb xauth:xauth identify:imagemagick ffmpeg:ffmpeg pulseaudio:pulseaudio parec:pulseaudio-utils
 # The shared recorder beside the clone (CI has it); the project's own copy otherwise.
 null_audio=../shared/tools/null-audio.sh
 [ -f "$null_audio" ] || null_audio=tools/sounds/null-audio.sh

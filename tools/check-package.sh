@@ -9,14 +9,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 [ "$(id -u)" = 0 ] || { echo "check-package: installs a package, run it as root" >&2; exit 2; }
 
-need=()
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
-command -v identify >/dev/null || need+=(imagemagick)
-if [ ${#need[@]} -gt 0 ]; then
-  echo "check-package: installing ${need[*]}"
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
-fi
+source tools/lib/needs.sh
+needs check-package xvfb-run:xvfb xauth:xauth identify:imagemagick
 
 bash tools/package-deb.sh
 version=$(dotnet msbuild src/Desktop -getProperty:Version)

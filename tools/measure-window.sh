@@ -26,14 +26,8 @@ cd "$(dirname "$0")/.."
 runs=${1:-5}
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-need=()
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
-[ -x /usr/bin/time ] || need+=(time)
-if [ ${#need[@]} -gt 0 ]; then
-  echo "measure: installing ${need[*]}" >&2
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
-fi
+source tools/lib/needs.sh
+needs measure xvfb-run:xvfb xauth:xauth /usr/bin/time:time
 
 if [ -n "${RELEASE:-}" ]; then release=$RELEASE
 else

@@ -9,14 +9,8 @@ cd "$(dirname "$0")/.."
 keep=
 if [ "${1:-}" = --keep ]; then keep=$2; fi
 
-need=()
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
-command -v xdotool >/dev/null || need+=(xdotool)
-if [ ${#need[@]} -gt 0 ]; then
-  echo "play-by-moves: installing ${need[*]}"
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
-fi
+source tools/lib/needs.sh
+needs play-by-moves xvfb-run:xvfb xauth:xauth xdotool:xdotool
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT

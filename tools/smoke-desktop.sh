@@ -6,14 +6,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-need=()
-command -v xvfb-run >/dev/null || need+=(xvfb)
-command -v xauth >/dev/null || need+=(xauth)
-command -v identify >/dev/null || need+=(imagemagick)
-if [ ${#need[@]} -gt 0 ]; then
-  echo "smoke: installing ${need[*]}"
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null
-fi
+source tools/lib/needs.sh
+needs smoke xvfb-run:xvfb xauth:xauth identify:imagemagick
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
