@@ -29,10 +29,12 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The scene runtime: one scene at a time plus the objects kept across loads, and the frame loop that
-/// drives them. One frame, in order:
-/// input snapshot → pending scene load → starts → pointer dispatch → per-frame steps → sequences and delayed
-/// calls → tweens (and their completions) → trigger contacts → animations and particles → end-of-frame
-/// destroys. The front end draws after that, reading the scene; it never changes it.
+/// drives them. One frame, in order (<see cref="Tick"/>; the engine's README says what each step does):
+/// clock → input snapshot → pending scene load → starts → pointer dispatch → per-frame steps → sequences and
+/// delayed calls → tweens (and their completions) → trigger contacts → animations and particles → pokes' wiggles
+/// and calm alphas → end-of-frame destroys → input frame end → sound device update → <see cref="FrameEnded"/>
+/// handlers (adverts, overlays, the built-in player, …). The front end draws after that, reading the scene; it
+/// never changes it.
 /// Everything runs on one thread.
 /// </summary>
 public sealed class Runtime
