@@ -169,7 +169,7 @@ public static class SceneFileReader
     }
 
     private static ComponentInfo BehaviourType(string name, int line, string file, ComponentTypes types) =>
-        types.Behaviour(name) ?? throw new SceneLoadException(file, line, $"unknown behaviour \"{name}\"");
+        types.Behaviour(name) ?? throw new SceneLoadException(file, line, $"unknown behaviour \"{name}\"{Spelling.DidYouMean(name, types.BehaviourNames)}");
 
     private static ComponentDefinition ReadComponent(ComponentInfo type, YamlNode fields, int line, string file)
     {
