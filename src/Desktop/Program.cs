@@ -69,15 +69,17 @@ namespace Tinkerphone.Desktop
         }
 
         /// <summary>Every scene file through the engine's checker: one line per problem, exit 1 when there is any.</summary>
-        private static int CheckScenes(string assets)
+        internal static int CheckScenes(string assets)
         {
             var checker = Tinkerphone.Game.GameBoot.CreateChecker(assets);
             var scenes = new SceneRegistry(Path.Combine(assets, "scenes")).All();
             var problems = checker.CheckAll();
             foreach (var p in problems) Console.WriteLine(p);
-            Console.Error.WriteLine($"{scenes.Count} scene files checked, {problems.Count} problems");
+            Console.Error.WriteLine($"{Count(scenes.Count, "scene file")} checked, {Count(problems.Count, "problem")}");
             return problems.Count == 0 ? ExitCode.Done : ExitCode.ProblemsFound;
         }
+
+        private static string Count(int n, string thing) => n == 1 ? $"1 {thing}" : $"{n} {thing}s";
 
         /// <summary>No window, no audio device, no native library at all: frames as fast as they run, on a fixed frame time.</summary>
         private static int RunHeadless(LaunchOptions options, Log log, GameSession.Prepared prepared)

@@ -11,13 +11,15 @@ public sealed class LauncherTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    internal static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args) => Captured(() => Launcher.Run(args));
+
+    private static (int Code, string Out, string Err) Captured(Func<int> run)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
         Console.SetOut(o);
         Console.SetError(e);
-        try { return (Launcher.Run(args), o.ToString(), e.ToString()); }
+        try { return (run(), o.ToString(), e.ToString()); }
         finally
         {
             Console.SetOut(oldOut);
@@ -54,6 +56,27 @@ public sealed class LauncherTests : IDisposable
             // The first launch asks a grown-up before the consent; the second remembers it and goes straight to Play.
             Assert.Equal(run == 0, lines.Contains("[info] parental gate: passed"));
         }
+    }
+
+    [Theory]
+    [InlineData("", "1 scene file checked, 0 problems")]
+    [InlineData("Mesagebutton", "1 scene file checked, 1 problem")]
+    [InlineData("Mesagebutton,Mesagebutton,", "3 scene files checked, 2 problems")]
+    public void Checking_the_scenes_prints_one_line_a_problem_and_counts_them_in_good_english(string behaviours, string summary)
+    {
+        var scenes = Directory.CreateDirectory(Path.Combine(_dir, "assets", "scenes")).FullName;
+        var files = behaviours.Split(',');
+        for (var i = 0; i < files.Length; i++)
+            File.WriteAllText(Path.Combine(scenes, $"{i}-scene.yaml"),
+                files[i].Length == 0 ? "objects:\n  - name: A\n" : $"objects:\n  - name: A\n    behaviours:\n      - {files[i]}\n");
+
+        var (code, output, err) = Captured(() => Launcher.CheckScenes(Path.Combine(_dir, "assets")));
+        var broken = files.Count(f => f.Length > 0);
+        Assert.Equal(broken == 0 ? ExitCode.Done : ExitCode.ProblemsFound, code);
+        Assert.Equal(summary, Assert.Single(Lines(err)));
+        var problems = Lines(output);
+        Assert.Equal(broken, problems.Length);
+        foreach (var line in problems) Assert.EndsWith("-scene.yaml:4: unknown behaviour \"Mesagebutton\" (did you mean \"MessageButton\"?)", line);
     }
 
     [Fact]

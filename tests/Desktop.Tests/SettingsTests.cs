@@ -196,7 +196,15 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_environment_overrides_the_file_and_a_bad_value_is_logged_and_ignored()
     {
-        var s = new DesktopSettings();
+        File.WriteAllText(FilePath, """
+            {
+              "musicVolume": 0.6,
+              "effectsVolume": 0.4,
+              "muted": false,
+              "game": { "packageName": "com.example.file", "interstitialIds": ["x"] }
+            }
+            """);
+        var s = new SettingsFile(FilePath, _log).Load();
         var env = new Dictionary<string, string>
         {
             ["TINKERPHONE_GAME_PACKAGE_NAME"] = "org.example.kids",
@@ -208,7 +216,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("org.example.kids", s.Game.PackageName);
         Assert.True(s.Muted);
         Assert.Equal(["a", "b"], s.Game.InterstitialIds);
-        Assert.Equal(1f, s.EffectsVolume);
+        Assert.Equal(0.4f, s.EffectsVolume); // the bad value leaves the file's, not the default
+        Assert.Equal(0.6f, s.MusicVolume); // what the environment does not name stays as the file has it
         Assert.Contains("TINKERPHONE_EFFECTS_VOLUME", Assert.Single(_lines.Entries).Line);
     }
 

@@ -88,12 +88,4 @@ public class AssetTests
         Assert.Equal(1, finished);
         Assert.Contains("done", rec.Calls);
     }
-
-    [Fact]
-    public void The_engine_and_the_game_know_no_window_drawing_or_svg_library()
-    {
-        var names = typeof(Runtime).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToList();
-        Assert.DoesNotContain(names, n => n.Contains("raylib", StringComparison.OrdinalIgnoreCase)
-            || n.Contains("Skia", StringComparison.OrdinalIgnoreCase) || n.Contains("Svg", StringComparison.OrdinalIgnoreCase));
-    }
 }

@@ -29,6 +29,16 @@ public class SceneFileTests
     }
 
     [Theory]
+    [InlineData("- Recordr", "unknown behaviour \"Recordr\" (did you mean \"Recorder\"?)")]
+    [InlineData("- recorder: { Number: 3 }", "unknown behaviour \"recorder\" (did you mean \"Recorder\"?)")]
+    [InlineData("- Nonesuch", "unknown behaviour \"Nonesuch\"")]
+    public void A_misspelt_behaviour_is_told_the_nearest_name_there_is(string behaviour, string problem)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => SceneFileReader.Parse($"objects:\n  - name: A\n    behaviours:\n      {behaviour}\n", "typo.yaml", Types));
+        Assert.Equal((4, problem), (e.Line, e.Problem));
+    }
+
+    [Theory]
     [InlineData("objects:\n  - name: A\n    position: ", "[", "]")]
     [InlineData("objects:\n  - ", "{ name: A, children: [ ", "] }")]
     public void A_scene_nested_far_too_deep_is_a_broken_file_not_a_crash(string head, string open, string close)

@@ -334,46 +334,11 @@ public sealed class SettingsFile
         _ => "null",
     };
 
-    private void Unknown(string key, int line, IEnumerable<string> known)
-    {
-        var nearest = Nearest(key, known);
-        _log.Warning($"settings file {Path}:{line}: unknown key \"{key}\"{(nearest != null ? $" (did you mean \"{nearest}\"?)" : "")}; ignored, and kept in the file");
-    }
+    private void Unknown(string key, int line, IEnumerable<string> known) =>
+        _log.Warning($"settings file {Path}:{line}: unknown key \"{key}\"{Spelling.DidYouMean(key, known, OwnName)}; ignored, and kept in the file");
 
-    /// <summary>The known key closest to a mistyped one, ignoring case, and matching game keys by their own name too ("parentalgate" → "game.parentalGate").</summary>
-    internal static string? Nearest(string key, IEnumerable<string> known)
-    {
-        string? best = null;
-        var bestDistance = int.MaxValue;
-        var bare = key.StartsWith(GamePrefix, StringComparison.OrdinalIgnoreCase) ? key[GamePrefix.Length..] : key;
-        foreach (var k in known)
-        {
-            var own = k.StartsWith(GamePrefix, StringComparison.Ordinal) ? k[GamePrefix.Length..] : k;
-            var d = Math.Min(Distance(key, k), Distance(bare, own));
-            if (d < bestDistance) (best, bestDistance) = (k, d);
-        }
-        return bestDistance <= Math.Max(2, bare.Length / 3) ? best : null;
-    }
-
-    // Edits between two words, letters compared without case.
-    private static int Distance(string a, string b)
-    {
-        var row = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++) row[j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var diagonal = row[0];
-            row[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var above = row[j];
-                var same = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]);
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (same ? 0 : 1));
-                diagonal = above;
-            }
-        }
-        return row[b.Length];
-    }
+    // A game key by its own name, so "parentalgate" finds "game.parentalGate".
+    private static string OwnName(string key) => key.StartsWith(GamePrefix, StringComparison.OrdinalIgnoreCase) ? key[GamePrefix.Length..] : key;
 
     private static int LineAt(byte[] text, long index) => 1 + text.AsSpan(0, (int)index).Count((byte)'\n');
 

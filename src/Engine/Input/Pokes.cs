@@ -249,20 +249,22 @@ public sealed class Pokes
             _sparkles.Add(new ParticleEmitter
             {
                 // golden, so they show on the pale walls and floors a backdrop poke lands on most
-                Shape = ParticleShape.Star, Count = 10, Lifetime = 0.6f, Speed = new Vector2(0.4f, 0.9f), Direction = 90,
-                Spread = 160, Gravity = 0.6f, Radius = 0.08f, SizeOverLife = new Vector2(0.34f, 0.08f),
-                StartColor = new Color(1f, 0.78f, 0.16f, 1f), EndColor = new Color(1f, 0.55f, 0.1f, 0f), MaxParticles = 30,
+                Shape = ParticleShape.Star,
+                Count = 10,
+                Lifetime = 0.6f,
+                Speed = new Vector2(0.4f, 0.9f),
+                Direction = 90,
+                Spread = 160,
+                Gravity = 0.6f,
+                Radius = 0.08f,
+                SizeOverLife = new Vector2(0.34f, 0.08f),
+                StartColor = new Color(1f, 0.78f, 0.16f, 1f),
+                EndColor = new Color(1f, 0.55f, 0.1f, 0f),
+                MaxParticles = 30,
             });
         }
         _sparkles.Particles!.DrawOrder = drawOrder;
         _sparkles.Position = new Vector3(world, 0);
         _sparkles.Particles!.Play();
     }
-}
-
-/// <summary>Other words a scene file may use for this enum value (<c>poke: false</c> for <see cref="PokeStyle.Off"/>).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SceneAliasAttribute(params string[] words) : Attribute
-{
-    public string[] Words { get; } = words;
 }

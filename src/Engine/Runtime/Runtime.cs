@@ -29,10 +29,12 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The scene runtime: one scene at a time plus the objects kept across loads, and the frame loop that
-/// drives them. One frame, in order:
-/// input snapshot → pending scene load → starts → pointer dispatch → per-frame steps → sequences and delayed
-/// calls → tweens (and their completions) → trigger contacts → animations and particles → end-of-frame
-/// destroys. The front end draws after that, reading the scene; it never changes it.
+/// drives them. One frame, in order (<see cref="Tick"/>; the engine's README says what each step does):
+/// clock → input snapshot → pending scene load → starts → pointer dispatch → per-frame steps → sequences and
+/// delayed calls → tweens (and their completions) → trigger contacts → animations and particles → pokes' wiggles
+/// and calm alphas → end-of-frame destroys → input frame end → sound device update → <see cref="FrameEnded"/>
+/// handlers (adverts, overlays, the built-in player, …). The front end draws after that, reading the scene; it
+/// never changes it.
 /// Everything runs on one thread.
 /// </summary>
 public sealed class Runtime
@@ -43,15 +45,7 @@ public sealed class Runtime
     private int? _pendingScene;
     private string? _pendingSceneFile;
     private Camera? _mainCamera;
-    // The draw list of the last frame (see CollectDrawables).
-    private readonly List<Drawable> _walked = [];
-    private int _drawEpoch;
-    private int _walkedEpoch = -1;
-    private long[] _drawKeys = [];
-    private int[] _drawOrder = [];
-    private long[] _sortScratch = [];
-    private int _drawCount = -1;
-    private int _drawVisible;
+    private readonly DrawList _drawList;
 
     public Runtime(RuntimeOptions options)
     {
@@ -67,6 +61,7 @@ public sealed class Runtime
         ApplyVolumes();
         Strict = options.Strict;
         Objects = new ObjectIndex();
+        _drawList = new DrawList(Objects);
         Behaviours = new BehaviourScheduler(this);
         Sequences = new SequenceScheduler(this);
         Delayed = new DelayedCalls(this);
@@ -239,13 +234,13 @@ public sealed class Runtime
 
     internal void ComponentAdded(Component c)
     {
-        _drawEpoch++;
+        _drawList.Changed();
         c.Register(this);
     }
 
     internal void ComponentRemoved(Component c)
     {
-        _drawEpoch++;
+        _drawList.Changed();
         c.Unregister(this);
     }
 
@@ -404,68 +399,10 @@ public sealed class Runtime
 
     /// <summary>
     /// Fills <paramref name="into"/> with everything to draw this frame, sorted by draw order, ties in hierarchy
-    /// order. Allocates nothing once the list has grown to the scene's size.
+    /// order. Allocates nothing once the list has grown to the scene's size (see <see cref="DrawList"/>).
     /// </summary>
-    /// <remarks>
-    /// Most frames show the same things as the frame before, so two results are kept: the drawables of active
-    /// objects in hierarchy order (walked again only after an object was created, destroyed, re-parented,
-    /// shown or hidden, or a component added or removed), and the sorted order (sorted again only when a draw
-    /// order or a drawable's visibility changed). A steady frame costs one pass over the drawables.
-    /// </remarks>
-    public void CollectDrawables(List<Drawable> into)
-    {
-        if (_walkedEpoch != _drawEpoch + Objects.HierarchyEpoch)
-        {
-            _walked.Clear();
-            var roots = Objects.RootList;
-            for (var i = 0; i < roots.Count; i++) Collect(roots[i], _walked);
-            _walkedEpoch = _drawEpoch + Objects.HierarchyEpoch;
-            _drawCount = -1;
-        }
-        var n = _walked.Count;
-        if (_drawKeys.Length < n)
-        {
-            _drawKeys = new long[n * 2];
-            _drawOrder = new int[n * 2];
-            _sortScratch = new long[n * 2];
-            _drawCount = -1;
-        }
-        // Key: draw order above, hierarchy position below, so ties keep hierarchy order; hidden ones sort last
-        // and are left out.
-        var same = n == _drawCount;
-        var visible = 0;
-        for (var i = 0; i < n; i++)
-        {
-            var d = _walked[i];
-            var key = d.Visible ? ((long)d.DrawOrder << 32) + i : long.MaxValue;
-            if (key != long.MaxValue) visible++;
-            if (same && key != _drawKeys[i]) same = false;
-            _drawKeys[i] = key;
-        }
-        if (!same)
-        {
-            // The keys alone are sorted (no paired array of references to swap along); the low half of each
-            // sorted key says which drawable goes there.
-            Array.Copy(_drawKeys, _sortScratch, n);
-            Array.Sort(_sortScratch, 0, n);
-            for (var i = 0; i < n; i++) _drawOrder[i] = (int)(_sortScratch[i] & 0xffffffff);
-            _drawCount = n;
-            _drawVisible = visible;
-        }
-        into.Clear();
-        for (var i = 0; i < _drawVisible; i++) into.Add(_walked[_drawOrder[i]]);
-    }
+    public void CollectDrawables(List<Drawable> into) => _drawList.Collect(into);
 
     /// <summary>Something drawn may have appeared or gone: an object shown or hidden, a component added or removed.</summary>
-    internal void DrawListChanged() => _drawEpoch++;
-
-    private static void Collect(SceneObject obj, List<Drawable> into)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        var cs = obj.ComponentList; // the list itself, not through its read-only interface: this runs for every object every frame
-        for (var i = 0; i < cs.Count; i++)
-            if (cs[i] is Drawable d) into.Add(d);
-        var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
-    }
+    internal void DrawListChanged() => _drawList.Changed();
 }

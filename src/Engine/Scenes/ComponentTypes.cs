@@ -46,5 +46,8 @@ public sealed class ComponentTypes
 
     public ComponentInfo? Behaviour(string name) => _behaviours.GetValueOrDefault(name);
 
+    /// <summary>The names a scene file may give behaviours by.</summary>
+    public IEnumerable<string> BehaviourNames => _behaviours.Keys;
+
     public IEnumerable<Type> BehaviourTypes => _behaviours.Values.Select(c => c.Type);
 }

@@ -66,13 +66,6 @@ public static class SceneTables
     }
 }
 
-/// <summary>
-/// Every concrete subclass of a class with this mark (with a public constructor that takes nothing) is listed in
-/// its assembly's scene table with a way to make one, so it can be found without reflection.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class ListSubclassesAttribute : Attribute;
-
 /// <summary>A subclass listed for a base class marked <see cref="ListSubclassesAttribute"/>.</summary>
 public sealed class MadeType(Type baseType, Type type, Func<object> create)
 {

@@ -104,9 +104,6 @@ public abstract class StageWalkthrough
     public static bool IsButtonReady(SceneObject? obj) =>
         obj is { ActiveInHierarchy: true, Collider.IsLive: true } && obj.Get<MessageButton>() is { IsActiveAndEnabled: true, buttonDown: false };
 
-    /// <summary>Whether the object pulses for attention (the pulse effect that marks the thing to drag).</summary>
-    public static bool IsPulsing(SceneObject? obj) => obj != null && obj.Has<ScaleBtnEffect>();
-
     /// <summary>Whether the object can be dragged now: active, with a live collider, and a drag handler on it that takes a press now.</summary>
     public static bool IsDraggable(SceneObject? obj) =>
         obj is { ActiveInHierarchy: true, Collider.IsLive: true } && obj.Get<GrabAndFollow>() is { IsActiveAndEnabled: true } drag &&
@@ -114,15 +111,4 @@ public abstract class StageWalkthrough
 
     /// <summary>Whether the object has no move, scale or rotation running.</summary>
     public static bool IsAtRest(Runtime runtime, SceneObject obj) => runtime.Tweens.CountOf(obj) == 0;
-}
-
-/// <summary>Looks at the game's own behaviours by the names the scenes give them (for walkthroughs of stages whose types come later).</summary>
-internal static class AutoView
-{
-    public static bool Has(SceneObject obj, string behaviourName)
-    {
-        foreach (var c in obj.Components)
-            if (c is Behaviour b && !b.IsRemoved && b.GetType().Name == behaviourName) return true;
-        return false;
-    }
 }

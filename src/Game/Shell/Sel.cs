@@ -36,7 +36,6 @@ public sealed class Sel : Behaviour
         Buttons.SetEnabled(back, false);
         if (F1Counter == 3)
         {
-            Log.Debug("1");
             Buttons.SetEnabled(next, false);
             Dim(next, true);
         }
@@ -65,7 +64,6 @@ public sealed class Sel : Behaviour
         Buttons.SetEnabled(back, false);
         if (F2Counter == 0)
         {
-            Log.Debug("1");
             Buttons.SetEnabled(back, false);
             Dim(back, true);
         }

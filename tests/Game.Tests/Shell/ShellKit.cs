@@ -17,7 +17,7 @@ internal static class ShellKit
         InterstitialIds = interstitials ?? ["test-interstitial-1", "test-interstitial-2", "test-interstitial-3"],
     };
 
-    /// <summary>The game's assets (stages not built yet are stood in for by the hall).</summary>
+    /// <summary>The game's assets.</summary>
     public static string Assets { get; } = AssetPaths.FindAssets();
 
     public static HeadlessHost Host(GameSettings? settings = null, string? dataDir = null, IPlatform? platform = null) =>

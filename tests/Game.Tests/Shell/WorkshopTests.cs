@@ -174,7 +174,7 @@ public class WorkshopTests
         ShellKit.Tap(host, "BackBtn");
         host.StepSeconds(0.7f);
         Assert.NotEqual(0.2f, objs.Position.Y, 2);
-        Assert.True(objs.Position.Y < y, "the strip went back down");
+        Assert.True(objs.Position.Y < y, "the strip did not go back down");
     }
 
     [Fact]

@@ -1,5 +1,26 @@
 namespace Tinkerphone.Engine;
 
+// The marks a scene file, the scene checker and the scene table generator (src/SceneTables) read. The generator
+// finds them by their names in this namespace: renaming one here means renaming it there.
+
+/// <summary>The key a scene file uses for this property or field, where it differs from its own name.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class SceneKeyAttribute(string key) : Attribute
+{
+    public string Key { get; } = key;
+}
+
+/// <summary>Lets a scene file set a non-public field of a behaviour.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneFieldAttribute : Attribute;
+
+/// <summary>Other words a scene file may use for this enum value (<c>poke: false</c> for <see cref="PokeStyle.Off"/>).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneAliasAttribute(params string[] words) : Attribute
+{
+    public string[] Words { get; } = words;
+}
+
 /// <summary>
 /// Declares the objects a behaviour finds by name at run time, so the scene checker can tell a scene that lacks
 /// one. A family is written "plastic1..4" (plastic1, plastic2, plastic3, plastic4).
@@ -37,3 +58,10 @@ public sealed class SendsMessageAttribute(string targetField) : Attribute
     /// <summary>The kind of argument the message always carries (a slider's value), when no field says.</summary>
     public MessageArg.ArgKind ArgumentKind { get; init; }
 }
+
+/// <summary>
+/// Every concrete subclass of a class with this mark (with a public constructor that takes nothing) is listed in
+/// its assembly's scene table with a way to make one, so it can be found without reflection.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ListSubclassesAttribute : Attribute;
