@@ -3,7 +3,7 @@
 
 Usage: check.py [SOUNDS_DIR]     exits 1 and names the clip on any failure
 
-For every clip in synth.py's catalogue: the file exists and is 16-bit mono
+For every clip in the catalogue (catalogue.py): the file exists and is 16-bit mono
 22050 Hz PCM; it is not silent; its peak is at most -3 dBFS; one-shots are
 under the length we allow and start and end at silence (no click); loops and
 music start on (near) silence and their end runs into their start without a
@@ -14,38 +14,36 @@ the catalogue does not know.
 import math
 import os
 import sys
-import wave
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-import loudness  # noqa: E402
-import synth  # noqa: E402
+import soundkit  # noqa: E402
+from catalogue import CLIPS  # noqa: E402
 
 MAX_LEN = {"fx": 3.5, "voice": 2.0, "loop": 3.0, "music": 30.0}
 MIN_LEN = {"loop": 1.0, "music": 16.0}
 
 
 def read(path):
-    with wave.open(path, "rb") as w:
-        fmt = (w.getnchannels(), w.getsampwidth(), w.getframerate(), w.getcomptype())
-    if fmt != (1, 2, 22050, "NONE"):
+    fmt, x = soundkit.read_wav(path)
+    if fmt != soundkit.FORMAT:
         return fmt, []
-    return fmt, loudness.read(path)[1]
+    return fmt, soundkit.as_float(x)
 
 
 def check(folder):
     problems = []
     known = set()
-    for name, kind, _offset, _source, _desc in synth.CLIPS:
+    for name, kind, _offset, _source, _desc in CLIPS:
         known.add(name + ".wav")
         path = os.path.join(folder, name + ".wav")
         if not os.path.exists(path):
             problems.append(f"{name}: missing")
             continue
         fmt, x = read(path)
-        if fmt != (1, 2, 22050, "NONE"):
+        if fmt != soundkit.FORMAT:
             problems.append(f"{name}: format {fmt}, want mono 16-bit 22050 Hz PCM")
             continue
-        dur = len(x) / 22050
+        dur = len(x) / soundkit.SR
         pk = max(abs(v) for v in x)
         rms = math.sqrt(sum(v * v for v in x) / len(x))
         if rms < 10 ** (-45 / 20):
@@ -67,7 +65,7 @@ def check(folder):
                                 f" (typical step {typical:.4f})")
     for f in sorted(os.listdir(folder)):
         if f.endswith(".wav") and f not in known:
-            problems.append(f"{f}: not made by synth.py's catalogue")
+            problems.append(f"{f}: not in the catalogue (catalogue.py)")
     return problems
 
 
@@ -77,7 +75,7 @@ def main(argv):
     problems = check(folder)
     for p in problems:
         print("check: " + p, file=sys.stderr)
-    print(f"check: {len(synth.CLIPS)} clips, {len(problems)} problems")
+    print(f"check: {len(CLIPS)} clips, {len(problems)} problems")
     return 1 if problems else 0
 
 

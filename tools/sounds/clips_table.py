@@ -5,7 +5,7 @@ Usage: clips_table.py SOUNDS_DIR
 
 Replaces what stands between the lines "<!-- clips:begin -->" and
 "<!-- clips:end -->" in SOUNDS_DIR/README.md with one row per clip of
-synth.py's catalogue: file, kind, length, peak, loudness and what it sounds
+the catalogue (catalogue.py): file, kind, length, peak, loudness and what it sounds
 like, so the table never drifts from the clips.
 """
 
@@ -15,7 +15,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import loudness  # noqa: E402
-import synth  # noqa: E402
+from catalogue import CLIPS  # noqa: E402
 
 BEGIN, END = "<!-- clips:begin -->", "<!-- clips:end -->"
 KINDS = {"fx": "effect", "voice": "voice", "loop": "loop", "music": "music loop"}
@@ -24,7 +24,7 @@ KINDS = {"fx": "effect", "voice": "voice", "loop": "loop", "music": "music loop"
 def table(folder):
     rows = ["| File | Kind | Length (s) | Peak (dBFS) | Loudness (dB) | What it sounds like |",
             "|---|---|---|---|---|---|"]
-    for name, kind, _offset, _source, desc in synth.CLIPS:
+    for name, kind, _offset, _source, desc in CLIPS:
         path = os.path.join(folder, name + ".wav")
         sr, x = loudness.read(path)
         pk = 20 * math.log10(max(abs(v) for v in x))

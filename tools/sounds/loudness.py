@@ -12,35 +12,19 @@ make-sounds.sh to level the clips against each other.
 """
 
 import math
-import struct
+import os
 import sys
-import wave
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import soundkit  # noqa: E402
 
 
 def read(path):
-    with wave.open(path, "rb") as w:
-        if w.getsampwidth() != 2 or w.getnchannels() != 1:
-            raise SystemExit(f"{path}: expected 16-bit mono")
-        sr = w.getframerate()
-        data = w.readframes(w.getnframes())
-    return sr, [v / 32768.0 for v in struct.unpack(f"<{len(data) // 2}h", data)]
-
-
-def biquad(x, b0, b1, b2, a1, a2):
-    out = [0.0] * len(x)
-    x1 = x2 = y1 = y2 = 0.0
-    for i, v in enumerate(x):
-        y = b0 * v + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2
-        x2, x1, y2, y1 = x1, v, y1, y
-        out[i] = y
-    return out
-
-
-def highpass(sr, f, q=0.707):
-    w0 = 2 * math.pi * f / sr
-    c, al = math.cos(w0), math.sin(w0) / (2 * q)
-    a0 = 1 + al
-    return ((1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - al) / a0)
+    """A 16-bit mono WAV's rate and samples, -1.0 .. 1.0."""
+    (channels, _width, sr, _comp), x = soundkit.read_wav(path)
+    if x is None or channels != 1:
+        raise SystemExit(f"{path}: expected 16-bit mono")
+    return sr, soundkit.as_float(x)
 
 
 def high_shelf(sr, f, gain_db):
@@ -59,8 +43,8 @@ def high_shelf(sr, f, gain_db):
 
 def loudness(path, window=0.2):
     sr, x = read(path)
-    x = biquad(x, *highpass(sr, 100))
-    x = biquad(x, *high_shelf(sr, 1500, 4.0))
+    x = soundkit.filtered(x, soundkit.biquad_coeffs("hp", 100, 0.707, sr))
+    x = soundkit.filtered(x, high_shelf(sr, 1500, 4.0))
     n = int(window * sr)
     sq = [v * v for v in x] + [0.0] * max(0, n - len(x))
     acc = sum(sq[:n])

@@ -30,10 +30,12 @@ the moment against the voice's own.
 """
 
 import json
-import struct
+import os
 import sys
-import wave
 from array import array
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import soundkit  # noqa: E402
 
 RATE = 44100
 
@@ -52,12 +54,9 @@ def read_capture(path):
 
 
 def read_clip(path):
-    with wave.open(path, "rb") as w:
-        ch, width, rate = w.getnchannels(), w.getsampwidth(), w.getframerate()
-        raw = w.readframes(w.getnframes())
-    if width != 2:
+    (_channels, _width, rate, _comp), x = soundkit.read_wav(path)
+    if x is None:
         raise SystemExit(f"{path}: expected 16-bit samples")
-    x = struct.unpack(f"<{len(raw) // 2}h", raw)[::ch]
     return rate, x
 
 
