@@ -24,7 +24,7 @@ internal sealed class AssembleRun : StageRun
 
     /// <summary>Scene 4 started on its own; <paramref name="arrange"/> may change the scene before its first frame.</summary>
     public static AssembleRun Start(GameSettings? settings = null, Action<HeadlessHost>? arrange = null) =>
-        new(Boot(4, settings ?? Settings(), arrange: arrange));
+        new(Boot(GameScenes.Assemble, settings ?? Settings(), arrange: arrange));
 
     public bool HasHandler(string name) => Runtime.TryFind(name, out var o) && o.Has<s4_drag>();
 

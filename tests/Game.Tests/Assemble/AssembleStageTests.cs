@@ -102,6 +102,6 @@ public class AssembleStageTests
         run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in", seconds: 3);
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
         run.TapWhenReady("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 5, "next did not ask for the packing stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Packing, "next did not ask for the packing stage", seconds: 1);
     }
 }

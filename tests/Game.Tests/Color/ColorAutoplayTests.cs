@@ -17,16 +17,16 @@ public class ColorAutoplayTests
         var host = GameBoot.CreateHost(MixingRun.Settings(), strict: true);
         GameManager.Instance.blockColor = colour == 1 ? 2 : 1; // an earlier play-through picked another
         host.Runtime.SetService(new AutoplayChoices([("colour", colour.ToString(System.Globalization.CultureInfo.InvariantCulture))]));
-        GameBoot.StartAt(host.Runtime, 2);
+        GameBoot.StartAt(host.Runtime, GameScenes.Color);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
-        Assert.True(host.StepUntil(() => host.Runtime.PendingSceneIndex == 3, 120), "the player never pressed next");
+        Assert.True(host.StepUntil(() => host.Runtime.PendingSceneIndex == GameScenes.Shape, 120), "the player never pressed next");
 
         Assert.Equal(colour, GameManager.Instance.blockColor);
         for (var b = 1; b <= 4; b++) Assert.Equal("color" + colour, host.Find("layer" + b).Sprite!.SpriteName);
         Assert.True(player.Moves >= 4 + 1 + 4 * 3 + 1, $"only {player.Moves} moves");
 
         // the shape stage paints its blocks with it
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 3, 2), "the shape stage never loaded");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Shape, 2), "the shape stage never loaded");
         host.Step();
         for (var b = 1; b <= 3; b++) Assert.Equal("color" + colour, host.Find("layer" + b).Sprite!.SpriteName);
     }
@@ -36,9 +36,9 @@ public class ColorAutoplayTests
     {
         var run = MixingRun.Start();
         AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() => run.Runtime.PendingSceneIndex == 2, "the player never pressed the mixing stage's next", seconds: 120);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Color, "the player never pressed the mixing stage's next", seconds: 120);
         var before = run.AdvertsOpened;
-        run.Until(() => run.Runtime.PendingSceneIndex == 3, "the player never finished the colour stage", seconds: 120);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Shape, "the player never finished the colour stage", seconds: 120);
         Assert.Equal(1, run.AdvertsOpened - before);
     }
 }

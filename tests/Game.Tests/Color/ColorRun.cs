@@ -28,7 +28,7 @@ internal sealed class ColorRun : StageRun
     private ColorRun(HeadlessHost host) : base(host) { }
 
     /// <summary>Scene 2 started on its own, after its first frame.</summary>
-    public static ColorRun Start(GameSettings? settings = null) => new(Boot(2, settings ?? MixingRun.Settings()));
+    public static ColorRun Start(GameSettings? settings = null) => new(Boot(GameScenes.Color, settings ?? MixingRun.Settings()));
 
     public float TankHeight(int n) => Find("color" + n).Get<TiledSprite>()!.Dimensions.Y;
 

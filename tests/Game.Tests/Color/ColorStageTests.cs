@@ -84,7 +84,7 @@ public class ColorStageTests
         Assert.False(run.Game.rect1Check || run.Game.rect2Check);
 
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 3, "next did not ask for the shape stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Shape, "next did not ask for the shape stage", seconds: 1);
         Assert.Equal(1, run.Ends);
     }
 

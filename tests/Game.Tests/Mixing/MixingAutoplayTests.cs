@@ -10,7 +10,7 @@ public class MixingAutoplayTests
     {
         var run = MixingRun.Start(MixingRun.Settings(), strict: true);
         var player = AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() => run.Runtime.PendingSceneIndex == 2, "the player never pressed next", seconds: 120);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Color, "the player never pressed next", seconds: 120);
         Assert.True(player.Moves >= 4 + 2 + 6 + 1 + 2 + 1 + 1, $"only {player.Moves} moves");
     }
 }

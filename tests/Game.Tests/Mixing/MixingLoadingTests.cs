@@ -31,7 +31,7 @@ public class MixingLoadingTests
         run.PlayFor(15); // the first advert closes after 1 s and the next is loaded 0.2 s later: it would show if asked for
         Assert.Equal(1, run.AdvertsOpened);
 
-        run.Runtime.LoadScene(1); // a second visit, as a replay brings
+        run.Runtime.LoadScene(GameScenes.Mixing); // a second visit, as a replay brings
         run.PlayFor(15);
         Assert.Equal(2, run.AdvertsOpened);
     }

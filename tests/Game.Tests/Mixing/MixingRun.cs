@@ -42,7 +42,7 @@ internal sealed class MixingRun : StageRun
     public static MixingRun Start(GameSettings? settings = null, bool strict = true, Action<HeadlessHost>? arrange = null)
     {
         SceneObject? loading = null;
-        var host = Boot(1, settings ?? Settings(), strict, arrange: h =>
+        var host = Boot(GameScenes.Mixing, settings ?? Settings(), strict, arrange: h =>
         {
             arrange?.Invoke(h);
             loading = h.Find("loading");

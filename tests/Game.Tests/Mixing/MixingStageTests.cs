@@ -81,7 +81,7 @@ public class MixingStageTests
         Assert.InRange(changes, 19, 21);
 
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 2, "next did not ask for the colour stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Color, "next did not ask for the colour stage", seconds: 1);
     }
 
     private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw1a", "arrw2a", "arrw4", "arrw5", "arrw6", "arrw7"];

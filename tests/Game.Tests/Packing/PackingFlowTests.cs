@@ -147,8 +147,8 @@ public class PackingFlowTests
     }
 
     [Theory]
-    [InlineData("home", 0)]
-    [InlineData("replay", 1)]
+    [InlineData("home", GameScenes.Menu)]
+    [InlineData("replay", GameScenes.Mixing)]
     public void Home_and_replay_bring_the_banner_back_before_they_leave(string button, int scene)
     {
         var run = PackingRun.Start();
@@ -183,8 +183,8 @@ public class PackingFlowTests
 public class PackingAutoplayTests
 {
     [Theory]
-    [InlineData("home", 0, false)]
-    [InlineData("replay", 1, true)]
+    [InlineData("home", GameScenes.Menu, false)]
+    [InlineData("replay", GameScenes.Mixing, true)]
     public void The_player_finishes_the_stage_in_strict_mode_with_nothing_flashing_fast_and_leaves_as_told(string ending, int scene, bool ratePopupDue)
     {
         var run = PackingRun.Start(arrange: host =>

@@ -28,7 +28,7 @@ internal sealed class PackingRun : StageRun
     /// first frame (phones in another order on the belt, an object taken away).
     /// </summary>
     public static PackingRun Start(GameSettings? settings = null, Action<HeadlessHost>? arrange = null) =>
-        new(Boot(5, settings ?? Settings(), arrange: arrange));
+        new(Boot(GameScenes.Packing, settings ?? Settings(), arrange: arrange));
 
     public string SpriteName(string name) => Find(name).Sprite!.SpriteName;
 

@@ -79,7 +79,7 @@ public class PackingStageTests
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for the end");
 
         run.Host.Tap("home");
-        run.Until(() => run.Runtime.SceneIndex == 0, "home did not lead to the menu", seconds: 2);
+        run.Until(() => run.Runtime.SceneIndex == GameScenes.Menu, "home did not lead to the menu", seconds: 2);
     }
 
     [Fact]

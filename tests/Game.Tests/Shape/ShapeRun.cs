@@ -30,7 +30,7 @@ internal sealed class ShapeRun : StageRun
     public static ShapeRun Start(int? storedRate = null, bool network = true, int colour = 2, bool idleHints = false)
     {
         var platform = new RecordingPlatform { IsReachable = network };
-        var host = Boot(3, new GameSettings { ParentalGate = false, AdsLatency = 0.2f, AdsCloseDelay = 1f, IdleHints = idleHints },
+        var host = Boot(GameScenes.Shape, new GameSettings { ParentalGate = false, AdsLatency = 0.2f, AdsCloseDelay = 1f, IdleHints = idleHints },
             platform: platform, beforeStart: h =>
             {
                 if (storedRate is { } stored) h.Runtime.Store.SetInt("rateUsCheck", stored);

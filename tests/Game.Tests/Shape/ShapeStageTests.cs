@@ -72,7 +72,7 @@ public class ShapeStageTests
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
         Assert.False(run.RateBox.ActiveSelf, "the rate box showed on an even visit");
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 4, "next did not ask for the assembly stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Assemble, "next did not ask for the assembly stage", seconds: 1);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class AssembleWalkthrough : StageWalkthrough
     private static readonly string[] Phones = ["front1", "front2", "front3"];
     private static readonly string[] Buttons = ["door", "chip2a", "arm3"];
 
-    public override int SceneIndex => 4;
+    public override int SceneIndex => GameScenes.Assemble;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -380,7 +380,7 @@ public sealed class s4_Assemble : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the packing stage.</summary>
-    public void next() => Runtime.LoadScene(5);
+    public void next() => Runtime.LoadScene(GameScenes.Packing);
 
     // ---- helpers ---------------------------------------------------------------------------------
 

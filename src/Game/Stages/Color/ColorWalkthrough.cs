@@ -23,7 +23,7 @@ public sealed class ColorWalkthrough : StageWalkthrough
     private static readonly string[] Valves = ["valve1", "valve2", "valve3", "valve4"];
     private static readonly string[] Pots = ["colr1", "colr2", "colr3", "colr4"];
 
-    public override int SceneIndex => 2;
+    public override int SceneIndex => GameScenes.Color;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

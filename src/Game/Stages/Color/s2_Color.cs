@@ -243,7 +243,7 @@ public sealed class s2_Color : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the shape stage.</summary>
-    private void next() => Runtime.LoadScene(3);
+    private void next() => Runtime.LoadScene(GameScenes.Shape);
 
     // ---- helpers --------------------------------------------------------------------------------
 

@@ -21,7 +21,7 @@ public sealed class MixingWalkthrough : StageWalkthrough
     private static readonly string[] Sacks = ["plastic1", "plastic2", "plastic3", "plastic4"];
     private static readonly string[] Valves = ["valve1", "valve2", "valve3", "valve4"];
 
-    public override int SceneIndex => 1;
+    public override int SceneIndex => GameScenes.Mixing;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -319,7 +319,7 @@ public sealed class s1_Mixing : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the colour stage.</summary>
-    public void next() => Runtime.LoadScene(2);
+    public void next() => Runtime.LoadScene(GameScenes.Color);
 
     // ---- helpers --------------------------------------------------------------------------------
 

@@ -164,14 +164,14 @@ public sealed class s5_Packing : Behaviour
     public void home()
     {
         MobAdsNetwork.instance?.showBanner();
-        Runtime.LoadScene(0);
+        Runtime.LoadScene(GameScenes.Menu);
     }
 
     /// <summary>The replay button: the banner comes back, then the factory starts again at the mixing stage.</summary>
     public void replay()
     {
         MobAdsNetwork.instance?.showBanner();
-        Runtime.LoadScene(1);
+        Runtime.LoadScene(GameScenes.FirstStage);
     }
 
     // ---- the belt --------------------------------------------------------------------------------

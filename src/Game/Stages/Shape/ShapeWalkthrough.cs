@@ -17,7 +17,7 @@ public sealed class ShapeWalkthrough : StageWalkthrough
     private static readonly string[] Whiteners = ["btn1", "btn2", "btn3"];
     private static readonly string[] Blocks = ["block1", "block2", "block3"];
 
-    public override int SceneIndex => 3;
+    public override int SceneIndex => GameScenes.Shape;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -207,7 +207,7 @@ public sealed class s3_Shape : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the assembly stage.</summary>
-    private void next() => Runtime.LoadScene(4);
+    private void next() => Runtime.LoadScene(GameScenes.Assemble);
 
     /// <summary>
     /// Counts one more visit in "rateUsCheck". With a network, an odd count holds the next button back (the rate
