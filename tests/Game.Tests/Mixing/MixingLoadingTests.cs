@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
@@ -67,7 +68,4 @@ public class MixingLoadingTests
         var (min, max) = run.Find("next").Collider!.WorldBounds();
         Assert.False(camera.FullyInView(min, max) || camera.FullyInView(min, min) || camera.FullyInView(max, max), "next is in view");
     }
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
 }

@@ -1,17 +1,12 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
 public class MixingStageTests
 {
     private static readonly Vector2[] RestingPlaces = [new(-0.71f, 0.29f), new(-0.06f, 0.2f), new(0.41f, 0.18f), new(0.77f, 0.24f)];
-
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
     public void A_child_plays_from_the_truck_to_next_with_the_pointer_alone()
@@ -28,7 +23,7 @@ public class MixingStageTests
         run.UntilPanReady();
         Near(0, run.Find("needle").EulerAngles.Z);
         for (var n = 1; n <= 4; n++) Near(0, run.Find("plastic" + n).LocalScale.Y);
-        Near(Vector2.One, MixingRun.Xy(run.Find("meltedplastic").LocalScale));
+        Near(Vector2.One, Xy(run.Find("meltedplastic").LocalScale));
         Near(new(-2.89f, 1.24f), run.Position("pan"));
         Assert.True(run.Find("Smoke").Particles!.IsPlaying, "the chimney did not smoke when the pan came in");
 

@@ -1,16 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Packing;
 
 public class PackingStageTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static readonly string[] Arrows = ["arrw", "arrw1"];
 
     private static string Shown(PackingRun run) => string.Join(" ", Arrows.Where(a => run.Alpha(a) > 0));
@@ -74,8 +69,8 @@ public class PackingStageTests
 
         run.UntilEndButtons();
         Near(new(-2.43f, 0.71f), run.LocalPosition("box"));
-        Near(new(0.4f, 0.4f), PackingRun.Xy(run.Find("home").LocalScale));
-        Near(new(0.4f, 0.4f), PackingRun.Xy(run.Find("replay").LocalScale));
+        Near(new(0.4f, 0.4f), Xy(run.Find("home").LocalScale));
+        Near(new(0.4f, 0.4f), Xy(run.Find("replay").LocalScale));
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for the end");
 
         run.Host.Tap("home");

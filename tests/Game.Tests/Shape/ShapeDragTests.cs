@@ -1,13 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Shape;
 
 public class ShapeDragTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static int Order(ShapeRun run, string name) => run.Find(name).Sprite!.DrawOrder;
 
     private static ShapeRun FirstBlockOffered()

@@ -1,18 +1,13 @@
 using System.Numerics;
 using System.Reflection;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Shape;
 
 public class ShapeStageTests
 {
     private static readonly Vector2 PlaceInPress = new(-3.26f, 0.24f);
-
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
     private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw", "arrw5", "arrw4"];
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Stages;
 
@@ -52,8 +53,6 @@ internal abstract class StageRun
     public Vector2 LocalPosition(string name) => Xy(Find(name).LocalPosition);
 
     public float CameraX => Find("StageCamera").Position.X;
-
-    public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
     public bool ButtonEnabled(string name) => Find(name).Get<MessageButton>()!.Enabled;
 

@@ -13,7 +13,7 @@ namespace Tinkerphone.Game.Autoplay;
 public sealed class AssembleWalkthrough : StageWalkthrough
 {
     /// <summary>Well inside the stand's rectangle, where its picture is.</summary>
-    private static readonly Vector2 OnStand = new(7.9f, -1.1f);
+    public static readonly Vector2 OnStand = new(7.9f, -1.1f);
 
     private static readonly (string Part, string Place)[] Moves =
     [
