@@ -64,7 +64,7 @@ public class MixingChildTests
         }
         Assert.NotNull(hint.Showing);
 
-        run.Host.Tap(new Vector2(-3f, 2.5f)); // a press on the wall: the wait starts again
+        run.Host.Tap(run.ClearPointOn("hall")); // a press on the wall: the wait starts again
         Assert.Null(hint.Showing);
         run.Host.StepSeconds(hint.IdleSeconds - 0.5f);
         Assert.Null(hint.Showing);
@@ -104,7 +104,7 @@ public class MixingChildTests
         run.Host.StepSeconds(0.5f);
         var pokes = run.Runtime.Pokes;
         Assert.True(OverlayLayer.Of(run.Runtime).ModalShown, "no advert came");
-        run.Host.Tap(new Vector2(-3f, 2.5f));
+        run.Host.Tap(new Vector2(-3f, 2.5f)); // over the wall, under the advert
         run.Host.Tap(new Vector2(-2.4f, -1.9f)); // over the bowl, under the advert
         Assert.Null(pokes.LastTarget); // the advert answers for itself: nothing below is poked
         Assert.Equal(0, pokes.Wiggling);

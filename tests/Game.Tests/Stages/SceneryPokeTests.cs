@@ -33,35 +33,41 @@ public class SceneryPokeTests
         ["packing"] = new(() => PackingRun.Start(), run => run.Host.StepSeconds(0.5f)),
     };
 
-    /// <summary>
-    /// What is tapped, where, and how it answers. A row without a point is tapped on the middle of its collider
-    /// (a thing whose handler will not carry it yet, a button not yet awake).
-    /// </summary>
-    private sealed record Row(string Stage, string Target, PokeStyle Style, Vector2? At = null)
+    /// <summary>Where a row is tapped.</summary>
+    private enum Where
+    {
+        /// <summary>On the target's picture where nothing else is (chosen from the scene, so new art elsewhere never catches the tap).</summary>
+        Clear,
+        /// <summary>On the middle of the target's own collider: a thing its handler will not carry yet, a button not yet awake.</summary>
+        Collider,
+    }
+
+    /// <summary>What is tapped, where, and how it answers.</summary>
+    private sealed record Row(string Stage, string Target, PokeStyle Style, Where At = Where.Clear)
     {
         public override string ToString() => $"{Stage}: {Target}";
     }
 
     private static readonly Row[] Rows =
     [
-        new("mixing", "hall", PokeStyle.Sparkle, new(-3.0f, 2.5f)),     // the wall: sparkles at the finger
-        new("mixing", "bowl", PokeStyle.Squash, new(-2.4f, -1.9f)),     // a machine with nothing to do yet
-        new("mixing", "plastic2", PokeStyle.Squash),                     // a sack not offered yet (its collider, no handler)
-        new("mixing", "truck2", PokeStyle.Squash, new(-6.2f, -1.2f)),   // the truck's cab
-        new("mixing", "mixer", PokeStyle.Squash, new(-0.2f, -2.2f)),
-        new("mixing", "valve3", PokeStyle.Squash, new(1.8f, 1.45f)),    // a valve before its turn: its button is disabled
-        new("colour", "hall", PokeStyle.Sparkle, new(0.0f, 2.9f)),      // the wall above the tanks
-        new("colour", "tankfront2", PokeStyle.Squash, new(-1.3f, 0.4f)), // a tank, filled or not
-        new("colour", "valve5", PokeStyle.Squash, new(1.56f, -0.5f)),   // the filling valve, shut
-        new("colour", "station", PokeStyle.Squash, new(1.56f, -2.85f)),
-        new("shape", "hall", PokeStyle.Sparkle, new(-3.2f, 2.2f)),
-        new("shape", "head2", PokeStyle.Squash, new(-4.58f, -0.3f)),    // a whitener's nozzle
-        new("shape", "btn1", PokeStyle.Squash),                          // a whitener button before the blocks are in place
-        new("assembly", "hall", PokeStyle.Sparkle, new(-8.0f, 2.2f)),
-        new("assembly", "text", PokeStyle.Squash, new(-4.16f, 1.85f)),  // the test machine's sign
-        new("assembly", "door", PokeStyle.Squash),                       // the test machine's door, before the chips are in
-        new("packing", "hall", PokeStyle.Sparkle, new(0.0f, 2.2f)),
-        new("packing", "col", PokeStyle.Squash),                         // the packing machine, wrapping the phones
+        new("mixing", "hall", PokeStyle.Sparkle),                   // the wall: sparkles at the finger
+        new("mixing", "bowl", PokeStyle.Squash),                    // a machine with nothing to do yet
+        new("mixing", "plastic2", PokeStyle.Squash, Where.Collider), // a sack not offered yet (its collider, no handler)
+        new("mixing", "truck2", PokeStyle.Squash),                  // the truck's cab
+        new("mixing", "mixer", PokeStyle.Squash),
+        new("mixing", "valve3", PokeStyle.Squash, Where.Collider),   // a valve before its turn: its button is disabled
+        new("colour", "hall", PokeStyle.Sparkle),
+        new("colour", "tankfront2", PokeStyle.Squash),              // a tank, filled or not
+        new("colour", "valve5", PokeStyle.Squash, Where.Collider),   // the filling valve, shut
+        new("colour", "station", PokeStyle.Squash),
+        new("shape", "hall", PokeStyle.Sparkle),
+        new("shape", "head2", PokeStyle.Squash),                    // a whitener's nozzle
+        new("shape", "btn1", PokeStyle.Squash, Where.Collider),      // a whitener button before the blocks are in place
+        new("assembly", "hall", PokeStyle.Sparkle),
+        new("assembly", "text", PokeStyle.Squash),                  // the test machine's sign
+        new("assembly", "door", PokeStyle.Squash, Where.Collider),   // the test machine's door, before the chips are in
+        new("packing", "hall", PokeStyle.Sparkle),
+        new("packing", "col", PokeStyle.Squash, Where.Collider),     // the packing machine, wrapping the phones
     ];
 
     public static TheoryData<string> RowNames() => [.. Rows.Select(r => r.ToString())];
@@ -78,6 +84,24 @@ public class SceneryPokeTests
         Assert.Equal(untouchedAfter, after);
     }
 
+    [Fact]
+    public void A_picture_hung_on_the_wall_where_the_tap_would_go_moves_the_tap_and_the_wall_still_answers()
+    {
+        var run = MixingRun.Start();
+        Stages["mixing"].Ready(run);
+        var before = run.ClearPointOn("hall");
+        // a contributor's decoration, right where the wall was to be tapped
+        run.Runtime.CreateObject("decoration", new Vector3(before, 0)).Add(new Sprite { CollectionName = "mixing", SpriteName = "valve", DrawOrder = 1 });
+        run.Host.Step();
+        var after = run.ClearPointOn("hall");
+        Assert.NotEqual(before, after);
+        run.Host.Tap(after);
+        Assert.Equal("hall", run.Runtime.Pokes.LastTarget?.Name);
+        run.Host.StepSeconds(Pokes.WiggleSeconds + 0.1f);
+        run.Host.Tap(before);
+        Assert.Equal("decoration", run.Runtime.Pokes.LastTarget?.Name);
+    }
+
     /// <summary>Plays the row's stage to its moment, presses (or only waits), and snapshots while held and once the wiggle is over.</summary>
     private static (string Held, string After) Play(Row r, bool tap)
     {
@@ -86,7 +110,7 @@ public class SceneryPokeTests
         stage.Ready(run);
         var pokes = run.Runtime.Pokes;
         var count = pokes.Count;
-        var at = r.At ?? run.Find(r.Target).PressPoint();
+        var at = r.At == Where.Clear ? run.ClearPointOn(r.Target) : run.Find(r.Target).PressPoint();
         if (tap) run.Host.Press(at);
         else run.Host.Step();
         run.Host.Step(3);

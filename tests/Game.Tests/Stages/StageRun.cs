@@ -56,6 +56,9 @@ internal abstract class StageRun
 
     public bool ButtonEnabled(string name) => Find(name).Get<MessageButton>()!.Enabled;
 
+    /// <summary>A point on the picture of <paramref name="name"/> that nothing else covers now (see <see cref="ClearPoint"/>).</summary>
+    public Vector2 ClearPointOn(string name) => ClearPoint.On(Runtime, Find(name));
+
     /// <summary>Steps until <paramref name="condition"/> holds, failing with <paramref name="what"/> after <paramref name="seconds"/>.</summary>
     public void Until(Func<bool> condition, string what, float seconds = 20)
     {
