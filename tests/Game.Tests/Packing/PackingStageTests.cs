@@ -169,20 +169,13 @@ public class PackingStageTests
     public void The_areas_the_layout_view_draws_are_where_the_phone_and_the_box_are_taken()
     {
         var run = PackingRun.Start();
-        List<DropArea> Areas(string carried)
-        {
-            var list = new List<DropArea>();
-            run.Find(carried).Get<s5_drag>()!.ListDropAreas(list);
-            return list;
-        }
-
         run.UntilPhoneOffered(1);
-        var outline = Areas("front1")[0]; // its square first, then the box as drawn
+        var outline = run.DropAreasOf("front1")[0]; // its square first, then the box as drawn
         Near(run.Position("front1a"), (outline.Min + outline.Max) / 2);
         Near(new(1, 1), outline.Max - outline.Min);
         run.PhonesIntoBox();
         run.UntilBoxOffered();
-        var truck = Areas("box")[0];
+        var truck = run.DropAreasOf("box")[0];
         run.Carry("box", (truck.Min + truck.Max) / 2);
         Assert.False(run.HasHandler("box"), "the box was not taken in the middle of its listed area");
     }
