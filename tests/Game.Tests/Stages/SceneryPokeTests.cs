@@ -12,8 +12,8 @@ namespace Tinkerphone.Game.Tests.Stages;
 
 /// <summary>
 /// A tap on what has nothing to do, in every stage: the wall, a machine that waits, a thing not offered yet. Each
-/// answers with its wiggle or sparkles and its soft sound, and changes nothing: the stage played on after the
-/// tap is the stage played on without it, frame for frame.
+/// answers with its wiggle or sparkles and its soft sound, and changes nothing: while the finger is down and once
+/// the wiggle is over, the stage is as the same stage played the same frames without the tap.
 /// </summary>
 public class SceneryPokeTests
 {
