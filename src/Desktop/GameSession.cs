@@ -148,7 +148,7 @@ public sealed class GameSession
         });
         var session = new GameSession(options, log, paths, settingsFile, settings, store, platform, runtime);
         if (options.SceneFile != null) runtime.LoadSceneFileNow(Path.GetFullPath(options.SceneFile));
-        else GameBoot.StartAt(runtime, options.Scene ?? 0);
+        else GameBoot.StartAt(runtime, options.Scene ?? GameScenes.Menu);
         if (options.Autoplay)
         {
             runtime.SetService(new Tinkerphone.Game.Autoplay.AutoplayChoices(options.Choices));

@@ -13,9 +13,6 @@ public static class GameBoot
 {
     public static Assembly Assembly => typeof(GameBoot).Assembly;
 
-    /// <summary>The last stage's scene index; the packing stage ends the factory.</summary>
-    public const int LastStage = 5;
-
     /// <summary>The scene checker for the game's scenes.</summary>
     public static SceneChecker CreateChecker(string assetsRoot) => new(assetsRoot, new ComponentTypes([Assembly]));
 
@@ -77,7 +74,7 @@ public static class GameBoot
     /// </summary>
     public static void StartAt(Runtime runtime, int sceneIndex)
     {
-        if (sceneIndex != 0) KeepWhatTheMenuLeaves(runtime);
+        if (sceneIndex != GameScenes.Menu) KeepWhatTheMenuLeaves(runtime);
         runtime.LoadSceneNow(sceneIndex);
     }
 

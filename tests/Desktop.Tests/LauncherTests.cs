@@ -250,7 +250,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void Every_stage_of_the_factory_can_be_started_on_its_own()
     {
-        for (var stage = 1; stage <= Tinkerphone.Game.GameBoot.LastStage; stage++)
+        for (var stage = Tinkerphone.Game.GameScenes.FirstStage; stage <= Tinkerphone.Game.GameScenes.LastStage; stage++)
         {
             using var prepared = Prepare("--scene", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(File.Exists(Path.Combine(_dir, "settings.json")));

@@ -35,7 +35,7 @@ public sealed class WindowInputTests : IDisposable
     public void A_click_and_a_key_stroke_each_within_one_frame_reach_the_game(bool lostByWindowLibrary)
     {
         var host = GameBoot.CreateHost(new GameSettings { ParentalGate = false, IdleHints = false, AdsLatency = 0.2f }, _dir);
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         Assert.True(host.StepUntil(() => host.Runtime.TryFind("startBtn", out var b) && b.Get<MessageButton>()!.Enabled, 10), "no start button");
 
         _window.ClickWithinFrame(host.ScreenOf(host.Find("startBtn")), lostByWindowLibrary);

@@ -11,7 +11,7 @@ public class FullPlayTests
     {
         var host = ShellKit.Host(dataDir: ShellKit.TempDir());
         host.Runtime.SetService(new AutoplayChoices(choices));
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         AutoPlayer.Attach(host.Runtime, strict: true);
         var visited = new List<int>();
         host.Runtime.SceneLoaded += visited.Add;
@@ -24,8 +24,8 @@ public class FullPlayTests
     {
         var (host, visited) = Play();
         var music = host.Find("BgSound");
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 1, 60), "never left the menu");
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 0, 240 * 5), $"never came home; stopped in scene {host.Runtime.SceneIndex}");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Mixing, 60), "never left the menu");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Menu, 240 * 5), $"never came home; stopped in scene {host.Runtime.SceneIndex}");
         host.StepSeconds(1);
 
         Assert.Equal([1, 2, 3, 4, 5, 0], visited);
@@ -39,7 +39,7 @@ public class FullPlayTests
     public void Replay_at_the_end_of_the_factory_starts_the_first_stage_again()
     {
         var (host, visited) = Play(("ending", "replay"), ("colour", "4"));
-        Assert.True(host.StepUntil(() => visited.Count > GameBoot.LastStage, 240 * 5), $"never reached the end; stopped in scene {host.Runtime.SceneIndex}");
+        Assert.True(host.StepUntil(() => visited.Count > GameScenes.LastStage, 240 * 5), $"never reached the end; stopped in scene {host.Runtime.SceneIndex}");
         Assert.Equal([1, 2, 3, 4, 5, 1], visited);
         Assert.Equal(4, GameManager.Instance.blockColor);
     }

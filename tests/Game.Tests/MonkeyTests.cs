@@ -14,19 +14,19 @@ public class MonkeyTests(ITestOutputHelper output)
     public static TheoryData<int, int> Runs() => new()
     {
         // scene, seed
-        { 0, 11 },
-        { 0, 12 },
-        { 1, 21 },
-        { 1, 22 },
-        { 2, 31 },
-        { 2, 32 },
-        { 3, 41 },
-        { 3, 42 },
-        { 4, 51 },
-        { 4, 52 },
-        { 5, 61 },
-        { 5, 62 },
-        { 6, 71 },
+        { GameScenes.Menu, 11 },
+        { GameScenes.Menu, 12 },
+        { GameScenes.Mixing, 21 },
+        { GameScenes.Mixing, 22 },
+        { GameScenes.Color, 31 },
+        { GameScenes.Color, 32 },
+        { GameScenes.Shape, 41 },
+        { GameScenes.Shape, 42 },
+        { GameScenes.Assemble, 51 },
+        { GameScenes.Assemble, 52 },
+        { GameScenes.Packing, 61 },
+        { GameScenes.Packing, 62 },
+        { GameScenes.Workshop, 71 },
     };
 
     [Theory]
@@ -38,6 +38,6 @@ public class MonkeyTests(ITestOutputHelper output)
         var r = Monkey.Run(scene, seed, seconds: 120, ShellKit.TempDir(), ShellKit.Assets);
         output?.WriteLine(r.ToString());
         Assert.True(r.Presses + r.Drags + r.Backs > 200, $"only {r.Presses + r.Drags + r.Backs} random moves");
-        Assert.True(r.Quit || r.FinishScenes[^1] == 0);
+        Assert.True(r.Quit || r.FinishScenes[^1] == GameScenes.Menu);
     }
 }

@@ -92,7 +92,7 @@ public sealed class IdleHint
             Begin(AutoMove.Tap(close.Object), OverOverlayOrder);
             return;
         }
-        if (_scene < 1) { _lastActivity = Math.Max(_lastActivity, Now - IdleSeconds + 0.5); return; }
+        if (_scene < GameScenes.FirstStage) { _lastActivity = Math.Max(_lastActivity, Now - IdleSeconds + 0.5); return; }
         if (Now - _lastActivity < IdleSeconds || Now - _shownAt < IdleSeconds) return;
         if (!_walkthroughs.TryGetValue(_scene, out var w)) return;
         var move = w.NextMove(_runtime);

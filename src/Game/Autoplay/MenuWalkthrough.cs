@@ -8,7 +8,7 @@ namespace Tinkerphone.Game.Autoplay;
 /// </summary>
 public sealed class MenuWalkthrough : StageWalkthrough
 {
-    public override int SceneIndex => 0;
+    public override int SceneIndex => GameScenes.Menu;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

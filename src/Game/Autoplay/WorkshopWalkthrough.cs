@@ -9,7 +9,7 @@ namespace Tinkerphone.Game.Autoplay;
 /// </summary>
 public sealed class WorkshopWalkthrough : StageWalkthrough
 {
-    public override int SceneIndex => 6;
+    public override int SceneIndex => GameScenes.Workshop;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -118,6 +118,9 @@ public abstract class StageDrag : GrabAndFollow
     /// <summary>Plays the sound of the object of that name.</summary>
     protected void PlaySound(string name) => Find<SoundSource>(name).Play();
 
+    /// <summary>Plays one of the praise voices "voice1" .. "voice7", picked at random.</summary>
+    protected void PraiseVoice() => PlaySound(Praise.RandomVoice(Random));
+
     // ---- drop tests ----------------------------------------------------------------------------
 
     /// <summary>Whether the object's world (x, y) lies strictly inside the rectangle; edges are outside.</summary>

@@ -42,7 +42,7 @@ public sealed class MainMenu : Behaviour
     public void Play()
     {
         Ads.Service.HideBanner();
-        Runtime.LoadScene(1);
+        Runtime.LoadScene(GameScenes.FirstStage);
     }
 
     public void privacyBtn()

@@ -118,16 +118,16 @@ public sealed class PlayClock
             _scene = scene;
             Save();
         }
-        if (scene is >= 0 and <= GameBoot.LastStage && !(_timeUp && scene == 0))
+        if (scene is >= GameScenes.Menu and <= GameScenes.LastStage && !(_timeUp && scene == GameScenes.Menu))
         {
             _unsaved += _runtime.Clock.DeltaTime;
             if (!_timeUp && LimitSeconds > 0 && _seconds + _unsaved >= LimitSeconds) Save();
         }
         // Time is up: wherever the stage leads next, the sleeping menu comes instead.
-        if (_timeUp && _runtime.PendingSceneIndex is >= 1 and <= GameBoot.LastStage)
+        if (_timeUp && _runtime.PendingSceneIndex is >= GameScenes.FirstStage and <= GameScenes.LastStage)
         {
             _runtime.Log.Info($"play time: the stage has ended; the factory sleeps instead of scene {_runtime.PendingSceneIndex}");
-            _runtime.LoadScene(0);
+            _runtime.LoadScene(GameScenes.Menu);
         }
     }
 

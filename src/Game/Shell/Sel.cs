@@ -82,7 +82,7 @@ public sealed class Sel : Behaviour
         Buttons.SetEnabled(Find("BackBtn"), F2Counter != 0);
     }
 
-    public void NextScene(int Num) => Runtime.LoadScene(2);
+    public void NextScene(int Num) => Runtime.LoadScene(GameScenes.Color);
 
     private static void Dim(SceneObject button, bool dim)
     {

@@ -10,7 +10,7 @@ public class AssembleAutoplayTests
     {
         var run = AssembleRun.Start();
         var player = AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() => run.Runtime.PendingSceneIndex == 5, "the player never pressed next", seconds: 150);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Packing, "the player never pressed next", seconds: 150);
         // three chips, the door, the rejected chip, its replacement, the door, three chips to the table,
         // five moves for each phone and one more to put it on the stand, next
         Assert.Equal(3 + 1 + 1 + 1 + 1 + 3 + 3 * 6 + 1, player.Moves);

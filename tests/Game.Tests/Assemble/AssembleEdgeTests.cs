@@ -43,12 +43,7 @@ public class AssembleEdgeTests
     }
 
     /// <summary>Where the part is taken over its place as drawn, in the terms of its position.</summary>
-    private static DropArea PlaceAsDrawn(AssembleRun run, string carried)
-    {
-        var list = new List<DropArea>();
-        run.Find(carried).Get<s4_drag>()!.ListDropAreas(list);
-        return list[^1];
-    }
+    private static DropArea PlaceAsDrawn(AssembleRun run, string carried) => run.DropAreasOf(carried)[^1];
 
     [Fact]
     public void A_part_half_a_unit_from_its_place_and_a_phone_on_the_stands_edge_are_not_taken()
@@ -68,40 +63,5 @@ public class AssembleEdgeTests
         run.CloseWithArm(1);
         HoldAt(run, "front1", StandEdges, StandOutside, StandMiddle);
         Assert.Same(run.Find("stand2"), run.Find("front1").Parent);
-    }
-}
-
-/// <summary>The drop areas the layout view draws are the ones the handler really takes drops in.</summary>
-public class AssembleDropAreaTests
-{
-    private static DropArea Area(AssembleRun run, string carried)
-    {
-        var list = new List<DropArea>();
-        run.Find(carried).Get<s4_drag>()!.ListDropAreas(list);
-        return list[0]; // the square or rectangle first, then a part's place as drawn
-    }
-
-    private static Vector2 Middle(DropArea a) => (a.Min + a.Max) / 2;
-
-    [Fact]
-    public void A_chip_a_back_cover_and_the_phone_are_taken_in_the_middle_of_the_area_they_list()
-    {
-        var run = AssembleRun.Start();
-        run.UntilOffered("chip1");
-        var square = Area(run, "chip1");
-        Assert.Equal(("chip1a", 1f), (square.Name, square.Max.X - square.Min.X));
-        run.Carry("chip1", Middle(square));
-        Assert.False(run.HasHandler("chip1"));
-
-        run.FromSecondChipUntilTable();
-        run.FromTableUntilFirstBack();
-        run.Carry("back1", Middle(Area(run, "back1")));
-        Assert.False(run.HasHandler("back1"));
-        run.PartsOnBack(1);
-        run.CloseWithArm(1);
-        var stand = Area(run, "front1");
-        Assert.Equal((new Vector2(7.08f, -2.3f), new Vector2(9.44f, -0.36f)), (stand.Min, stand.Max));
-        run.Carry("front1", Middle(stand));
-        Assert.False(run.HasHandler("front1"));
     }
 }

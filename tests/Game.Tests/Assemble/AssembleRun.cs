@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
 using Tinkerphone.Game.Tests.Stages;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Assemble;
 
@@ -15,8 +17,8 @@ internal sealed class AssembleRun : StageRun
     public const float CameraAtTable = -1.48f;
     public const float CameraAtAssembly = 4.8f;
 
-    /// <summary>Well inside the stand's rectangle.</summary>
-    public static readonly Vector2 OnStand = new(7.9f, -1.1f);
+    /// <summary>Well inside the stand's rectangle, where the built-in player puts a phone.</summary>
+    public static readonly Vector2 OnStand = AssembleWalkthrough.OnStand;
 
     private AssembleRun(HeadlessHost host) : base(host) { }
 
@@ -24,7 +26,7 @@ internal sealed class AssembleRun : StageRun
 
     /// <summary>Scene 4 started on its own; <paramref name="arrange"/> may change the scene before its first frame.</summary>
     public static AssembleRun Start(GameSettings? settings = null, Action<HeadlessHost>? arrange = null) =>
-        new(Boot(4, settings ?? Settings(), arrange: arrange));
+        new(Boot(GameScenes.Assemble, settings ?? Settings(), arrange: arrange));
 
     public bool HasHandler(string name) => Runtime.TryFind(name, out var o) && o.Has<s4_drag>();
 

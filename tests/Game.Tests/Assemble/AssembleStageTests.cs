@@ -1,13 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Assemble;
 
 public class AssembleStageTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static string SpriteOf(AssembleRun run, string name) => run.Find(name).Sprite!.SpriteName;
 
     [Fact]
@@ -46,7 +44,7 @@ public class AssembleStageTests
         run.Until(() => rejected.Sound is { IsPlaying: true }, "the tap on the rejected chip was not heard", seconds: 0.3f);
         run.Until(() => !run.Moving("chip2a") && run.Moving("chip2"), "the rejected chip never fell away");
         Assert.Equal(0f, run.Alpha("chip2a"));
-        Near(new(-0.08f, 0.81f), AssembleRun.Xy(rejected.LocalPosition));
+        Near(new(-0.08f, 0.81f), Xy(rejected.LocalPosition));
         run.UntilOffered("chip2");
         Assert.True(game.chip2Check);
         Near(new(-7.5f, -1.18f), run.Position("chip2"));
@@ -80,7 +78,7 @@ public class AssembleStageTests
             Assert.Equal("kit", SpriteOf(run, "kit" + n));
             run.Host.StepSeconds(0.9f); // the parts grow to full size
             foreach (var part in new[] { "back", "kit", "chips", "battery" })
-                Assert.Equal(Vector2.One, AssembleRun.Xy(run.Find(part + n).LocalScale));
+                Assert.Equal(Vector2.One, Xy(run.Find(part + n).LocalScale));
             run.CloseWithArm(n);
             var phone = run.Find("front" + n);
             foreach (var part in new[] { "back", "kit", "chips", "battery" }) Assert.Same(phone, run.Find(part + n).Parent);
@@ -92,7 +90,7 @@ public class AssembleStageTests
             Assert.Same(run.Find("stand2"), phone.Parent);
             Assert.True(run.Find("shine3").Particles!.IsAlive);
             run.Until(() => game.Front == n + 1, $"phone {n} never left", seconds: 3);
-            Near(new(-1.16f, 0.75f), AssembleRun.Xy(phone.LocalPosition));
+            Near(new(-1.16f, 0.75f), Xy(phone.LocalPosition));
             Assert.Equal(90f, phone.LocalEulerAngles.Z, 3);
             Assert.False(run.Runtime.Tweens.TryGetRunning(run.Find("tire7"), TweenKind.Rotate, out _), "the belt rollers kept turning");
             Assert.False(run.Find("lines2").Get<SpriteAnimator>()!.IsPlaying, "the belt kept running");
@@ -102,6 +100,6 @@ public class AssembleStageTests
         run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in", seconds: 3);
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
         run.TapWhenReady("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 5, "next did not ask for the packing stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Packing, "next did not ask for the packing stage", seconds: 1);
     }
 }

@@ -62,6 +62,6 @@ public class AssembleTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        TweenTable.Check(AssembleRun.Start(), Ctrl, Table, nextScene: 5, seconds: 150);
+        TweenTable.Check(AssembleRun.Start(), Ctrl, Table, nextScene: GameScenes.Packing, seconds: 150);
     }
 }

@@ -26,7 +26,7 @@ public class AutoplayGlideTests
                 if (!host.Camera.FullyInView(min, max)) outside.Add($"{name} at {obj.Position}");
             }
         };
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 2, 180), "the mixing stage was never finished");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Color, 180), "the mixing stage was never finished");
         Assert.True(carriedFrames > 60, $"only {carriedFrames} frames of carrying seen");
         Assert.Empty(outside);
     }
@@ -34,7 +34,7 @@ public class AutoplayGlideTests
     /// <summary>Drags the block onto the tray; the camera moves away the moment the block is picked up.</summary>
     private sealed class BlockToTray : StageWalkthrough
     {
-        public override int SceneIndex => 1;
+        public override int SceneIndex => GameScenes.Mixing;
         public override AutoMove? NextMove(Runtime runtime) => AutoMove.Drag(runtime.Find("block"), runtime.Find("tray"));
     }
 

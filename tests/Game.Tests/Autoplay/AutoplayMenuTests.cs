@@ -9,7 +9,7 @@ public class AutoplayMenuTests
     private static (HeadlessHost Host, AutoPlayer Player) Launch(string dataDir, bool gate = false)
     {
         var host = ShellKit.Host(ShellKit.Settings(gate: gate), dataDir: dataDir);
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
         return (host, player);
     }
@@ -22,7 +22,7 @@ public class AutoplayMenuTests
         var (first, _) = Launch(dir, gate: true);
         first.Step();
         Assert.True(first.Find("startBtn").ActiveInHierarchy, "the consent gate is shown on a first launch");
-        Assert.True(first.StepUntil(() => first.Runtime.SceneIndex == 1, 30), "autoplay never reached scene 1 on the first launch");
+        Assert.True(first.StepUntil(() => first.Runtime.SceneIndex == GameScenes.Mixing, 30), "autoplay never reached scene 1 on the first launch");
         Assert.Equal(100, first.Runtime.Store.GetInt("PolicyOff"));
         Assert.Equal(1, first.Runtime.Store.GetInt("ConsentSet"));
         Assert.Contains("parental gate: passed", first.Log.ToString()); // the consent went through the grown-up's gate
@@ -30,7 +30,7 @@ public class AutoplayMenuTests
         var (second, player) = Launch(dir);
         second.Step();
         Assert.False(second.Find("AdsConsent").Children[0].ActiveSelf, "the gate's children go at once on a later launch");
-        Assert.True(second.StepUntil(() => second.Runtime.SceneIndex == 1, 30), "autoplay never reached scene 1 on the second launch");
+        Assert.True(second.StepUntil(() => second.Runtime.SceneIndex == GameScenes.Mixing, 30), "autoplay never reached scene 1 on the second launch");
         Assert.DoesNotContain(second.Log.Entries, e => e.Line.Contains("autoplay: tap \"startBtn\"", StringComparison.Ordinal));
         Assert.Contains("Play", player.LastMove);
     }
@@ -53,12 +53,12 @@ public class AutoplayOverlayAndStrictTests
         Assert.Equal(0, player.Moves);
         Assert.True(host.StepUntil(() => !ad.IsShowing, 3));
         Assert.Contains("autoplay: tap \"AdFullScreen_close\"", host.Log.ToString());
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 1, 15));
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Mixing, 15));
     }
 
     private sealed class OffScreenTap : StageWalkthrough
     {
-        public override int SceneIndex => 0;
+        public override int SceneIndex => GameScenes.Menu;
         public override AutoMove? NextMove(Runtime runtime) => AutoMove.Tap(runtime.Find("exitNo"));
     }
 
@@ -80,9 +80,9 @@ public class AutoplayWorkshopTests
     public void Autoplay_plays_the_workshop_through_its_adverts_and_carousel_to_the_colour_stage()
     {
         var host = ShellKit.Host(dataDir: ShellKit.TempDir());
-        GameBoot.StartAt(host.Runtime, 6);
+        GameBoot.StartAt(host.Runtime, GameScenes.Workshop);
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 2, 40), $"stuck after {player.LastMove}");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Color, 40), $"stuck after {player.LastMove}");
         var log = host.Log.ToString();
         foreach (var move in new[] { "tap \"acceptBtn\"", "tap \"rateYes\"", "tap \"adsInterstitial\"", "tap \"AdFullScreen_close\"", "tap \"adsRewarded\"", "tap \"pick4\"" })
             Assert.Contains("autoplay: " + move, log);

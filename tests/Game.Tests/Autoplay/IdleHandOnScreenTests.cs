@@ -40,9 +40,9 @@ public class IdleHandOnScreenTests
     {
         var settings = new GameSettings { ParentalGate = false, IdleHints = true, AdsEnabled = false };
         var host = GameBoot.CreateHost(settings);
-        GameBoot.StartAt(host.Runtime, 1);
+        GameBoot.StartAt(host.Runtime, GameScenes.Mixing);
         var hint = host.Runtime.GetService<IdleHint>()!;
-        hint.Use(new OneMove(1, r => Move(which, r)));
+        hint.Use(new OneMove(GameScenes.Mixing, r => Move(which, r)));
         host.Step();
         // the view over the chemical tank, where the green wheel is
         host.Find("StageCamera").Position = new Vector3(4.8f, 0, -10);

@@ -13,7 +13,7 @@ public class IdleHintTests
         settings.IdleHints = true;
         var host = GameBoot.CreateHost(settings);
         host.Runtime.Store.SetInt("ConsentSet", 1);
-        GameBoot.StartAt(host.Runtime, 6);
+        GameBoot.StartAt(host.Runtime, GameScenes.Workshop);
         var hint = host.Runtime.GetService<IdleHint>()!;
         host.StepSeconds(4.9f);
         Assert.Equal(0, hint.TimesShown); // the loading cover is still up: nothing to show yet anyway

@@ -24,12 +24,12 @@ public class MovePrinterTests
         host.Runtime.SceneLoaded += visited.Add;
         var output = new StringWriter();
         MovePrinter.Attach(host.Runtime, output, view => view + Letterbox);
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         host.Step();
 
         var acted = 0;
         var moves = 0;
-        for (var frame = 0; frame < 60 * 240 && host.Runtime.SceneIndex != 2; frame++)
+        for (var frame = 0; frame < 60 * 240 && host.Runtime.SceneIndex != GameScenes.Color; frame++)
         {
             host.Step();
             var lines = Lines(output);

@@ -8,11 +8,11 @@ namespace Tinkerphone.Game.Tests.Autoplay;
 public class NextMovesTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [InlineData(GameScenes.Mixing)]
+    [InlineData(GameScenes.Color)]
+    [InlineData(GameScenes.Shape)]
+    [InlineData(GameScenes.Assemble)]
+    [InlineData(GameScenes.Packing)]
     public void Asking_again_while_the_child_waits_gives_the_same_move_and_allocates_nothing(int stage)
     {
         var host = ShellKit.Host(dataDir: ShellKit.TempDir());

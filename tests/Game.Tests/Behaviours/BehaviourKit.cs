@@ -26,14 +26,6 @@ internal static class BehaviourKit
         host.Step();
         return host;
     }
-
-    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
-
-    public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 }
 
 /// <summary>Writes down every message a button sends it: "Valve()", "Valve(3)", "Down()".</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 using static Tinkerphone.Game.Tests.Behaviours.BehaviourKit;
 
 namespace Tinkerphone.Game.Tests.Behaviours;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
 using Tinkerphone.Game.Tests.Mixing;
 using Tinkerphone.Game.Tests.Stages;
 
@@ -20,15 +21,15 @@ internal sealed class ColorRun : StageRun
     public static readonly (float X0, float Y0, float X1, float Y1) Station = (0.48f, -2.96f, 2.76f, -1.24f);
     public static readonly (float X0, float Y0, float X1, float Y1) Belt = (4.32f, -3.44f, 7.12f, 0.71f);
 
-    // Places in each drop area, where a child would put a block.
-    public static readonly Vector2 UnderValve = new(1.6f, -2.1f);
-    public static readonly Vector2 OnBelt = new(5.7f, -1.1f);
+    // Where a child puts a block: the places the built-in player drops it.
+    public static readonly Vector2 UnderValve = ColorWalkthrough.UnderValve;
+    public static readonly Vector2 OnBelt = ColorWalkthrough.OnBelt;
     public static readonly Vector2 StationRest = new(1.56f, -2.24f);
 
     private ColorRun(HeadlessHost host) : base(host) { }
 
     /// <summary>Scene 2 started on its own, after its first frame.</summary>
-    public static ColorRun Start(GameSettings? settings = null) => new(Boot(2, settings ?? MixingRun.Settings()));
+    public static ColorRun Start(GameSettings? settings = null) => new(Boot(GameScenes.Color, settings ?? MixingRun.Settings()));
 
     public float TankHeight(int n) => Find("color" + n).Get<TiledSprite>()!.Dimensions.Y;
 

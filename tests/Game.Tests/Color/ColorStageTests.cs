@@ -1,16 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.ColorStage;
 
 public class ColorStageTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void A_child_plays_from_the_valves_to_next_with_the_pointer_alone()
     {
@@ -34,7 +29,7 @@ public class ColorStageTests
             Assert.False(run.Find("chem" + n).Sound!.IsPlaying, $"tank {n} still sounds when full");
             Near(-1080, run.Find("valve" + n).EulerAngles.Z);
         }
-        Near(new(-0.92f, 0.21f), ColorRun.Xy(run.Find("selbg").LocalPosition));
+        Near(new(-0.92f, 0.21f), Xy(run.Find("selbg").LocalPosition));
 
         run.PickColour(3);
         Assert.Equal(3, run.Game.blockColor);
@@ -54,7 +49,7 @@ public class ColorStageTests
             Assert.False(run.HasHandler("block" + b), $"block {b} was not taken at the station");
             run.Until(() => run.ButtonEnabled("valve5"), $"the filling valve never opened for block {b}");
             Near(ColorRun.StationRest, run.Position("block" + b));
-            Near(Vector2.One, ColorRun.Xy(run.Find("block" + b).LocalScale));
+            Near(Vector2.One, Xy(run.Find("block" + b).LocalScale));
 
             run.Host.Tap("valve5");
             var pour = run.Find("chem13").Particles!;
@@ -64,7 +59,7 @@ public class ColorStageTests
             Assert.Equal("colors", run.Find("layer" + b).Sprite!.CollectionName);
             run.UntilOffered(b, station: false);
             Assert.False(pour.IsPlaying || run.Find("chem13").Sound!.IsPlaying, "the pour went on after the block was full");
-            Near(Vector2.One, ColorRun.Xy(run.Find("layer" + b).LocalScale));
+            Near(Vector2.One, Xy(run.Find("layer" + b).LocalScale));
 
             Assert.Equal(0, run.Ends);
             run.Carry("block" + b, ColorRun.OnBelt);
@@ -84,7 +79,7 @@ public class ColorStageTests
         Assert.False(run.Game.rect1Check || run.Game.rect2Check);
 
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 3, "next did not ask for the shape stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Shape, "next did not ask for the shape stage", seconds: 1);
         Assert.Equal(1, run.Ends);
     }
 
@@ -137,7 +132,7 @@ public class ColorStageTests
         Assert.NotNull(allFull);
         Assert.Equal(allFull + 1, moved);
         Assert.Equal(1, shines);
-        Near(new(-0.92f, 0.21f), ColorRun.Xy(panel.LocalPosition));
+        Near(new(-0.92f, 0.21f), Xy(panel.LocalPosition));
         for (var n = 1; n <= 4; n++) Assert.True(run.ButtonEnabled("colr" + n));
     }
 
@@ -266,7 +261,7 @@ public class ColorStageTests
         for (var attempt = 0; attempt < 40 && pointerOnEdge == null; attempt++)
         {
             if (attempt > 0) run.Host.Release();
-            var grab = run.Host.ToScreen(ColorRun.Xy(block.Position)) + new Vector2(attempt * 0.37f, attempt * 0.23f);
+            var grab = run.Host.ToScreen(Xy(block.Position)) + new Vector2(attempt * 0.37f, attempt * 0.23f);
             run.Host.PressScreen(grab);
             var offset = block.Position - camera.ScreenToWorldPoint(new Vector3(grab, 0));
             var s = run.Host.ToScreen(onEdge - new Vector2(offset.X, offset.Y));
@@ -290,19 +285,19 @@ public class ColorStageTests
             2 => [new(block.Position.X, above), new(right, above), new(right, middle.Y)],
             _ => [new(left, above), new(middle.X, above), new(middle.X, y1 + m)],
         };
-        var from = ColorRun.Xy(block.Position);
+        var from = Xy(block.Position);
         foreach (var to in route)
         {
             for (var i = 1; i <= 10; i++)
             {
                 run.Host.Move(Vector2.Lerp(from, to, i / 10f));
-                Assert.True(run.HasHandler("block4"), $"taken on the way round, at {ColorRun.Xy(block.Position)} going to {to}");
+                Assert.True(run.HasHandler("block4"), $"taken on the way round, at {Xy(block.Position)} going to {to}");
             }
             from = to;
         }
         run.Host.MoveScreen(pointerOnEdge.Value);
         Assert.Equal(edgeValue, Along(block.Position));
-        Assert.True(run.HasHandler("block4"), $"taken on the edge, at {ColorRun.Xy(block.Position)}");
+        Assert.True(run.HasHandler("block4"), $"taken on the edge, at {Xy(block.Position)}");
 
         run.Host.Move(camera.ScreenToWorld(pointerOnEdge.Value) + inward * 0.002f);
         Assert.False(run.HasHandler("block4"), "not taken a hair inside the edge");
@@ -341,7 +336,7 @@ public class ColorStageTests
         run.Host.StepSeconds(0.3f);
         Assert.Equal(1, downs);
         Assert.Equal(0, ups);
-        Assert.True(Vector2.Distance(ColorRun.Xy(rest), run.Position("block4")) > 0.5f, "the block snapped back after it was taken");
+        Assert.True(Vector2.Distance(Xy(rest), run.Position("block4")) > 0.5f, "the block snapped back after it was taken");
         Assert.Equal(7, run.Order("block4"));
     }
 
@@ -420,7 +415,7 @@ public class ColorStageTests
             {
                 run.Host.Step();
                 var b = run.Find("block4");
-                seen.Add((run.ButtonEnabled("valve5"), Vector2.Distance(ColorRun.Xy(b.Position), ColorRun.StationRest) < 1e-3f,
+                seen.Add((run.ButtonEnabled("valve5"), Vector2.Distance(Xy(b.Position), ColorRun.StationRest) < 1e-3f,
                     run.Find("chem11").Particles!.IsPlaying || run.Find("layer4").LocalScale.Y > 0));
             }
         }
@@ -438,69 +433,5 @@ public class ColorStageTests
         Assert.Contains(seen, s => s.Open);
         Assert.All(seen, s => Assert.True(!s.Open || (s.AtStation && !s.Filling), $"open at {s}"));
         Assert.Equal(1f, run.Find("layer4").LocalScale.Y);
-    }
-}
-
-/// <summary>The drop areas the layout view draws are the ones the handler really takes blocks in.</summary>
-public class ColorDropAreaListTests
-{
-    private static List<DropArea> Areas(ColorRun run)
-    {
-        var list = new List<DropArea>();
-        run.Find("block4").Get<s2_drag>()!.ListDropAreas(list);
-        return list;
-    }
-
-    private static Vector2 Middle(DropArea a) => (a.Min + a.Max) / 2;
-
-    [Fact]
-    public void A_block_is_taken_in_the_middle_of_the_area_listed_as_open()
-    {
-        var run = ColorRun.Start();
-        run.UntilColoursOffered();
-        run.PickColour(1);
-        var areas = Areas(run);
-        // the two rectangles, then the station and the belt as drawn
-        Assert.Equal(["filling station", "belt", "station", "belt"], areas.Select(a => a.Name));
-        Assert.Equal([true, false, true, false], areas.Select(a => a.Live));
-        run.Carry("block4", Middle(areas[2]));
-        Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the station's listed area");
-
-        run.TapWhenEnabled("valve5");
-        run.UntilOffered(4, station: false);
-        areas = Areas(run);
-        Assert.Equal([false, true, false, true], areas.Select(a => a.Live));
-        run.Carry("block4", Middle(areas[1]));
-        Assert.False(run.HasHandler("block4"), "the block was not taken in the middle of the belt's listed area");
-    }
-}
-
-public class ColorLayoutTests
-{
-    private static IEnumerable<SceneObject> All(SceneObject o)
-    {
-        yield return o;
-        foreach (var c in o.Children)
-            foreach (var d in All(c)) yield return d;
-    }
-
-    [Fact]
-    public void Everything_a_child_presses_is_big_enough_and_clear_of_the_banner_strip()
-    {
-        var run = ColorRun.Start();
-        var pressable = run.Runtime.Objects.Roots.SelectMany(All)
-            .Where(o => o.Collider != null && (o.Has<MessageButton>() || o.Tag == "blocks")).ToList();
-        Assert.Equal(4 + 1 + 4 + 1 + 4, pressable.Count); // valves, the filling valve, colour buttons, next, blocks
-        var bannerBottom = 3.2f - 0.62f; // in the camera's own space, at both of its stops
-        foreach (var o in pressable)
-        {
-            // the blocks wait at 0.55 and pulse down to 0.5
-            var shrink = o.Tag == "blocks" ? 0.5f / 0.55f : 1f;
-            var (min, max) = o.Collider!.WorldBounds();
-            var (pmin, pmax) = o.Sprite!.WorldBounds();
-            Assert.True((max.X - min.X) * shrink >= 0.8f && (max.Y - min.Y) * shrink >= 0.8f, $"{o.Name} is {max - min} across");
-            Assert.True((pmax.X - pmin.X) * shrink >= 0.8f && (pmax.Y - pmin.Y) * shrink >= 0.8f, $"{o.Name}'s picture is {pmax - pmin} across");
-            Assert.True(max.Y < bannerBottom, $"{o.Name} reaches up to {max.Y}, under the banner");
-        }
     }
 }

@@ -39,6 +39,6 @@ public class ColorTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        TweenTable.Check(ColorRun.Start(), Ctrl, Table, nextScene: 3, seconds: 120);
+        TweenTable.Check(ColorRun.Start(), Ctrl, Table, nextScene: GameScenes.Shape, seconds: 120);
     }
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Text;
 using Tinkerphone.Engine;
 using Tinkerphone.Game.Autoplay;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
-/// <summary>What a small child meets in the mixing stage: pokes on what has nothing to do, cues that point right (the played-through checks are in StageChildTests).</summary>
+/// <summary>What a small child meets in the mixing stage: mashing and adverts, cues that point right (the played-through checks are in StageChildTests, the pokes on scenery in SceneryPokeTests).</summary>
 public class MixingChildTests
 {
     [Fact]
@@ -65,7 +64,7 @@ public class MixingChildTests
         }
         Assert.NotNull(hint.Showing);
 
-        run.Host.Tap(new Vector2(-3f, 2.5f)); // a press on the wall: the wait starts again
+        run.Host.Tap(run.ClearPointOn("hall")); // a press on the wall: the wait starts again
         Assert.Null(hint.Showing);
         run.Host.StepSeconds(hint.IdleSeconds - 0.5f);
         Assert.Null(hint.Showing);
@@ -97,41 +96,6 @@ public class MixingChildTests
 
     // ---- pokes ---------------------------------------------------------------------------------
 
-    [Theory]
-    [InlineData("hall", -3.0, 2.5, PokeStyle.Sparkle)]   // the wall: sparkles at the finger
-    [InlineData("bowl", -2.4, -1.9, PokeStyle.Squash)]   // a machine with nothing to do yet
-    [InlineData("plastic2", 0, 0, PokeStyle.Squash)]     // a sack not offered yet (its collider, no handler)
-    [InlineData("truck2", -6.2, -1.2, PokeStyle.Squash)] // the truck's cab
-    [InlineData("mixer", -0.2, -2.2, PokeStyle.Squash)]
-    [InlineData("valve3", 1.8, 1.45, PokeStyle.Squash)]  // a valve before its turn: its button is disabled
-    public void A_tap_on_scenery_answers_with_a_wiggle_or_sparkles_and_a_soft_sound_and_changes_nothing(string target, float x, float y, PokeStyle style)
-    {
-        var run = MixingRun.Start();
-        run.UntilTruckStopped();
-        run.Host.StepSeconds(1);
-        var at = target == "plastic2" ? run.Find("plastic2").PressPoint() : new Vector2(x, y);
-        var before = Snapshot(run);
-        var pokes = run.Runtime.Pokes;
-        var count = pokes.Count;
-
-        run.Host.Press(at);
-        Assert.Equal(count + 1, pokes.Count);
-        Assert.Equal(target, pokes.LastTarget!.Name);
-        Assert.Equal(style, pokes.LastStyle);
-        Assert.Equal(style == PokeStyle.Sparkle ? "poke_soft" : "poke", run.Runtime.OneShots.Last!.Name);
-        if (style == PokeStyle.Squash)
-        {
-            run.Host.Step(3);
-            Assert.NotEqual(Vector2.One, pokes.LastTarget.DrawSquash);
-        }
-        else Assert.True(run.Runtime.TryFind("pokeSparkles", out var sparkles) && sparkles.Particles!.AliveCount > 0);
-        run.Host.Release();
-        run.Host.StepSeconds(Pokes.WiggleSeconds + 0.1f);
-
-        Assert.Equal(Vector2.One, pokes.LastTarget.DrawSquash);
-        Assert.Equal(before, Snapshot(run));
-    }
-
     [Fact]
     public void Mashing_pokes_each_thing_once_per_wiggle_a_real_press_is_never_a_poke_and_an_advert_keeps_its_presses()
     {
@@ -140,7 +104,7 @@ public class MixingChildTests
         run.Host.StepSeconds(0.5f);
         var pokes = run.Runtime.Pokes;
         Assert.True(OverlayLayer.Of(run.Runtime).ModalShown, "no advert came");
-        run.Host.Tap(new Vector2(-3f, 2.5f));
+        run.Host.Tap(new Vector2(-3f, 2.5f)); // over the wall, under the advert
         run.Host.Tap(new Vector2(-2.4f, -1.9f)); // over the bowl, under the advert
         Assert.Null(pokes.LastTarget); // the advert answers for itself: nothing below is poked
         Assert.Equal(0, pokes.Wiggling);
@@ -177,24 +141,6 @@ public class MixingChildTests
             Assert.True(stream.IsPlaying, $"pour {pour} streams in silence");
             run.Until(() => !run.Find("chempartc").Particles!.IsPlaying, $"pour {pour} never ended");
             Assert.False(stream.IsPlaying, $"pour {pour} drips on after the stream ended");
-        }
-    }
-
-    // Where everything is and what drives it, except for what the arrows' bobbing moves.
-    private static string Snapshot(MixingRun run)
-    {
-        var game = run.Game;
-        var b = new StringBuilder($"{game.rect1Check} {game.rect2Check} {game.flask1} {game.flask2} tweens {run.Runtime.Tweens.Count}\n");
-        foreach (var root in run.Runtime.Objects.Roots) Write(root, b);
-        return b.ToString();
-
-        static void Write(SceneObject o, StringBuilder b)
-        {
-            if (o.Name.StartsWith("arrw", StringComparison.Ordinal) || o.Name.StartsWith("poke", StringComparison.Ordinal) || o.Name == "oneShots") return;
-            b.Append($"{o.Name} {o.ActiveSelf} {o.LocalPosition} {o.LocalScale} {o.LocalEulerAngles} {o.Sprite?.DrawOrder} {o.Sprite?.Tint.A}");
-            foreach (var c in o.Components) if (c is Behaviour be) b.Append($" {be.GetType().Name}:{be.Enabled}");
-            b.Append('\n');
-            foreach (var c in o.Children) Write(c, b);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
@@ -31,7 +32,7 @@ public class MixingLoadingTests
         run.PlayFor(15); // the first advert closes after 1 s and the next is loaded 0.2 s later: it would show if asked for
         Assert.Equal(1, run.AdvertsOpened);
 
-        run.Runtime.LoadScene(1); // a second visit, as a replay brings
+        run.Runtime.LoadScene(GameScenes.Mixing); // a second visit, as a replay brings
         run.PlayFor(15);
         Assert.Equal(2, run.AdvertsOpened);
     }
@@ -67,7 +68,4 @@ public class MixingLoadingTests
         var (min, max) = run.Find("next").Collider!.WorldBounds();
         Assert.False(camera.FullyInView(min, max) || camera.FullyInView(min, min) || camera.FullyInView(max, max), "next is in view");
     }
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
 using Tinkerphone.Game.Tests.Stages;
 
 namespace Tinkerphone.Game.Tests.Mixing;
@@ -14,12 +15,12 @@ internal sealed class MixingRun : StageRun
     public const float CameraStart = -3.6f;
     public const float FullChem = 112.63f;
 
-    // Places in each drop area, where a child would put things.
-    public static readonly Vector2 IntoBowl = new(-2.3f, -0.5f);
-    public static readonly Vector2 Scoop = new(-2.3f, -0.8f);
-    public static readonly Vector2 Pour = new(0.2f, 0.7f);
-    public static readonly Vector2 FlaskPour1 = new(5.5f, -1.3f);
-    public static readonly Vector2 FlaskPour2 = new(7.0f, -1.4f);
+    // Where a child puts things: the places the built-in player drops them.
+    public static readonly Vector2 IntoBowl = MixingWalkthrough.IntoBowl;
+    public static readonly Vector2 Scoop = MixingWalkthrough.Scoop;
+    public static readonly Vector2 Pour = MixingWalkthrough.Pour;
+    public static readonly Vector2 FlaskPour1 = MixingWalkthrough.FlaskPour1;
+    public static readonly Vector2 FlaskPour2 = MixingWalkthrough.FlaskPour2;
 
     private MixingRun(HeadlessHost host, SceneObject loading) : base(host) => Loading = loading;
 
@@ -42,7 +43,7 @@ internal sealed class MixingRun : StageRun
     public static MixingRun Start(GameSettings? settings = null, bool strict = true, Action<HeadlessHost>? arrange = null)
     {
         SceneObject? loading = null;
-        var host = Boot(1, settings ?? Settings(), strict, arrange: h =>
+        var host = Boot(GameScenes.Mixing, settings ?? Settings(), strict, arrange: h =>
         {
             arrange?.Invoke(h);
             loading = h.Find("loading");

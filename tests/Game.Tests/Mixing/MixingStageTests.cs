@@ -1,17 +1,12 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Mixing;
 
 public class MixingStageTests
 {
     private static readonly Vector2[] RestingPlaces = [new(-0.71f, 0.29f), new(-0.06f, 0.2f), new(0.41f, 0.18f), new(0.77f, 0.24f)];
-
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
     public void A_child_plays_from_the_truck_to_next_with_the_pointer_alone()
@@ -28,7 +23,7 @@ public class MixingStageTests
         run.UntilPanReady();
         Near(0, run.Find("needle").EulerAngles.Z);
         for (var n = 1; n <= 4; n++) Near(0, run.Find("plastic" + n).LocalScale.Y);
-        Near(Vector2.One, MixingRun.Xy(run.Find("meltedplastic").LocalScale));
+        Near(Vector2.One, Xy(run.Find("meltedplastic").LocalScale));
         Near(new(-2.89f, 1.24f), run.Position("pan"));
         Assert.True(run.Find("Smoke").Particles!.IsPlaying, "the chimney did not smoke when the pan came in");
 
@@ -81,7 +76,7 @@ public class MixingStageTests
         Assert.InRange(changes, 19, 21);
 
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 2, "next did not ask for the colour stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Color, "next did not ask for the colour stage", seconds: 1);
     }
 
     private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw1a", "arrw2a", "arrw4", "arrw5", "arrw6", "arrw7"];
@@ -440,20 +435,5 @@ public class MixingStageTests
         Near(-1.37f, chem.Dimensions.X);
         Assert.Equal(1f, run.Alpha("arrw7"));
         Assert.False(run.HasHandler("flask"));
-    }
-}
-
-public class MixingSteadyFrameTests
-{
-    [Fact]
-    public void The_finished_stage_waiting_on_next_allocates_nothing_from_frame_to_frame()
-    {
-        var run = MixingRun.Start();
-        var player = Tinkerphone.Game.Autoplay.AutoPlayer.Attach(run.Runtime, strict: true);
-        run.Until(() => run.Find("next").Has<LeftArrowEffect>(), "next never came in", seconds: 120);
-        player.Detach();
-        run.Runtime.Log.Level = LogLevel.Info;
-        Assert.Equal(0, run.AllocatedOverFrames(settle: 120, frames: 600)); // the flame blinks, the chimney smokes, next bobs
-        Assert.Empty(run.Runtime.StrictFailures);
     }
 }

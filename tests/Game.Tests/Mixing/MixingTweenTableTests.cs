@@ -58,6 +58,6 @@ public class MixingTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        TweenTable.Check(MixingRun.Start(), Ctrl, Table, nextScene: 2, seconds: 120);
+        TweenTable.Check(MixingRun.Start(), Ctrl, Table, nextScene: GameScenes.Color, seconds: 120);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
 using Tinkerphone.Game.Tests.Stages;
 
 namespace Tinkerphone.Game.Tests.Packing;
@@ -15,8 +16,8 @@ internal sealed class PackingRun : StageRun
     public const float CameraTable = 4.8f;
     public const float BeltY = -1.74f;
 
-    /// <summary>Over the truck's bed, inside the area where the box is taken.</summary>
-    public static readonly Vector2 OntoTruck = new(7.6f, 0.6f);
+    /// <summary>Over the truck's bed, inside the area where the box is taken: where the built-in player puts it.</summary>
+    public static readonly Vector2 OntoTruck = PackingWalkthrough.OntoTruck;
 
     private PackingRun(HeadlessHost host) : base(host) { }
 
@@ -28,7 +29,7 @@ internal sealed class PackingRun : StageRun
     /// first frame (phones in another order on the belt, an object taken away).
     /// </summary>
     public static PackingRun Start(GameSettings? settings = null, Action<HeadlessHost>? arrange = null) =>
-        new(Boot(5, settings ?? Settings(), arrange: arrange));
+        new(Boot(GameScenes.Packing, settings ?? Settings(), arrange: arrange));
 
     public string SpriteName(string name) => Find(name).Sprite!.SpriteName;
 

@@ -1,16 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Packing;
 
 public class PackingStageTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static readonly string[] Arrows = ["arrw", "arrw1"];
 
     private static string Shown(PackingRun run) => string.Join(" ", Arrows.Where(a => run.Alpha(a) > 0));
@@ -74,12 +69,12 @@ public class PackingStageTests
 
         run.UntilEndButtons();
         Near(new(-2.43f, 0.71f), run.LocalPosition("box"));
-        Near(new(0.4f, 0.4f), PackingRun.Xy(run.Find("home").LocalScale));
-        Near(new(0.4f, 0.4f), PackingRun.Xy(run.Find("replay").LocalScale));
+        Near(new(0.4f, 0.4f), Xy(run.Find("home").LocalScale));
+        Near(new(0.4f, 0.4f), Xy(run.Find("replay").LocalScale));
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for the end");
 
         run.Host.Tap("home");
-        run.Until(() => run.Runtime.SceneIndex == 0, "home did not lead to the menu", seconds: 2);
+        run.Until(() => run.Runtime.SceneIndex == GameScenes.Menu, "home did not lead to the menu", seconds: 2);
     }
 
     [Fact]
@@ -174,20 +169,13 @@ public class PackingStageTests
     public void The_areas_the_layout_view_draws_are_where_the_phone_and_the_box_are_taken()
     {
         var run = PackingRun.Start();
-        List<DropArea> Areas(string carried)
-        {
-            var list = new List<DropArea>();
-            run.Find(carried).Get<s5_drag>()!.ListDropAreas(list);
-            return list;
-        }
-
         run.UntilPhoneOffered(1);
-        var outline = Areas("front1")[0]; // its square first, then the box as drawn
+        var outline = run.DropAreasOf("front1")[0]; // its square first, then the box as drawn
         Near(run.Position("front1a"), (outline.Min + outline.Max) / 2);
         Near(new(1, 1), outline.Max - outline.Min);
         run.PhonesIntoBox();
         run.UntilBoxOffered();
-        var truck = Areas("box")[0];
+        var truck = run.DropAreasOf("box")[0];
         run.Carry("box", (truck.Min + truck.Max) / 2);
         Assert.False(run.HasHandler("box"), "the box was not taken in the middle of its listed area");
     }

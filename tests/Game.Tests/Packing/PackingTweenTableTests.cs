@@ -38,6 +38,6 @@ public class PackingTweenTableTests
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
         // every tween on the table's objects is one of its rows, whatever it sends
-        TweenTable.Check(PackingRun.Start(), "s5_Packing", Table, nextScene: 0, seconds: 90, everyTweenListed: true);
+        TweenTable.Check(PackingRun.Start(), "s5_Packing", Table, nextScene: GameScenes.Menu, seconds: 90, everyTweenListed: true);
     }
 }

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Shape;
 
 public class ShapeDragTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static int Order(ShapeRun run, string name) => run.Find(name).Sprite!.DrawOrder;
 
     private static ShapeRun FirstBlockOffered()
@@ -87,12 +85,10 @@ public class ShapeDragTests
     public void The_press_listed_for_the_layout_view_is_where_blocks_are_taken()
     {
         var run = FirstBlockOffered();
-        var list = new List<DropArea>();
-        run.Find("block1").Get<s3_drag>()!.ListDropAreas(list);
-        var press = Assert.Single(list);
+        var press = Assert.Single(run.DropAreasOf("block1"));
         Assert.True(press.Live);
         Assert.Equal((new Vector2(-0.41f, -1.6f), new Vector2(3.33f, 1.63f)), (press.Min, press.Max));
-        run.Carry("block1", true, (press.Min + press.Max) / 2);
+        run.Carry("block1", true, ShapeRun.Middle(press));
         Assert.False(run.Carriable("block1"));
     }
 }

@@ -38,7 +38,7 @@ public class ShapeRateTests
         Assert.Equal(!held, next.Get<MessageButton>()!.Enabled);
         Assert.Equal(held, box.ActiveSelf);
 
-        run.Until(() => run.Runtime.PendingSceneIndex == 4, "the player never got to the assembly stage", seconds: 30);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Assemble, "the player never got to the assembly stage", seconds: 30);
         Assert.False(box.ActiveSelf);
         Assert.Equal(1, run.Host.Log.Count(network ? "Network is ok!" : "Error. Check internet connection!"));
         Assert.Equal(after, run.Runtime.Store.GetInt("rateUsCheck"));
@@ -71,6 +71,6 @@ public class ShapeRateTests
         Assert.Equal(rated, run.Runtime.Store.GetInt("rated"));
         run.Until(() => run.ButtonEnabled("next") && run.Find("next").Has<LeftArrowEffect>(), "next was not released", seconds: 2);
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 4, "next did not ask for the assembly stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Assemble, "next did not ask for the assembly stage", seconds: 1);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Autoplay;
 using Tinkerphone.Game.Tests.Stages;
 
 namespace Tinkerphone.Game.Tests.Shape;
@@ -14,8 +15,8 @@ internal sealed class ShapeRun : StageRun
     public const float CameraStart = -4.6f;
     /// <summary>Where the front block stands each time the group comes to rest.</summary>
     public static readonly Vector2 FrontPlace = new(-1.88f, -2.16f);
-    /// <summary>A place well inside the press's chamber.</summary>
-    public static readonly Vector2 IntoPress = new(1.46f, 0f);
+    /// <summary>A place well inside the press's chamber, where the built-in player lets a block go.</summary>
+    public static readonly Vector2 IntoPress = ShapeWalkthrough.IntoPress;
 
     // A parent closes any advert that shows while the child waits.
     private ShapeRun(HeadlessHost host, RecordingPlatform platform) : base(host, closeAdverts: true) => Platform = platform;
@@ -30,7 +31,7 @@ internal sealed class ShapeRun : StageRun
     public static ShapeRun Start(int? storedRate = null, bool network = true, int colour = 2, bool idleHints = false)
     {
         var platform = new RecordingPlatform { IsReachable = network };
-        var host = Boot(3, new GameSettings { ParentalGate = false, AdsLatency = 0.2f, AdsCloseDelay = 1f, IdleHints = idleHints },
+        var host = Boot(GameScenes.Shape, new GameSettings { ParentalGate = false, AdsLatency = 0.2f, AdsCloseDelay = 1f, IdleHints = idleHints },
             platform: platform, beforeStart: h =>
             {
                 if (storedRate is { } stored) h.Runtime.Store.SetInt("rateUsCheck", stored);

@@ -1,18 +1,13 @@
 using System.Numerics;
 using System.Reflection;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Shape;
 
 public class ShapeStageTests
 {
     private static readonly Vector2 PlaceInPress = new(-3.26f, 0.24f);
-
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 2e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(float expected, float actual, float tolerance = 2e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
     private static readonly string[] Arrows = ["arrw1", "arrw2", "arrw3", "arrw", "arrw5", "arrw4"];
 
@@ -72,7 +67,7 @@ public class ShapeStageTests
         Assert.True(run.Find("finalstars").Particles!.IsAlive && run.Find("finalstars").Sound!.IsPlaying, "no stars for next");
         Assert.False(run.RateBox.ActiveSelf, "the rate box showed on an even visit");
         run.Host.Tap("next");
-        run.Until(() => run.Runtime.PendingSceneIndex == 4, "next did not ask for the assembly stage", seconds: 1);
+        run.Until(() => run.Runtime.PendingSceneIndex == GameScenes.Assemble, "next did not ask for the assembly stage", seconds: 1);
     }
 
     [Fact]

@@ -31,6 +31,6 @@ public class ShapeTweenTableTests
     [Fact]
     public void Every_tween_of_the_stage_is_started_as_its_step_asks()
     {
-        TweenTable.Check(ShapeRun.Start(storedRate: 1), "s3_Shape", Table, nextScene: 4, seconds: 120);
+        TweenTable.Check(ShapeRun.Start(storedRate: 1), "s3_Shape", Table, nextScene: GameScenes.Assemble, seconds: 120);
     }
 }

@@ -40,7 +40,7 @@ public class ConsentAndMenuTests
 
         // back to the menu in the same process: the start button counted as this process's first start
         MobAdsNetwork.instance!.HideBanner();
-        host.Runtime.LoadScene(0);
+        host.Runtime.LoadScene(GameScenes.Menu);
         host.Step(2);
         Assert.Contains("Start : 100     False", host.Log.ToString());
         Assert.True(BannerShown, "the banner shows at once on a return");
@@ -81,7 +81,7 @@ public class ConsentAndMenuTests
         ShellKit.Tap(host, "startBtn");
         host.StepSeconds(1);
         ShellKit.Tap(host, "Play");
-        Assert.Equal(1, host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Mixing, host.Runtime.SceneIndex);
         host.StepSeconds(4);
         Assert.False(BannerShown, "the menu's delayed banner showed over the stage");
     }
@@ -110,7 +110,7 @@ public class ConsentAndMenuTests
 
         // back to the menu in the same process, as home from the last stage does
         MobAdsNetwork.instance!.HideBanner();
-        host.Runtime.LoadScene(0);
+        host.Runtime.LoadScene(GameScenes.Menu);
         host.Step(2);
         Assert.Contains("Start : 100     False", host.Log.ToString());
         Assert.Contains("Show Banner", host.Log.ToString());
@@ -138,7 +138,7 @@ public class ConsentAndMenuTests
             host.StepSeconds(0.5f);
             Assert.Equal(10, host.Find("ExitDialog").Position.X, 3);
 
-            host.Runtime.LoadScene(0); // the menu entered again in the same process: still locked
+            host.Runtime.LoadScene(GameScenes.Menu); // the menu entered again in the same process: still locked
             host.StepSeconds(2);
             AssertMenuButtons(host, false);
             Assert.Equal(0, ShellKit.Sdk(host).InitializeCalls);
@@ -226,7 +226,7 @@ public class ConsentAndMenuTests
         Assert.True(music.Sound!.IsPlaying);
         host.StepSeconds(1);
 
-        host.Runtime.LoadScene(0);
+        host.Runtime.LoadScene(GameScenes.Menu);
         host.Step(2);
         Assert.Same(service, MobAdsNetwork.instance);
         Assert.Same(music, host.Find("BgSound"));
@@ -248,7 +248,7 @@ public class ConsentAndMenuTests
         var host = ShellKit.Menu();
         var first = host.Find("BgSound");
         host.Runtime.Destroy(first);
-        host.Runtime.LoadScene(0);
+        host.Runtime.LoadScene(GameScenes.Menu);
         host.Step(2);
         var music = host.Find("BgSound");
         Assert.NotSame(first, music);
@@ -270,7 +270,7 @@ public class ConsentAndMenuTests
         Assert.Equal(banner, MobAdsNetwork.bannerView != null);
         ShellKit.Tap(host, "Play");
         host.Step();
-        Assert.Equal(1, host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Mixing, host.Runtime.SceneIndex);
         Assert.False(BannerShown);
     }
 }

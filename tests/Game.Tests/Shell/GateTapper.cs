@@ -41,7 +41,7 @@ internal sealed class GateTapper
             {
                 host = GameBoot.CreateHost(ShellKit.Settings(gate: true), strict: false, seed: rng.Next(), fixedDeltaTime: FrameSeconds,
                     assetsRoot: ShellKit.Assets);
-                GameBoot.StartAt(host.Runtime, 0);
+                GameBoot.StartAt(host.Runtime, GameScenes.Menu);
                 host.Step();
                 tapper.Launches++;
             }

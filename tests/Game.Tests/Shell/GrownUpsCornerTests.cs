@@ -13,7 +13,7 @@ public class GrownUpsCornerTests
         var setup = GameBoot.CreateHost(dataDir: dir);
         if (!setup.Runtime.Store.HasKey("PolicyOff")) { setup.Runtime.Store.SetInt("PolicyOff", 100); setup.Runtime.Store.SetInt("ConsentSet", 1); }
         var host = GameBoot.CreateHost(ShellKit.Settings(gate: true), dataDir: dir, preferences: prefs);
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         ShellKit.UntilMenuShown(host);
         return host;
     }
@@ -64,14 +64,14 @@ public class GrownUpsCornerTests
         Assert.Equal(0, host.Find("grownUpsCorner").Position.X, 2);
         // the menu behind is locked while the corner is open
         ShellKit.Tap(host, "Play");
-        Assert.Equal(0, host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Menu, host.Runtime.SceneIndex);
         Assert.Null(host.Runtime.PendingSceneIndex);
 
         Press(host, "cornerClose");
         host.StepSeconds(0.5f);
         Assert.False(Corner(host).IsOpen);
         ShellKit.Tap(host, "Play");
-        Assert.Equal(1, host.Runtime.PendingSceneIndex ?? host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Mixing, host.Runtime.PendingSceneIndex ?? host.Runtime.SceneIndex);
     }
 
     [Fact]
@@ -170,8 +170,8 @@ public class GrownUpsCornerTests
         // the menu reached again in the same run asks for consent again, and until then the back key rests
         ShellKit.Tap(host, "Play");
         host.StepSeconds(0.5f);
-        Assert.Equal(1, host.Runtime.SceneIndex);
-        GameBoot.StartAt(host.Runtime, 0);
+        Assert.Equal(GameScenes.Mixing, host.Runtime.SceneIndex);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         host.StepSeconds(3);
         Assert.True(host.Find("startBtn").ActiveInHierarchy);
         host.Back();

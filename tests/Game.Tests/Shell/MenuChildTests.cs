@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game.Tests.Shell;
@@ -50,7 +49,7 @@ public class MenuChildTests
         host.StepSeconds(1);
         var pokes = host.Runtime.Pokes;
         var count = pokes.Count;
-        host.Tap(new Vector2(-4.5f, -1.5f)); // the dimmed menu beside the consent panel
+        host.Tap(ClearPoint.On(host.Runtime, host.Find("consentDim"))); // the dimmed menu beside the consent panel
         Assert.Equal(count + 1, pokes.Count);
         Assert.Equal("consentDim", pokes.LastTarget!.Name);
         Assert.Equal(0, host.Runtime.Store.GetInt("PolicyOff"));
@@ -58,7 +57,7 @@ public class MenuChildTests
         ShellKit.Tap(host, "startBtn");
         ShellKit.UntilMenuShown(host);
         host.StepSeconds(0.5f);
-        host.Tap(new Vector2(-4.6f, -1.0f)); // a box on the belt, part of the menu's picture
+        host.Tap(ClearPoint.On(host.Runtime, host.Find("menuBackground"))); // the menu's picture, where nothing lies on it
         Assert.Equal(count + 2, pokes.Count);
         Assert.Equal("menuBackground", pokes.LastTarget!.Name);
         Assert.Equal(PokeStyle.Sparkle, pokes.LastStyle);

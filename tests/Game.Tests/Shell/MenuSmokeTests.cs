@@ -7,7 +7,7 @@ public class MenuSmokeTests
     {
         var host = ShellKit.Menu();
         host.StepSeconds(8); // strict: any lookup that fails on the way ends the test
-        Assert.Equal(0, host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Menu, host.Runtime.SceneIndex);
         Assert.Equal(0, host.Find("MainMenu").Position.Y, 3);
         Assert.True(host.Find("startBtn").ActiveInHierarchy);
         Assert.False(ShellKit.ButtonEnabled(host, "Play"));

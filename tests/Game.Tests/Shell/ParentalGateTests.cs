@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game.Tests.Shell;
@@ -215,7 +215,7 @@ public class ParentalGateTests
     {
         var outside = new NoBrowser();
         var host = ShellKit.Host(ShellKit.Settings(gate: true), platform: outside);
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         host.Step();
         var gate = (ParentalGate)host.Runtime.Platform;
         ShellKit.Tap(host, "policyLink");

@@ -54,12 +54,12 @@ public class PlayTimeTests
     {
         var wall = new WallClock(Noon);
         var dir = Played(10 * 60 - 3);
-        var host = Launch(dir, 10, wall, scene: 1);
+        var host = Launch(dir, 10, wall, scene: GameScenes.Mixing);
         var visited = new List<int>();
         host.Runtime.SceneLoaded += visited.Add;
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
 
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex != 1, 240), "the first stage never ended");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex != GameScenes.Mixing, 240), "the first stage never ended");
         player.Detach();
         // the time ran out a few seconds in, yet the child finished the stage; its next button led home, asleep
         Assert.Equal([0], visited);
@@ -81,7 +81,7 @@ public class PlayTimeTests
         var pokes = host.Runtime.Pokes.Count;
         for (var i = 0; i < 3; i++) { host.Tap("Play"); host.StepSeconds(0.5f); }
         Assert.Null(host.Runtime.PendingSceneIndex);
-        Assert.Equal(0, host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Menu, host.Runtime.SceneIndex);
         Assert.True(host.Runtime.Pokes.Count > pokes, "a tap on the sleeping Play is not answered at all");
 
         // the grown-up's page: a longer time wakes the factory, a shorter one puts it back to sleep
@@ -108,7 +108,7 @@ public class PlayTimeTests
         host.StepSeconds(0.5f);
         Assert.Equal("btn_play", host.Find("Play").Sprite!.SpriteName);
         ShellKit.Tap(host, "Play");
-        Assert.Equal(1, host.Runtime.PendingSceneIndex ?? host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Mixing, host.Runtime.PendingSceneIndex ?? host.Runtime.SceneIndex);
     }
 
     [Theory]
@@ -116,12 +116,12 @@ public class PlayTimeTests
     [InlineData("replay")]
     public void Time_up_in_the_last_stage_its_home_and_its_replay_both_lead_to_the_sleeping_menu(string ending)
     {
-        var host = Launch(Played(10 * 60 - 3), 10, new WallClock(Noon), scene: GameBoot.LastStage);
+        var host = Launch(Played(10 * 60 - 3), 10, new WallClock(Noon), scene: GameScenes.LastStage);
         host.Runtime.SetService(new AutoplayChoices([("ending", ending)]));
         var player = AutoPlayer.Attach(host.Runtime, strict: true);
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex != GameBoot.LastStage, 240), "the last stage never ended");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex != GameScenes.LastStage, 240), "the last stage never ended");
         player.Detach();
-        Assert.Equal(0, host.Runtime.SceneIndex);
+        Assert.Equal(GameScenes.Menu, host.Runtime.SceneIndex);
         host.Step();
         Assert.True(Asleep(host));
     }

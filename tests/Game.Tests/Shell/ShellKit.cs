@@ -26,7 +26,7 @@ internal static class ShellKit
     public static HeadlessHost Menu(GameSettings? settings = null, string? dataDir = null, RecordingPlatform? platform = null)
     {
         var host = Host(settings, dataDir, platform);
-        GameBoot.StartAt(host.Runtime, 0);
+        GameBoot.StartAt(host.Runtime, GameScenes.Menu);
         host.Step();
         return host;
     }

@@ -48,7 +48,7 @@ public class ShellTweenTests
     public void Carousel_slides_start_the_tweens_of_their_table(string step, float y, string then)
     {
         var host = GameBoot.CreateHost(ShellKit.Settings());
-        GameBoot.StartAt(host.Runtime, 6);
+        GameBoot.StartAt(host.Runtime, GameScenes.Workshop);
         host.Step(); // the loading cover goes up
         Assert.True(host.StepUntil(() => host.Runtime.TryFind("Carousel", out _), 5), "the loading cover never lifted");
         var sel = host.Find("Carousel").Get<Sel>()!;

@@ -5,13 +5,12 @@ namespace Tinkerphone.Game.Tests.Shell;
 /// <summary>The developer scene's pieces: the loading cover, the consent panel, the rate box, the carousel, the advert test panel.</summary>
 public class WorkshopTests
 {
-    private const int Workshop = 6;
 
     private static HeadlessHost Start(string? dataDir = null, Action<KeyValueStore>? store = null, int framesPerSecond = 60)
     {
         var host = GameBoot.CreateHost(ShellKit.Settings(), dataDir, fixedDeltaTime: 1f / framesPerSecond);
         store?.Invoke(host.Runtime.Store);
-        GameBoot.StartAt(host.Runtime, Workshop);
+        GameBoot.StartAt(host.Runtime, GameScenes.Workshop);
         host.Step();
         return host;
     }
@@ -61,7 +60,7 @@ public class WorkshopTests
     public void A_bar_already_past_the_limit_shows_the_content_on_the_first_frame()
     {
         var host = GameBoot.CreateHost(ShellKit.Settings());
-        GameBoot.StartAt(host.Runtime, Workshop);
+        GameBoot.StartAt(host.Runtime, GameScenes.Workshop);
         var bar = host.Find("loadingBar").Get<SizedSprite>()!;
         var width = host.Find("Loader").Get<LoadingScene>()!.fillingLimit + 0.5f;
         bar.Size = new System.Numerics.Vector2(width, bar.Size.Y);
@@ -207,6 +206,6 @@ public class WorkshopTests
         Assert.Equal(4, host.Find("pick4").Get<MessageButton>()!.ObjectNumber); // the last card: neither 2 nor 1 short of it
         host.Tap("pick4");
         Assert.True(host.StepUntil(() => host.Runtime.PendingSceneIndex != null, 1), "the card loaded nothing");
-        Assert.Equal(2, host.Runtime.PendingSceneIndex);
+        Assert.Equal(GameScenes.Color, host.Runtime.PendingSceneIndex);
     }
 }

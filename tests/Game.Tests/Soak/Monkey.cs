@@ -88,11 +88,11 @@ public static class Monkey
         }
     }
 
-    // Home after the packing stage: the menu loaded once the player has been in scene 5.
+    // Finished: the menu loaded again after the player had been in the last stage.
     private static bool Finished(List<int> visited)
     {
-        var packing = visited.IndexOf(GameBoot.LastStage);
-        return packing >= 0 && visited.IndexOf(0, packing) > packing;
+        var packing = visited.IndexOf(GameScenes.LastStage);
+        return packing >= 0 && visited.IndexOf(GameScenes.Menu, packing) > packing;
     }
 
     private static void ThrowOnErrors(HeadlessHost host, string during)

@@ -19,7 +19,11 @@ public static class PlayThroughs
     public static readonly string[] Clocks = ["1/60", "1/30", "1/144", "jitter"];
 
     /// <summary>The scenes one pass goes through from the menu: the factory twice, through the replay, and home.</summary>
-    public static readonly int[] Path = [1, 2, 3, 4, 5, 1, 2, 3, 4, 5, 0];
+    public static readonly int[] Path =
+    [
+        GameScenes.Mixing, GameScenes.Color, GameScenes.Shape, GameScenes.Assemble, GameScenes.Packing,
+        GameScenes.Mixing, GameScenes.Color, GameScenes.Shape, GameScenes.Assemble, GameScenes.Packing, GameScenes.Menu,
+    ];
 
     /// <summary>One pass, and what the game held once it was back in the menu.</summary>
     public readonly record struct Pass(int Game, int Number, string Clock, int Colour, long Frames, double GameSeconds, int Objects, long HeapBytes)
@@ -38,7 +42,7 @@ public static class PlayThroughs
         var host = GameBoot.CreateHost(dataDir: dataDir, strict: true, seed: seed, assetsRoot: assets);
         var runtime = host.Runtime;
         runtime.Log.Level = LogLevel.Info;
-        GameBoot.StartAt(runtime, 0);
+        GameBoot.StartAt(runtime, GameScenes.Menu);
         var visited = new List<int>();
         runtime.SceneLoaded += visited.Add;
         AutoPlayer.Attach(runtime, strict: true);

@@ -20,16 +20,16 @@ public class ChosenPaintTests
     {
         var host = ShellKit.Host();
         host.Runtime.SetService(new AutoplayChoices([("colour", paint.ToString(System.Globalization.CultureInfo.InvariantCulture))]));
-        GameBoot.StartAt(host.Runtime, 2);
+        GameBoot.StartAt(host.Runtime, GameScenes.Color);
         AutoPlayer.Attach(host.Runtime, strict: true);
         host.Step();
 
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 4, 600), $"never reached the assembly; stopped in scene {host.Runtime.SceneIndex}");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Assemble, 600), $"never reached the assembly; stopped in scene {host.Runtime.SceneIndex}");
         host.Step();
         Assert.Equal(paint, GameManager.Instance.blockColor);
         for (var n = 1; n <= 3; n++) Assert.Equal("back_paint" + paint, SpriteOf(host, "back" + n));
 
-        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == 5, 600), $"never reached the packing; stopped in scene {host.Runtime.SceneIndex}");
+        Assert.True(host.StepUntil(() => host.Runtime.SceneIndex == GameScenes.Packing, 600), $"never reached the packing; stopped in scene {host.Runtime.SceneIndex}");
         host.Step();
         var band = host.Find("band");
         var box = host.Find("box");

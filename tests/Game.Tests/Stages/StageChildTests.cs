@@ -22,15 +22,15 @@ public class StageChildTests
     private static readonly Dictionary<string, Stage> Stages = new()
     {
         ["mixing"] = new(() => MixingRun.Start(), () => new MixingWalkthrough(),
-            ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7", "arrw1a", "arrw2a"], NextScene: 2, Seconds: 120),
+            ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7", "arrw1a", "arrw2a"], NextScene: GameScenes.Color, Seconds: 120),
         ["colour"] = new(() => ColorRun.Start(), () => new ColorWalkthrough(),
-            ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7"], NextScene: 3, Seconds: 120),
+            ["arrw1", "arrw2", "arrw3", "arrw4", "arrw5", "arrw6", "arrw7"], NextScene: GameScenes.Shape, Seconds: 120),
         ["shape"] = new(() => ShapeRun.Start(), () => new ShapeWalkthrough(),
-            ["arrw1", "arrw2", "arrw3", "arrw", "arrw5", "arrw4"], NextScene: 4, Seconds: 120),
+            ["arrw1", "arrw2", "arrw3", "arrw", "arrw5", "arrw4"], NextScene: GameScenes.Assemble, Seconds: 120),
         ["assembly"] = new(() => AssembleRun.Start(), () => new AssembleWalkthrough(),
-            ["arrw", "arrw1", "arrw2", "arrw3"], NextScene: 5, Seconds: 150, HintWaitsForAdverts: false),
+            ["arrw", "arrw1", "arrw2", "arrw3"], NextScene: GameScenes.Packing, Seconds: 150, HintWaitsForAdverts: false),
         ["packing"] = new(() => PackingRun.Start(), () => new PackingWalkthrough(),
-            ["arrw", "arrw1"], NextScene: 0, Seconds: 90, LastButton: "home"),
+            ["arrw", "arrw1"], NextScene: GameScenes.Menu, Seconds: 90, LastButton: "home"),
     };
 
     public static TheoryData<string> StageNames() => [.. Stages.Keys];

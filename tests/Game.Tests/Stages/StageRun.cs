@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tinkerphone.Engine;
+using static Tinkerphone.Game.Tests.Approx;
 
 namespace Tinkerphone.Game.Tests.Stages;
 
@@ -53,9 +54,23 @@ internal abstract class StageRun
 
     public float CameraX => Find("StageCamera").Position.X;
 
-    public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
-
     public bool ButtonEnabled(string name) => Find(name).Get<MessageButton>()!.Enabled;
+
+    /// <summary>The drop areas the drag handler on <paramref name="carried"/> lists for the layout view, in its own order.</summary>
+    public List<DropArea> DropAreasOf(string carried)
+    {
+        var list = new List<DropArea>();
+        var handler = Find(carried).Get<IDropAreas>();
+        Assert.True(handler != null, $"{carried} has no drag handler that lists drop areas");
+        handler.ListDropAreas(list);
+        return list;
+    }
+
+    /// <summary>The middle of a drop area, where a child surely lands.</summary>
+    public static Vector2 Middle(DropArea area) => (area.Min + area.Max) / 2;
+
+    /// <summary>A point on the picture of <paramref name="name"/> that nothing else covers now (see <see cref="ClearPoint"/>).</summary>
+    public Vector2 ClearPointOn(string name) => ClearPoint.On(Runtime, Find(name));
 
     /// <summary>Steps until <paramref name="condition"/> holds, failing with <paramref name="what"/> after <paramref name="seconds"/>.</summary>
     public void Until(Func<bool> condition, string what, float seconds = 20)

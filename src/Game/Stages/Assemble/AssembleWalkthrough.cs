@@ -13,7 +13,7 @@ namespace Tinkerphone.Game.Autoplay;
 public sealed class AssembleWalkthrough : StageWalkthrough
 {
     /// <summary>Well inside the stand's rectangle, where its picture is.</summary>
-    private static readonly Vector2 OnStand = new(7.9f, -1.1f);
+    public static readonly Vector2 OnStand = new(7.9f, -1.1f);
 
     private static readonly (string Part, string Place)[] Moves =
     [
@@ -28,7 +28,7 @@ public sealed class AssembleWalkthrough : StageWalkthrough
     private static readonly string[] Phones = ["front1", "front2", "front3"];
     private static readonly string[] Buttons = ["door", "chip2a", "arm3"];
 
-    public override int SceneIndex => 4;
+    public override int SceneIndex => GameScenes.Assemble;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

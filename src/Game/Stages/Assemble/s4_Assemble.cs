@@ -28,7 +28,7 @@ namespace Tinkerphone.Game;
 [LooksUp("door", "arm3", "chips", "tire1..4", "lines1", "chip1..3", "arrw", "chip1..3a", "tick1..3", "text", "error",
     "s4_Assemble", "StageCamera", "didit", "shine", "table1", "chip1..3aa", "back1..3", "chips1..3", "battery1..3",
     "front1..3", "arm1", "arrw2", "shine2", "awesome", "stand2", "tire7", "tire8", "lines2", "next", "finalstars")]
-public sealed class s4_Assemble : Behaviour
+public sealed class s4_Assemble : StageController
 {
     private const float Row1Y = -0.67f;
     private const int TableFull = 16;
@@ -184,7 +184,7 @@ public sealed class s4_Assemble : Behaviour
     public void removeChip()
     {
         var chip = Find("chip2a");
-        Find<MessageButton>("chip2a").Enabled = false;
+        Button("chip2a").Enabled = false;
         chip.Remove<ScaleBtnEffect>();
         Tweens.StopAll(chip);
         Tweens.MoveTo(chip, new TweenSpec { X = -0.08f, Y = -1.78f, IsLocal = true, Time = 0.7f, Ease = Ease.linear, OnComplete = nameof(moveChip2), OnCompleteTarget = Object });
@@ -380,15 +380,9 @@ public sealed class s4_Assemble : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the packing stage.</summary>
-    public void next() => Runtime.LoadScene(5);
+    public void next() => Runtime.LoadScene(GameScenes.Packing);
 
     // ---- helpers ---------------------------------------------------------------------------------
-
-    private MessageButton Button(string name) => Find<MessageButton>(name);
-
-    private void Show(string name) => Find<Sprite>(name).Tint = Color.White;
-
-    private void Hide(string name) => Find<Sprite>(name).Tint = Color.Clear;
 
     private void TurnRollers()
     {

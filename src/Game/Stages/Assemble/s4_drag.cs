@@ -124,7 +124,7 @@ public sealed class s4_drag : StageDrag, IDropAreas
         LetGo(Find(first_object));
         HideArrow(first_object);
         ShowArrow(second_object);
-        RewardVoice();
+        PraiseVoice();
         Sparkle("shine");
         Find<SoundSource>("shine").Play();
         if (Game.chip2Check) Controller<s4_Assemble>().moveCam();
@@ -154,7 +154,7 @@ public sealed class s4_drag : StageDrag, IDropAreas
         first.Sprite!.DrawOrder = Sort;
         var place = Find(second_object).Position;
         first.Position = new Vector3(place.X, place.Y, 0);
-        RewardVoice();
+        PraiseVoice();
         Sparkle("shine2");
 
         // The own name against the counters as they are now: each call below raises the counter the next test
@@ -192,7 +192,7 @@ public sealed class s4_drag : StageDrag, IDropAreas
         StopTweens();
         Object.SetParent(Find("stand2"));
         SetOrder(15);
-        RewardVoice();
+        PraiseVoice();
         Sparkle("shine3");
         Object.LocalPosition = OnStand;
         HideArrow("arrw3");
@@ -214,9 +214,6 @@ public sealed class s4_drag : StageDrag, IDropAreas
     // ---- helpers ---------------------------------------------------------------------------------
 
     private void PickUpSound() => PlaySound("downs" + Random.Range(1, 4));
-
-    /// <summary>One of the praise voices "voice1" .. "voice7".</summary>
-    private void RewardVoice() => PlaySound("voice" + Random.Range(1, 8));
 
     private void Sparkle(string name) => Find<ParticleEmitter>(name).Play();
 

@@ -15,15 +15,15 @@ public sealed class ColorWalkthrough : StageWalkthrough
     /// <summary>The colour picked when the command line names none.</summary>
     public const int DefaultColour = 1;
 
-    // Drop places, each well inside its drop area and where its picture is.
-    private static readonly Vector2 UnderValve = new(1.6f, -2.1f);
-    private static readonly Vector2 OnBelt = new(5.7f, -1.1f);
+    // Drop places, each well inside its drop area and where its picture is (the stage's tests carry blocks there too).
+    public static readonly Vector2 UnderValve = new(1.6f, -2.1f);
+    public static readonly Vector2 OnBelt = new(5.7f, -1.1f);
 
     private static readonly string[] Blocks = ["block4", "block3", "block2", "block1"];
     private static readonly string[] Valves = ["valve1", "valve2", "valve3", "valve4"];
     private static readonly string[] Pots = ["colr1", "colr2", "colr3", "colr4"];
 
-    public override int SceneIndex => 2;
+    public override int SceneIndex => GameScenes.Color;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -21,7 +21,7 @@ namespace Tinkerphone.Game;
 /// </summary>
 [LooksUp("color1..4", "chem1..4", "chem11..14", "colr1..4", "valve1..5", "arrw1..5", "selbg", "shine", "StageCamera",
     "block1..4", "layer1..4", "lines", "tire1..4", "next", "finalstars")]
-public sealed class s2_Color : Behaviour
+public sealed class s2_Color : StageController
 {
     private const float TankWidth = 201.57f;
     private const float TankFull = 163f;
@@ -243,11 +243,9 @@ public sealed class s2_Color : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the shape stage.</summary>
-    private void next() => Runtime.LoadScene(3);
+    private void next() => Runtime.LoadScene(GameScenes.Shape);
 
     // ---- helpers --------------------------------------------------------------------------------
-
-    private MessageButton Button(string name) => Find<MessageButton>(name);
 
     /// <summary>Starts or stops a stream of paint; its sound, when the scene gives it one, runs as long as it does.</summary>
     private void Pour(string stream, bool on)
@@ -265,8 +263,4 @@ public sealed class s2_Color : Behaviour
             sound?.Stop();
         }
     }
-
-    private void Show(string arrow) => Find<Sprite>(arrow).Tint = Color.White;
-
-    private void Hide(string arrow) => Find<Sprite>(arrow).Tint = Color.Clear;
 }

@@ -64,7 +64,7 @@ public sealed class s2_drag : StageDrag, IDropAreas
         LetGo();
         Tweens.ScaleTo(Object, new TweenSpec { X = 1, Y = 1, Time = 0.7f, Ease = Ease.linear });
         PlaySound("random" + Random.Range(1, 7));
-        PlayRandomVoice();
+        PraiseVoice();
         Object.LocalPosition = new Vector3(1.56f, -1.52f, 0);
         HideArrow("arrw6");
         game.rect1Check = false;
@@ -75,7 +75,7 @@ public sealed class s2_drag : StageDrag, IDropAreas
     private void OntoBelt(GameManager game)
     {
         LetGo();
-        PlayRandomVoice();
+        PraiseVoice();
         Find<ParticleEmitter>("shine1").Play();
         Object.LocalPosition = new Vector3(6.4f, -1.12f, 0);
         HideArrow("arrw7");
@@ -100,9 +100,6 @@ public sealed class s2_drag : StageDrag, IDropAreas
     /// <summary>The sprite of the block's first child, its colour layer.</summary>
     private Sprite LayerSprite() =>
         Object.ChildCount > 0 && Object.GetChild(0).Sprite is { } s ? s : throw new MissingObjectException($"sprite of the first child of \"{Object.Name}\"");
-
-    /// <summary>One of the praise voices "voice1" .. "voice7".</summary>
-    private void PlayRandomVoice() => PlaySound("voice" + Random.Range(1, 8));
 
     /// <summary>The areas of what this handler carries, open or not (the desktop's F2 view draws them).</summary>
     public void ListDropAreas(List<DropArea> into)

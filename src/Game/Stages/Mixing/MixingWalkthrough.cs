@@ -11,17 +11,17 @@ namespace Tinkerphone.Game.Autoplay;
 /// </summary>
 public sealed class MixingWalkthrough : StageWalkthrough
 {
-    // Drop places, each well inside its drop area and where its picture is.
-    private static readonly Vector2 IntoBowl = new(-2.3f, -0.5f);
-    private static readonly Vector2 Scoop = new(-2.3f, -0.8f);
-    private static readonly Vector2 Pour = new(0.2f, 0.7f);
-    private static readonly Vector2 FlaskPour1 = new(5.5f, -1.3f);
-    private static readonly Vector2 FlaskPour2 = new(7.0f, -1.4f);
+    // Drop places, each well inside its drop area and where its picture is (the stage's tests carry things there too).
+    public static readonly Vector2 IntoBowl = new(-2.3f, -0.5f);
+    public static readonly Vector2 Scoop = new(-2.3f, -0.8f);
+    public static readonly Vector2 Pour = new(0.2f, 0.7f);
+    public static readonly Vector2 FlaskPour1 = new(5.5f, -1.3f);
+    public static readonly Vector2 FlaskPour2 = new(7.0f, -1.4f);
 
     private static readonly string[] Sacks = ["plastic1", "plastic2", "plastic3", "plastic4"];
     private static readonly string[] Valves = ["valve1", "valve2", "valve3", "valve4"];
 
-    public override int SceneIndex => 1;
+    public override int SceneIndex => GameScenes.Mixing;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -22,7 +22,7 @@ namespace Tinkerphone.Game;
 [LooksUp("bar", "truck2", "tire1", "tire2", "plastic1..4", "valve1..4", "chem", "StageCamera", "shine", "voice1..7",
     "arrw1", "arrw1a", "arrw2a", "arrw4", "arrw7", "needle", "fire", "meltedplastic", "Smoke", "pan", "plasticmix", "partc",
     "shine1", "whitener", "flask", "chempartc", "shine2", "next", "finalstars")]
-public sealed class s1_Mixing : Behaviour
+public sealed class s1_Mixing : StageController
 {
     private const float BarFull = 7.28f;
     private const float BarGrowth = 1.5f;          // width units a second
@@ -107,7 +107,7 @@ public sealed class s1_Mixing : Behaviour
             return;
         }
         Tweens.MoveTo(Find("StageCamera"), new TweenSpec { X = 0.88f, Y = 0, Time = 2, Ease = Ease.linear, OnComplete = nameof(openValves), OnCompleteTarget = Object });
-        PlayRandomVoice();
+        PraiseVoice();
         Find<ParticleEmitter>("shine").Play();
         Find<SoundSource>("shine").Play();
     }
@@ -164,9 +164,9 @@ public sealed class s1_Mixing : Behaviour
         while (true)
         {
             yield return Wait.Seconds(0.1f);
-            Find<Sprite>("fire").Tint = Color.White;
+            Show("fire");
             yield return Wait.Seconds(0.1f);
-            Find<Sprite>("fire").Tint = Color.Clear;
+            Hide("fire");
         }
     }
 
@@ -214,7 +214,7 @@ public sealed class s1_Mixing : Behaviour
     private void stopPartc()
     {
         Find<ParticleEmitter>("shine1").Play();
-        PlayRandomVoice();
+        PraiseVoice();
         Find<SoundSource>("shine1").Play();
         Find<ParticleEmitter>("partc").Stop();
         Tweens.MoveTo(Find("pan"), new TweenSpec { X = -3.14f, Y = 1.24f, Time = 0.7f, Delay = 0.2f, Ease = Ease.easeInOutBack, OnComplete = nameof(dragPan), OnCompleteTarget = Object });
@@ -293,7 +293,7 @@ public sealed class s1_Mixing : Behaviour
         Find<ParticleEmitter>("chempartc").Stop();
         Find("chempartc").Sound?.Stop();
         Find<ParticleEmitter>("shine2").Play();
-        PlayRandomVoice();
+        PraiseVoice();
         Find<SoundSource>("shine2").Play();
         Tweens.RotateTo(Find("flask"), new TweenSpec { Z = 0, Time = 0.5f, Ease = Ease.easeInOutBack, OnComplete = nameof(flask1Out), OnCompleteTarget = Object });
     }
@@ -319,11 +319,9 @@ public sealed class s1_Mixing : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the colour stage.</summary>
-    public void next() => Runtime.LoadScene(2);
+    public void next() => Runtime.LoadScene(GameScenes.Color);
 
     // ---- helpers --------------------------------------------------------------------------------
-
-    private MessageButton Button(string name) => Find<MessageButton>(name);
 
     /// <summary>A valve can be turned now: its button is enabled and its arrow shown.</summary>
     private void Open(string valve, string arrow)
@@ -339,11 +337,4 @@ public sealed class s1_Mixing : Behaviour
         Hide(arrow);
         Tweens.RotateTo(Find(valve), new TweenSpec { Z = -1080, Time = 1, Ease = Ease.linear, OnComplete = then, OnCompleteTarget = Object, OnCompleteParam = argument });
     }
-
-    private void Show(string arrow) => Find<Sprite>(arrow).Tint = Color.White;
-
-    private void Hide(string arrow) => Find<Sprite>(arrow).Tint = Color.Clear;
-
-    /// <summary>One of the praise voices "voice1" .. "voice7".</summary>
-    private void PlayRandomVoice() => Find<SoundSource>("voice" + Random.Range(1, 8)).Play();
 }

@@ -15,7 +15,7 @@ public sealed class PackingWalkthrough : StageWalkthrough
 
     private static readonly (string Phone, string Outline)[] Phones = [("front1", "front1a"), ("front2", "front2a"), ("front3", "front3a")];
 
-    public override int SceneIndex => 5;
+    public override int SceneIndex => GameScenes.Packing;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

@@ -21,7 +21,7 @@ namespace Tinkerphone.Game;
 /// </summary>
 [LooksUp("packs", "tire1..10", "lines1..3", "StageCamera", "box", "front1..3", "front1..3a", "front", "truck", "tire",
     "home", "replay", "finalstars")]
-public sealed class s5_Packing : Behaviour
+public sealed class s5_Packing : StageController
 {
     /// <summary>The clip the belt's line animations play.</summary>
     public const string BeltClip = "run";
@@ -121,8 +121,8 @@ public sealed class s5_Packing : Behaviour
     /// <summary>1 s after the box first holds all three: the outlines and the front wall go, the lid is shut.</summary>
     private void packedBox()
     {
-        for (var n = 1; n <= Phones; n++) Find<Sprite>("front" + n + "a").Tint = Color.WhiteAlpha(0f);
-        Find<Sprite>("front").Tint = Color.WhiteAlpha(0f);
+        for (var n = 1; n <= Phones; n++) Hide("front" + n + "a");
+        Hide("front");
         Find<Sprite>("box").SetSprite("box");
     }
 
@@ -156,22 +156,22 @@ public sealed class s5_Packing : Behaviour
         Find("home").Add<ButtonEffect>();
         Find("replay").Add<ButtonEffect>();
         // they wait, disabled, until they have grown to a finger's size
-        Find<MessageButton>("home").Enabled = true;
-        Find<MessageButton>("replay").Enabled = true;
+        Button("home").Enabled = true;
+        Button("replay").Enabled = true;
     }
 
     /// <summary>The home button: the banner comes back, then the menu.</summary>
     public void home()
     {
         MobAdsNetwork.instance?.showBanner();
-        Runtime.LoadScene(0);
+        Runtime.LoadScene(GameScenes.Menu);
     }
 
     /// <summary>The replay button: the banner comes back, then the factory starts again at the mixing stage.</summary>
     public void replay()
     {
         MobAdsNetwork.instance?.showBanner();
-        Runtime.LoadScene(1);
+        Runtime.LoadScene(GameScenes.FirstStage);
     }
 
     // ---- the belt --------------------------------------------------------------------------------

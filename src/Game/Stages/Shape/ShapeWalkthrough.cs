@@ -12,12 +12,12 @@ namespace Tinkerphone.Game.Autoplay;
 public sealed class ShapeWalkthrough : StageWalkthrough
 {
     /// <summary>Where a block is let go: well inside the press's chamber, where its glass is.</summary>
-    private static readonly Vector2 IntoPress = new(1.46f, 0f);
+    public static readonly Vector2 IntoPress = new(1.46f, 0f);
 
     private static readonly string[] Whiteners = ["btn1", "btn2", "btn3"];
     private static readonly string[] Blocks = ["block1", "block2", "block3"];
 
-    public override int SceneIndex => 3;
+    public override int SceneIndex => GameScenes.Shape;
 
     public override AutoMove? NextMove(Runtime runtime)
     {

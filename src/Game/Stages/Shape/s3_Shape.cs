@@ -24,7 +24,7 @@ namespace Tinkerphone.Game;
 /// </summary>
 [LooksUp("layer1..3", "btn1..3", "arrw1..3", "whitener1..3", "mbtn1", "mbtn2", "handle", "tire1..16", "lines1..5",
     "blocks", "block1..3", "StageCamera", "arrw4", "arrw5", "wheel1..4", "chip", "next", "finalstars")]
-public sealed class s3_Shape : Behaviour
+public sealed class s3_Shape : StageController
 {
     private const int Tires = 16;
     private const int Belts = 5;
@@ -207,7 +207,7 @@ public sealed class s3_Shape : Behaviour
     private void btnEffect() => Find("next").Add<LeftArrowEffect>();
 
     /// <summary>The next button: on to the assembly stage.</summary>
-    private void next() => Runtime.LoadScene(4);
+    private void next() => Runtime.LoadScene(GameScenes.Assemble);
 
     /// <summary>
     /// Counts one more visit in "rateUsCheck". With a network, an odd count holds the next button back (the rate
@@ -262,10 +262,4 @@ public sealed class s3_Shape : Behaviour
         if (belt.Clips.Find(static c => c.Name == BeltClip) == null) throw new MissingObjectException($"animation \"{BeltClip}\" on \"{name}\"");
         return belt;
     }
-
-    private MessageButton Button(string name) => Find<MessageButton>(name);
-
-    private void Show(string name) => Find<Sprite>(name).Tint = Color.White;
-
-    private void Hide(string name) => Find<Sprite>(name).Tint = Color.Clear;
 }

@@ -46,7 +46,7 @@ public sealed class s3_drag : StageDrag, IDropAreas
         SetFirstChildOrder(InMachineOrder + 1);
         Find<ParticleEmitter>("shine").Play();
         PlaySound("shine");
-        PlaySound("voice" + Random.Range(1, 8));
+        PraiseVoice();
         Object.LocalPosition = AboveItsPlace;
         HideArrow("arrw");
         Controller<s3_Shape>().drop(Object);

@@ -1,0 +1,43 @@
+namespace Tinkerphone.Game;
+
+/// <summary>One of the game's scenes: its index, the word its file is named by, and its file.</summary>
+public sealed record GameScene(int Index, string Name)
+{
+    /// <summary>The scene's file in assets/scenes: <c>N-name.yaml</c>.</summary>
+    public string File => $"{Index}-{Name}.yaml";
+}
+
+/// <summary>
+/// The game's scenes, by index: the menu, the five stages in the order the factory runs, and the developer
+/// workshop. Every place that loads, starts or waits for a scene names it here; the index is what the engine
+/// loads (the file <c>N-name.yaml</c>), so a scene added to the game is added to <see cref="All"/> and gets its
+/// file under the same index.
+/// </summary>
+public static class GameScenes
+{
+    public const int Menu = 0;
+    public const int Mixing = 1;
+    public const int Color = 2;
+    public const int Shape = 3;
+    public const int Assemble = 4;
+    public const int Packing = 5;
+    /// <summary>The developer scene with the shell's pieces (<c>--scene 6</c>); no stage leads to it.</summary>
+    public const int Workshop = 6;
+
+    /// <summary>The stage Play and replay start the factory at.</summary>
+    public const int FirstStage = Mixing;
+    /// <summary>The last stage; the packing stage ends the factory.</summary>
+    public const int LastStage = Packing;
+
+    /// <summary>Every scene, in index order.</summary>
+    public static readonly IReadOnlyList<GameScene> All =
+    [
+        new(Menu, "menu"),
+        new(Mixing, "mixing"),
+        new(Color, "color"),
+        new(Shape, "shape"),
+        new(Assemble, "assemble"),
+        new(Packing, "packing"),
+        new(Workshop, "workshop"),
+    ];
+}
