@@ -136,6 +136,7 @@ public sealed class GameSession
             Audio = audio,
             Platform = platform,
             Preferences = PreferencesFor(settings),
+            DesktopLanguage = DesktopLanguage.Pick(Environment.GetEnvironmentVariable, Words.AvailableIn(Path.Combine(assets, Words.FolderName))),
             BehaviourAssemblies = [GameBoot.Assembly],
         });
         GameBoot.Install(runtime, settings.Game);

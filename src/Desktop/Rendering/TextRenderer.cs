@@ -168,8 +168,11 @@ public sealed unsafe class TextRenderer : IDisposable
 /// </summary>
 public sealed unsafe class FontGlyphs : IDisposable
 {
-    private static readonly int[] Codepoints =
-        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022];
+    // Every letter of the languages the game speaks (assets/locale): Latin with its accents (Latin-1 and Latin
+    // Extended-A: Polish, Czech, Turkish, …), Cyrillic (Ukrainian, Russian, …), and the typographic quotes and dashes.
+    internal static readonly int[] Codepoints =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x100, 0x80), .. Enumerable.Range(0x400, 0x60), 0x490, 0x491,
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2026, 0x2022];
 
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
