@@ -27,6 +27,7 @@ public sealed class Words
     private string[]? _available;
     private string _asked = English;
     private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, string)> _missing = [];
 
     public Words(string folder, Log log)
     {
@@ -110,7 +111,20 @@ public sealed class Words
     }
 
     /// <summary>The text in the current language (<paramref name="english"/> itself when the catalogue has none).</summary>
-    public string Get(string english, string context = "") => _catalogue?.Find(english, context) ?? english;
+    public string Get(string english, string context = "")
+    {
+        if (_catalogue == null) return english;
+        if (_catalogue.Find(english, context) is { } text) return text;
+        // a text the catalogue does not even list: the catalogues are behind the code (the tests read this)
+        if (!_catalogue.Lists(english, context)) _missing.Add((context, english));
+        return english;
+    }
+
+    /// <summary>The texts asked for in this run that the language's catalogue does not list at all (context, English).</summary>
+    public IReadOnlyCollection<(string Context, string English)> Missing => _missing;
+
+    /// <summary>Every text mesh in the runtime now (the tests check what they show).</summary>
+    public IReadOnlyList<TextMesh> Meshes => _meshes;
 
     /// <summary>
     /// The text with its places (<c>{0}</c>, <c>{1}</c>) filled in. A translation whose places do not fit is
