@@ -46,7 +46,7 @@ public class WordsTests
         Assert.Null(po.Find("Not yet")); // listed, not translated: the English shows
         Assert.True(po.Lists("Not yet"));
         Assert.Contains("X-Native-Name: Deutsch", po.Header);
-        Assert.Equal(5, po.Count);
+        Assert.Equal(6, po.Count);
     }
 
     // Each broken catalogue is named with the line where it goes wrong.
@@ -62,6 +62,7 @@ public class WordsTests
     [InlineData("\"stray\"", 1, "a string with no msgid")]
     [InlineData("msgid \"a\"\nmsgid_plural \"as\"\nmsgstr[1] \"b\"", 3, "out of order")]
     [InlineData("msgid \"a\"", 1, "has no msgstr")]
+    [InlineData("msgid \"a\"\nmsgid_plural \"as\"\nmsgstr \"b\"", 3, "msgstr[0]")]
     public void A_broken_catalogue_names_its_file_and_line(string text, int line, string problem)
     {
         var e = Assert.Throws<CatalogueException>(() => PoCatalogue.Parse(text, "xx.po"));

@@ -92,6 +92,7 @@ public sealed class PoCatalogue
                 case "msgstr":
                     if (entry.Id == null) throw new CatalogueException(file, lineNo, $"{keyword} with no msgid before it");
                     if (keyword == "msgstr" && entry.Str != null) throw new CatalogueException(file, lineNo, "a second msgstr in one entry");
+                    if (keyword == "msgstr" && entry.Plural != null) throw new CatalogueException(file, lineNo, "an entry with msgid_plural takes msgstr[0], msgstr[1], …");
                     break;
                 default:
                     if (keyword.StartsWith("msgstr[", StringComparison.Ordinal) && keyword.EndsWith(']'))
