@@ -117,6 +117,15 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         Assert.True(problems.Count == 0, $"{language}:\n" + string.Join("\n", problems));
     }
 
+    // What the front end itself shows (the window's title, the second copy's window) is in the catalogues too.
+    [Fact]
+    public void The_front_ends_own_texts_are_in_the_template()
+    {
+        var template = PoCatalogue.Load(Path.Combine(AssetPaths.FindAssets(), Words.FolderName, "tinkerphone.pot"));
+        Assert.True(template.Lists(DesktopWindow.Title, DesktopWindow.TitleContext));
+        Assert.True(template.Lists(Launcher.SecondCopyNotice));
+    }
+
     private IEnumerable<string> Check(HeadlessHost host, string panel)
     {
         var drawn = new List<Drawable>();
