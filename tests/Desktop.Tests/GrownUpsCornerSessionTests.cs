@@ -138,7 +138,7 @@ public sealed class LanguageSessionTests : IDisposable
         {
             GrownUpsCornerSessionTests.Frames(first, 3);
             Assert.Equal("Hallo, liebe Eltern!", Shown(first, "consentTitle"));
-            Assert.Equal("Nein, danke", Shown(first, "declineBtnWords"));
+            Assert.Equal("Nein danke", Shown(first, "declineBtnWords"));
             GrownUpsCornerSessionTests.Tap(first, "declineBtn");
             GrownUpsCornerSessionTests.Frames(first, 8);
             GrownUpsCornerSessionTests.Tap(first, "grownUpsBtn");

@@ -48,6 +48,16 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         Look("the consent panel");
         Tap("startBtn");
         Look("the gate before consent");
+        // every number the gate may ask, in words: the longest must fit too
+        var question = host.Find("ParentalGate_question").Get<TextMesh>()!;
+        var asked = question.Text;
+        for (var n = 21; n < 100; n++)
+        {
+            if (n % 10 == 0) continue;
+            Words.Show(question, words.Format("Type {0}", ParentalGate.InWords(n, words.Culture)));
+            foreach (var p in Check(host, "the gate's question")) if (p.Contains("ParentalGate_question", StringComparison.Ordinal)) problems.Add(p);
+        }
+        Words.Show(question, asked);
         Tap("ParentalGate_cancel");
         Tap("policyLink");
         Look("the gate before the privacy page");
@@ -141,13 +151,14 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
             if (Outside(host, textMin, textMax)) continue; // parked out of view (the corner while closed)
             var box = Under(drawn, mesh, (textMin + textMax) / 2);
             if (box == null) { yield return $"{name}: stands on no picture"; continue; }
-            var (boxMin, boxMax) = box.WorldBounds();
+            var (boxMin, boxMax) = mesh.Room == Vector2.Zero ? Inside(box.WorldBounds()) : Place(mesh, mesh.Room.X, mesh.Room.Y);
+            var boxName = mesh.Room == Vector2.Zero ? box.Object.Name : "its room";
             foreach (var (w, h) in Windows)
             {
                 var ppu = Viewport.Fit(w, h).PixelsPerUnit(Camera.DefaultHalfHeight);
                 var over = MathF.Max(MathF.Max(boxMin.X - textMin.X, textMax.X - boxMax.X), MathF.Max(boxMin.Y - textMin.Y, textMax.Y - boxMax.Y)) * ppu;
                 if (over > Slack * ppu / Viewport.Fit(1280, 720).PixelsPerUnit(Camera.DefaultHalfHeight))
-                    yield return $"{name}: runs {over:0} px past {box.Object.Name} in a {w}×{h} window";
+                    yield return $"{name}: runs {over:0} px past {boxName} in a {w}×{h} window";
             }
         }
     }
@@ -165,7 +176,19 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         var lines = mesh.Text.Split('\n');
         var width = 0f;
         foreach (var line in lines) width = MathF.Max(width, _font.LineWidth(line) / TextRenderer.BaseSize);
-        var (w, h) = (width * mesh.Size, lines.Length * mesh.Size);
+        return Place(mesh, width * mesh.Size, lines.Length * mesh.Size);
+    }
+
+    // A picture's inside: less its outline and frame (a panel's frame is wider than a button's outline).
+    private static (Vector2, Vector2) Inside((Vector2 Min, Vector2 Max) b)
+    {
+        var margin = 0.06f * MathF.Min(b.Max.X - b.Min.X, b.Max.Y - b.Min.Y);
+        return (b.Min + new Vector2(margin), b.Max - new Vector2(margin));
+    }
+
+    // A w × h block placed on the mesh by its anchor, in world units.
+    private static (Vector2 Min, Vector2 Max) Place(TextMesh mesh, float w, float h)
+    {
         var o = Drawable.AnchorOffset(mesh.Anchor, w, h);
         var m = mesh.Object.LocalToWorld;
         var a = Vector3.Transform(new Vector3(o, 0), m);

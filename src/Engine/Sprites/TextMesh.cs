@@ -92,6 +92,13 @@ public sealed class TextMesh : Drawable
 
     public Anchor Anchor { get; set; } = Anchor.MiddleCenter;
 
+    /// <summary>
+    /// The room the text may fill, in its own units, placed by its <see cref="Anchor"/> like the text (a label
+    /// beside a button's picture has less than the whole button). Zero: the picture it stands on. Nothing is
+    /// clipped to it; the text fit test holds every language to it.
+    /// </summary>
+    public System.Numerics.Vector2 Room { get; set; }
+
     public string Font { get; set; } = "default";
 
     /// <summary>A rough extent for layout checks: 0.55 line heights per character.</summary>

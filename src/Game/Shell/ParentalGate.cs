@@ -148,6 +148,7 @@ public sealed class ParentalGate : IPlatform
         _panel ??= Build();
         NewQuestion();
         _cancelLabel!.Source = "Cancel";
+        _question!.Room = _hint!.Room = new Vector2(WordsRoom, 1.2f);
         Lay(WordsColumn);
         ShowRest(Resting);
         _panel.Show();
@@ -195,6 +196,7 @@ public sealed class ParentalGate : IPlatform
         _hint!.Source = NoBrowser;
         _question!.ShowAsIs(address);
         _cancelLabel!.Source = "OK";
+        _question.Room = _hint.Room = new Vector2(7.8f, 1.2f);
         Lay(AddressColumn);
         _runtime.Log.Warning($"parental gate: the page could not be opened; showing {address}");
     }
@@ -273,6 +275,7 @@ public sealed class ParentalGate : IPlatform
 
     // The words stand in the left column beside the keypad; an address to type gets the whole width.
     private const float WordsColumn = -1.9f;
+    private const float WordsRoom = 4.3f;
     private const float AddressColumn = 0f;
 
     private void Lay(float x)
@@ -289,9 +292,11 @@ public sealed class ParentalGate : IPlatform
             Vector2.Zero, new Vector2(8.8f, 6.2f), new Color(0.93f, 0.96f, 1f));
         var ink = new Color(0.17f, 0.18f, 0.26f);
         // the words on the left, within the panel's frame; the keypad on the right
-        _title = panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.42f, ink);
+        _title = panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.36f, ink);
         _hint = panel.AddText("ParentalGate_hint", "", new Vector2(-1.9f, 1.25f), 0.24f, ink);
-        _question = panel.AddText("ParentalGate_question", "", new Vector2(-1.9f, 0.25f), 0.38f, new Color(0.23f, 0.53f, 1f));
+        _question = panel.AddText("ParentalGate_question", "", new Vector2(-1.9f, 0.25f), 0.34f, new Color(0.23f, 0.53f, 1f));
+        // the words' column, between the frame and the keypad (an address to type has the panel's width)
+        foreach (var text in (ReadOnlySpan<TextMesh>)[_title, _hint, _question]) text.Room = new Vector2(WordsRoom, 1.2f);
         _answerText = panel.AddText("ParentalGate_typed", "", new Vector2(-1.9f, -0.6f), 0.6f, ink);
         _keypad = _runtime.CreateObject("ParentalGate_keypad", Vector3.Zero, panel.Root);
         for (var d = 0; d <= 9; d++)
