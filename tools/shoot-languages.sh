@@ -16,7 +16,7 @@ if [ ${#langs[@]} -eq 0 ]; then
   langs=(en)
   for f in assets/locale/*.po; do langs+=("$(basename "$f" .po)"); done
 fi
-game=src/Desktop/bin/Debug/net10.0/tinkerphone
+game=${TINKERPHONE:-src/Desktop/bin/Debug/net10.0/tinkerphone}  # TINKERPHONE=out/publish/linux-x64/tinkerphone/tinkerphone: the players' build
 [ -x "$game" ] || { echo "shoot-languages: build the game first (dotnet build src/Desktop)"; exit 2; }
 mkdir -p "$out"
 

@@ -129,8 +129,14 @@ public sealed unsafe class TextRenderer : IDisposable
                     var y1 = top - (info.OffsetY - pad) * px;
                     layout.Glyphs[layout.Count++] = new Glyph
                     {
-                        X0 = x0, Y1 = y1, X1 = x0 + (rec.Width + 2 * pad) * px, Y0 = y1 - (rec.Height + 2 * pad) * px,
-                        U0 = (rec.X - pad) / tw, V0 = (rec.Y - pad) / th, U1 = (rec.X + rec.Width + pad) / tw, V1 = (rec.Y + rec.Height + pad) / th,
+                        X0 = x0,
+                        Y1 = y1,
+                        X1 = x0 + (rec.Width + 2 * pad) * px,
+                        Y0 = y1 - (rec.Height + 2 * pad) * px,
+                        U0 = (rec.X - pad) / tw,
+                        V0 = (rec.Y - pad) / th,
+                        U1 = (rec.X + rec.Width + pad) / tw,
+                        V1 = (rec.Y + rec.Height + pad) / th,
                     };
                 }
                 x += TextLayout.Advance(_font, gi) * px;

@@ -112,9 +112,15 @@ internal sealed class PreferenceKeeper : IDisposable
 
         public static Choices Of(Preferences p) => new()
         {
-            _music = p.MusicVolume, _effects = p.EffectsVolume, _muted = p.Muted, _fullScreen = p.FullScreen,
-            _calm = p.CalmMode, _idleHints = p.IdleHints, _idleSeconds = p.IdleHintSeconds,
-            _playMinutes = p.PlayMinutes, _language = p.Language,
+            _music = p.MusicVolume,
+            _effects = p.EffectsVolume,
+            _muted = p.Muted,
+            _fullScreen = p.FullScreen,
+            _calm = p.CalmMode,
+            _idleHints = p.IdleHints,
+            _idleSeconds = p.IdleHintSeconds,
+            _playMinutes = p.PlayMinutes,
+            _language = p.Language,
         };
 
         public readonly void CopyTo(DesktopSettings s)

@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game.Tests.Shell;
@@ -99,17 +99,18 @@ public class ParentalGateTests
         }
     }
 
-    // The number is written by the number-words library in the grown-up's language, and asked in their words.
+    // The number is written by the number-words library in the grown-up's language, and asked in their words
+    // (on a line of its own where the number's words are long).
     [Theory]
     [InlineData("en", "Type ninety-two", "forty-seven", "twenty-one")]
     [InlineData("de", "Tippe zweiundneunzig", "siebenundvierzig", "einundzwanzig")]
-    [InlineData("fr", "Tapez quatre-vingt-douze", "quarante-sept", "vingt et un")]
-    [InlineData("es", "Escribe noventa y dos", "cuarenta y siete", "veintiuno")]
+    [InlineData("fr", "Tapez\nquatre-vingt-douze", "quarante-sept", "vingt et un")]
+    [InlineData("es", "Escribe\nnoventa y dos", "cuarenta y siete", "veintiuno")]
     [InlineData("it", "Digita novantadue", "quarantasette", "ventuno")]
-    [InlineData("pt", "Escreve noventa e dois", "quarenta e sete", "vinte e um")]
+    [InlineData("pt", "Escreve\nnoventa e dois", "quarenta e sete", "vinte e um")]
     [InlineData("nl", "Typ tweeënnegentig", "zevenenveertig", "eenentwintig")]
-    [InlineData("pl", "Wpisz dziewięćdziesiąt dwa", "czterdzieści siedem", "dwadzieścia jeden")]
-    [InlineData("uk", "Введи дев'яносто два", "сорок сім", "двадцять один")]
+    [InlineData("pl", "Wpisz\ndziewięćdziesiąt dwa", "czterdzieści siedem", "dwadzieścia jeden")]
+    [InlineData("uk", "Введи\nдев'яносто два", "сорок сім", "двадцять один")]
     public void The_number_is_asked_in_words_of_the_chosen_language(string language, string ninetyTwo, string fortySeven, string twentyOne)
     {
         var host = GameBoot.CreateHost(ShellKit.Settings(gate: true));
