@@ -58,6 +58,7 @@ public sealed class TextMesh : Drawable
     {
         Put(text);
         Catalogued = true;
+        Verbatim = false;
     }
 
     private void Put(string value)
