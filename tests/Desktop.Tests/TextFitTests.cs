@@ -95,6 +95,10 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         Look("the play-time page");
         Tap("cornerPlay10");
         Look("the play-time page with a limit");
+        host.StepSeconds(10 * 60 + 2); // the ten minutes played out, the corner open over the menu
+        Assert.True(PlayClock.Of(host.Runtime).TimeUp);
+        Look("the play-time page, the time up");
+        Tap("cornerWake");
         Tap("cornerPlayTimeBack");
         Tap("cornerAbout");
         Look("the about page");
