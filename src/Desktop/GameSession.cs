@@ -81,7 +81,10 @@ public sealed class GameSession
             foreach (var (key, value) in options.Overrides)
                 if (!settings.TrySet(key, value, out var error)) throw new UsageException($"--set {key}={value}: {error}");
             settingsFile.StartOfRun(settings);
-            return new Prepared(assets, paths, settingsFile, settings, store, folderLock);
+            return new Prepared(assets, paths, settingsFile, settings, store, folderLock)
+            {
+                DesktopLanguage = DesktopLanguage.Pick(env, Words.AvailableIn(Path.Combine(assets, Words.FolderName))),
+            };
         }
         catch
         {
@@ -109,6 +112,9 @@ public sealed class GameSession
     public sealed record Prepared(string Assets, DesktopPaths Paths, SettingsFile SettingsFile, DesktopSettings Settings, KeyValueStore Store,
         DataFolderLock? Lock) : IDisposable
     {
+        /// <summary>The desktop's language among the game's catalogues (LANGUAGE, LC_ALL, LC_MESSAGES, LANG).</summary>
+        public string DesktopLanguage { get; init; } = Words.English;
+
         public void Dispose() => Lock?.Dispose();
     }
 
@@ -136,6 +142,7 @@ public sealed class GameSession
             Audio = audio,
             Platform = platform,
             Preferences = PreferencesFor(settings),
+            DesktopLanguage = prepared.DesktopLanguage,
             BehaviourAssemblies = [GameBoot.Assembly],
         });
         GameBoot.Install(runtime, settings.Game);

@@ -48,7 +48,7 @@ namespace Tinkerphone.Desktop
                 // The display is asked first (and the early question on the pool thread waited for): Xlib may not be
                 // used from two threads at once, and a dead display has no window to bring forward.
                 if (!options.Headless && X11Display.Problem(Environment.GetEnvironmentVariable) == null &&
-                    !RunningWindow.BringToFront(e.Folder, log)) DesktopWindow.ShowNotice(e.Message);
+                    !RunningWindow.BringToFront(e.Folder, log)) ShowSecondCopyNotice(options, e.Folder, log);
                 return ExitCode.AlreadyRunning;
             }
             catch (UsageException e)
@@ -67,6 +67,23 @@ namespace Tinkerphone.Desktop
                 return ExitCode.Usage;
             }
         }
+
+        /// <summary>The second copy's small window, in the desktop's language (the running copy holds the settings).</summary>
+        private static void ShowSecondCopyNotice(LaunchOptions options, string folder, Log log)
+        {
+            string? assets = options.AssetsRoot;
+            try { assets ??= AssetPaths.FindAssets(); }
+            catch (DirectoryNotFoundException) { }
+            var words = new Words(Path.Combine(assets ?? "", Words.FolderName), log);
+            words.Use(DesktopLanguage.Pick(Environment.GetEnvironmentVariable, words.Available));
+            string? font = null;
+            try { font = assets == null ? null : TextRenderer.FindFont(assets); }
+            catch (FileNotFoundException) { }
+            DesktopWindow.ShowNotice(words.Format(SecondCopyNotice, folder), font, words.Get(DesktopWindow.Title, DesktopWindow.TitleContext));
+        }
+
+        /// <summary>What the second copy's window says; {0} is the data folder.</summary>
+        internal const string SecondCopyNotice = "Another copy of the game is already playing\non this data folder. Close it first.\n{0}";
 
         /// <summary>Every scene file through the engine's checker: one line per problem, exit 1 when there is any.</summary>
         internal static int CheckScenes(string assets)

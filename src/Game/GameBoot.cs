@@ -23,6 +23,7 @@ public static class GameBoot
         IdleHintSeconds = settings.IdleHintSeconds,
         CalmMode = settings.CalmMode,
         PlayMinutes = settings.PlayMinutes,
+        Language = settings.Language ?? "",
     };
 
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>

@@ -41,4 +41,6 @@ public sealed class GameSettings
     public bool CalmMode { get; set; }
     /// <summary>Minutes of play a day (0 is no limit); when they are up the stage in play runs to its end and the factory sleeps.</summary>
     public int PlayMinutes { get; set; }
+    /// <summary>The language the texts are shown in, a catalogue's code ("de"); "" follows the desktop's (LANGUAGE, LC_ALL, LC_MESSAGES, LANG).</summary>
+    public string Language { get; set; } = "";
 }

@@ -111,3 +111,64 @@ public sealed class GrownUpsCornerSessionTests : IDisposable
         Assert.Equal(GateNumbers("--seed", "9"), GateNumbers("--seed", "9"));
     }
 }
+
+/// <summary>The texts' language: the desktop's at a first launch, the corner's choice from then on, across runs.</summary>
+public sealed class LanguageSessionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tp-language-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (GameSession Session, IDisposable Prepared) Start(string lang)
+    {
+        var options = CommandLine.Parse(["--headless", "--data-dir", _dir, "--scene", "0"]);
+        var log = new Log { Level = LogLevel.Warning };
+        var prepared = GameSession.Prepare(options, log, name => name == "LANG" ? lang : null);
+        return (GameSession.Start(options, log, prepared, new SilentAudioDevice(), window: false), prepared);
+    }
+
+    private static string Shown(GameSession s, string name) => s.Runtime.Objects.FindAny(name)!.Get<TextMesh>()!.Text;
+
+    [Fact]
+    public void A_first_launch_speaks_the_desktops_language_and_the_corners_choice_outlives_it()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "game": { "parentalGate": false } }""");
+        var (first, prepared) = Start("de_DE.UTF-8");
+        using (prepared)
+        {
+            GrownUpsCornerSessionTests.Frames(first, 3);
+            Assert.Equal("Hallo, liebe Eltern!", Shown(first, "consentTitle"));
+            Assert.Equal("Nein danke", Shown(first, "declineBtnWords"));
+            GrownUpsCornerSessionTests.Tap(first, "declineBtn");
+            GrownUpsCornerSessionTests.Frames(first, 8);
+            GrownUpsCornerSessionTests.Tap(first, "grownUpsBtn");
+            Assert.Equal("Für Erwachsene", Shown(first, "cornerTitle"));
+            GrownUpsCornerSessionTests.Tap(first, "cornerLanguage");
+            Assert.Equal("Wie der Desktop: Deutsch", Shown(first, "cornerLanguageDesktopWords"));
+            var polish = 1 + Array.IndexOf(Words.AvailableIn(Path.Combine(AssetPaths.FindAssets(), Words.FolderName)), "pl");
+            Assert.Equal("Polski", Shown(first, $"cornerLang{polish}Words"));
+            GrownUpsCornerSessionTests.Tap(first, $"cornerLang{polish}");
+            // at once, everywhere: the page itself, the panel's title, the menu's dialogs waiting out of view
+            Assert.Equal("Dla dorosłych", Shown(first, "cornerTitle"));
+            Assert.Equal("Wyjść z fabryki?", Shown(first, "exitQuestion"));
+            Assert.Equal("Jak pulpit: Deutsch", Shown(first, "cornerLanguageDesktopWords"));
+            first.Close();
+        }
+
+        // the next start on a German desktop speaks Polish, as chosen
+        var (second, prepared2) = Start("de_DE.UTF-8");
+        using (prepared2)
+        {
+            Assert.Equal("pl", second.Runtime.Words.Language);
+            GrownUpsCornerSessionTests.Frames(second, 8);
+            GrownUpsCornerSessionTests.Tap(second, "grownUpsBtn");
+            Assert.Equal("Dla dorosłych", Shown(second, "cornerTitle"));
+            GrownUpsCornerSessionTests.Tap(second, "cornerLanguage");
+            GrownUpsCornerSessionTests.Tap(second, "cornerLanguageDesktop");
+            Assert.Equal("Für Erwachsene", Shown(second, "cornerTitle"));
+            second.Close();
+        }
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        Assert.Equal("", file.RootElement.GetProperty("game").GetProperty("language").GetString());
+    }
+}

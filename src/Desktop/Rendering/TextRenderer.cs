@@ -106,7 +106,7 @@ public sealed unsafe class TextRenderer : IDisposable
         var px = 1f / BaseSize;
         var lines = text.Split('\n');
         var widths = new float[lines.Length];
-        for (var li = 0; li < lines.Length; li++) widths[li] = LineWidth(lines[li]) * px;
+        for (var li = 0; li < lines.Length; li++) widths[li] = TextLayout.LineWidth(_font, lines[li]) * px;
         var blockW = widths.Length == 0 ? 0 : widths.Max();
         var blockH = lines.Length;
         var origin = Drawable.AnchorOffset(mesh.Anchor, blockW, blockH);
@@ -129,27 +129,21 @@ public sealed unsafe class TextRenderer : IDisposable
                     var y1 = top - (info.OffsetY - pad) * px;
                     layout.Glyphs[layout.Count++] = new Glyph
                     {
-                        X0 = x0, Y1 = y1, X1 = x0 + (rec.Width + 2 * pad) * px, Y0 = y1 - (rec.Height + 2 * pad) * px,
-                        U0 = (rec.X - pad) / tw, V0 = (rec.Y - pad) / th, U1 = (rec.X + rec.Width + pad) / tw, V1 = (rec.Y + rec.Height + pad) / th,
+                        X0 = x0,
+                        Y1 = y1,
+                        X1 = x0 + (rec.Width + 2 * pad) * px,
+                        Y0 = y1 - (rec.Height + 2 * pad) * px,
+                        U0 = (rec.X - pad) / tw,
+                        V0 = (rec.Y - pad) / th,
+                        U1 = (rec.X + rec.Width + pad) / tw,
+                        V1 = (rec.Y + rec.Height + pad) / th,
                     };
                 }
-                x += Advance(gi, rec) * px;
+                x += TextLayout.Advance(_font, gi) * px;
             }
         }
     }
 
-    private float LineWidth(string line)
-    {
-        var w = 0f;
-        foreach (var rune in line.EnumerateRunes())
-        {
-            var gi = Raylib.GetGlyphIndex(_font, rune.Value);
-            w += Advance(gi, _font.Recs[gi]);
-        }
-        return w;
-    }
-
-    private float Advance(int gi, Rectangle rec) => _font.Glyphs[gi].AdvanceX == 0 ? rec.Width : _font.Glyphs[gi].AdvanceX;
 
     /// <summary>Screen-space text for the developer overlay (no layout cache: the overlay's strings are cached by the caller).</summary>
     public void DrawScreenText(string text, Vector2 at, float pixels, Raylib_cs.Color color) =>
@@ -163,13 +157,35 @@ public sealed unsafe class TextRenderer : IDisposable
 }
 
 /// <summary>
+/// How wide the renderer lays a line of text, in pixels of <see cref="TextRenderer.BaseSize"/> (one line height is
+/// that many pixels): the sum of its glyphs' advances. The renderer and the overflow test both measure with it.
+/// </summary>
+public static unsafe class TextLayout
+{
+    public static float LineWidth(Font font, string line)
+    {
+        var w = 0f;
+        foreach (var rune in line.EnumerateRunes()) w += Advance(font, Raylib.GetGlyphIndex(font, rune.Value));
+        return w;
+    }
+
+    public static float Advance(Font font, int glyph) => font.Glyphs[glyph].AdvanceX == 0 ? font.Recs[glyph].Width : font.Glyphs[glyph].AdvanceX;
+
+    /// <summary>Whether the font was drawn with a glyph for <paramref name="codepoint"/> (one it lacks shows as another).</summary>
+    public static bool Drawn(Font font, int codepoint) => font.Glyphs[Raylib.GetGlyphIndex(font, codepoint)].Value == codepoint;
+}
+
+/// <summary>
 /// The game's font rasterised at <see cref="TextRenderer.BaseSize"/> and packed into one picture, without the
 /// GPU: this part may run on any thread while the window opens; <see cref="Upload"/> then makes the font.
 /// </summary>
 public sealed unsafe class FontGlyphs : IDisposable
 {
-    private static readonly int[] Codepoints =
-        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022];
+    // Every letter of the languages the game speaks (assets/locale): Latin with its accents (Latin-1 and Latin
+    // Extended-A: Polish, Czech, Turkish, …), Cyrillic (Ukrainian, Russian, …), and the typographic quotes and dashes.
+    internal static readonly int[] Codepoints =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x100, 0x80), .. Enumerable.Range(0x400, 0x60), 0x490, 0x491,
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2026, 0x2022];
 
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
@@ -212,6 +228,16 @@ public sealed unsafe class FontGlyphs : IDisposable
 
     // Texels between glyphs, as the window library's own font loading leaves them.
     private const int Padding = 4;
+
+    /// <summary>The glyphs' measures without a texture, for laying text out where nothing is drawn (the overflow test).</summary>
+    internal Font Measures() => new()
+    {
+        BaseSize = TextRenderer.BaseSize,
+        GlyphCount = Codepoints.Length,
+        GlyphPadding = Padding,
+        Recs = _recs,
+        Glyphs = _glyphs,
+    };
 
     /// <summary>The font with its texture made (the window's thread); the glyph tables go with it.</summary>
     public Font Upload()

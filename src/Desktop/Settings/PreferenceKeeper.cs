@@ -16,7 +16,7 @@ internal sealed class PreferenceKeeper : IDisposable
     /// <summary>How long the choices must stay as they are before they are written.</summary>
     public static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.4);
 
-    private static readonly string[] Keys = ["musicVolume", "effectsVolume", "muted", "fullScreen", "game.calmMode", "game.idleHints", "game.idleHintSeconds", "game.playMinutes"];
+    private static readonly string[] Keys = ["musicVolume", "effectsVolume", "muted", "fullScreen", "game.calmMode", "game.idleHints", "game.idleHintSeconds", "game.playMinutes", "game.language"];
 
     private readonly Preferences _preferences;
     private readonly SettingsFile _file;
@@ -105,15 +105,22 @@ internal sealed class PreferenceKeeper : IDisposable
         private float _music, _effects, _idleSeconds;
         private bool _muted, _fullScreen, _calm, _idleHints;
         private int _playMinutes;
+        private string _language;
 
         /// <summary>Which change this is: later ones have higher numbers.</summary>
         public int Version;
 
         public static Choices Of(Preferences p) => new()
         {
-            _music = p.MusicVolume, _effects = p.EffectsVolume, _muted = p.Muted, _fullScreen = p.FullScreen,
-            _calm = p.CalmMode, _idleHints = p.IdleHints, _idleSeconds = p.IdleHintSeconds,
+            _music = p.MusicVolume,
+            _effects = p.EffectsVolume,
+            _muted = p.Muted,
+            _fullScreen = p.FullScreen,
+            _calm = p.CalmMode,
+            _idleHints = p.IdleHints,
+            _idleSeconds = p.IdleHintSeconds,
             _playMinutes = p.PlayMinutes,
+            _language = p.Language,
         };
 
         public readonly void CopyTo(DesktopSettings s)
@@ -121,6 +128,7 @@ internal sealed class PreferenceKeeper : IDisposable
             (s.MusicVolume, s.EffectsVolume, s.Muted, s.FullScreen) = (_music, _effects, _muted, _fullScreen);
             (s.Game.CalmMode, s.Game.IdleHints, s.Game.IdleHintSeconds) = (_calm, _idleHints, _idleSeconds);
             s.Game.PlayMinutes = _playMinutes;
+            s.Game.Language = _language;
         }
     }
 }

@@ -19,6 +19,8 @@ namespace Tinkerphone.Desktop;
 public static class DesktopWindow
 {
     public const string Title = "Tinkerphone";
+    /// <summary>The catalogues' context of the window's title.</summary>
+    public const string TitleContext = "window title";
     /// <summary>The longest frame the game is told about, in seconds.</summary>
     public const float MaxFrameTime = 0.1f;
     /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
@@ -55,6 +57,10 @@ public static class DesktopWindow
         {
             (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log);
             X11Display.WhenLost(session.Close);
+            // the title in the player's language, and again whenever the corner changes it
+            var words = session.Runtime.Words;
+            Raylib.SetWindowTitle(words.Get(Title, TitleContext));
+            words.Changed += () => Raylib.SetWindowTitle(words.Get(Title, TitleContext));
             timeline.Mark("uploaded");
             // ---- the loop: update, then draw
             return Loop(options, log, session, renderer, audio as RaylibAudioDevice, timeline);
@@ -70,38 +76,49 @@ public static class DesktopWindow
     }
 
     /// <summary>
-    /// A small window with one line of text, for a start that cannot go on (another copy is playing): it stays
-    /// until it is closed, a key or the mouse is pressed, or a few seconds pass. Nothing without a display.
+    /// A small window with a few lines of text, for a start that cannot go on (another copy is playing): it stays
+    /// until it is closed, a key or the mouse is pressed, or a few seconds pass. Nothing without a display. The
+    /// text is drawn in the game's font (<paramref name="fontFile"/>), which has every language's letters; the
+    /// window library's own font, which has only English ones, stands in when that cannot be loaded.
     /// </summary>
-    public static void ShowNotice(string text)
+    public static void ShowNotice(string text, string? fontFile, string title = Title)
     {
         if (X11Display.Problem(Environment.GetEnvironmentVariable) != null) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         const int width = 720, height = 180, size = 20;
-        Raylib.InitWindow(width, height, Title);
+        Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
-        var lines = Wrap(text, size, width - 48);
+        var font = Raylib.GetFontDefault();
+        var own = false;
+        if (fontFile != null)
+        {
+            try { font = FontGlyphs.Load(fontFile).Upload(); own = true; }
+            catch (RasterException) { }
+        }
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n')) lines.AddRange(Wrap(font, paragraph, size, width - 48));
         var started = Raylib.GetTime();
         while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetTime() - started < 15)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(255, 248, 230, 255));
-            for (var i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 24, 40 + i * (size + 8), size, new Raylib_cs.Color(43, 45, 66, 255));
+            for (var i = 0; i < lines.Count; i++) Raylib.DrawTextEx(font, lines[i], new Vector2(24, 28 + i * (size + 8)), size, 0, new Raylib_cs.Color(43, 45, 66, 255));
             Raylib.EndDrawing();
         }
+        if (own) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
     }
 
-    // Words onto lines no wider than the window (raylib's own font, which needs no file).
-    private static List<string> Wrap(string text, int size, int width)
+    // Words onto lines no wider than the window.
+    private static List<string> Wrap(Font font, string text, int size, int width)
     {
         var lines = new List<string>();
         var line = "";
         foreach (var word in text.Split(' '))
         {
             var longer = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width) { lines.Add(line); line = word; }
+            if (line.Length > 0 && Raylib.MeasureTextEx(font, longer, size, 0).X > width) { lines.Add(line); line = word; }
             else line = longer;
         }
         if (line.Length > 0) lines.Add(line);

@@ -22,6 +22,8 @@ public sealed class HostOptions
     public IPlatform? Platform { get; init; }
     /// <summary>The player's choices (volumes, calm mode, …); defaults when null.</summary>
     public Preferences? Preferences { get; init; }
+    /// <summary>The desktop's language the runtime follows while the player chose none; English when null.</summary>
+    public string? DesktopLanguage { get; init; }
     /// <summary>Runs on the new runtime before any scene loads (the game registers its services here).</summary>
     public Action<Runtime>? OnCreated { get; init; }
 }
@@ -56,6 +58,7 @@ public sealed class HeadlessHost
             Store = options.DataDir == null ? new KeyValueStore(log) : new KeyValueStore(options.DataDir, log),
             Platform = options.Platform,
             Preferences = options.Preferences,
+            DesktopLanguage = options.DesktopLanguage,
             BehaviourAssemblies = options.BehaviourAssemblies,
         });
         options.OnCreated?.Invoke(Runtime);

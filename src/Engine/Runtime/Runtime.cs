@@ -23,6 +23,8 @@ public sealed class RuntimeOptions
     public IPlatform? Platform { get; init; }
     /// <summary>The player's choices (volumes, calm mode, …); defaults when null.</summary>
     public Preferences? Preferences { get; init; }
+    /// <summary>The desktop's language, a code of the catalogues (<see cref="Tinkerphone.Engine.DesktopLanguage.Pick"/>); English when null.</summary>
+    public string? DesktopLanguage { get; init; }
     /// <summary>Assemblies whose behaviour types scene files may name (the engine's own are always known).</summary>
     public IReadOnlyList<Assembly> BehaviourAssemblies { get; init; } = [];
 }
@@ -75,7 +77,19 @@ public sealed class Runtime
         _pointers = new PointerDispatcher(this);
         Pokes = new Pokes(this);
         OneShots = new OneShots(this);
+        Words = new Words(Path.Combine(options.AssetsRoot, Words.FolderName), Log);
+        DesktopLanguage = options.DesktopLanguage ?? Words.English;
+        Preferences.Changed += FollowLanguage;
+        FollowLanguage();
     }
+
+    /// <summary>Every text a grown-up reads, in the language chosen in the grown-ups' corner or else the desktop's.</summary>
+    public Words Words { get; }
+
+    /// <summary>The desktop's language (the host found it: <see cref="Tinkerphone.Engine.DesktopLanguage"/>), used while the player chose none.</summary>
+    public string DesktopLanguage { get; }
+
+    private void FollowLanguage() => Words.Use(Preferences.Language.Length > 0 ? Preferences.Language : DesktopLanguage);
 
     public RuntimeOptions Options { get; }
     public Clock Clock { get; } = new();

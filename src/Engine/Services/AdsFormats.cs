@@ -111,7 +111,7 @@ public sealed class BannerView : AdObject
         var panel = OverlayLayer.Of(Sdk.Runtime).CreatePanel("AdBanner", OverlayLayer.BaseDrawOrder, modal: false,
             new Vector2(0, y), new Vector2(width, height), new Color(0.98f, 0.96f, 0.88f));
         panel.AddText("AdBanner_label", "Test advert", new Vector2(-width / 2 + 1.3f, 0), 0.3f, new Color(0.25f, 0.3f, 0.45f));
-        panel.AddText("AdBanner_unit", AdUnitId, new Vector2(width / 2 - 1.8f, 0), 0.22f, new Color(0.45f, 0.5f, 0.6f));
+        panel.AddText("AdBanner_unit", "", new Vector2(width / 2 - 1.8f, 0), 0.22f, new Color(0.45f, 0.5f, 0.6f)).ShowAsIs(AdUnitId);
         return panel;
     }
 }
@@ -228,7 +228,7 @@ public abstract class FullScreenAd : AdObject
         var panel = layer.CreatePanel("AdFullScreen", OverlayLayer.BaseDrawOrder + 100, modal: true,
             Vector2.Zero, new Vector2(2 * halfW - 0.6f, 2 * halfH - 0.6f), Color.White);
         panel.AddText("AdFullScreen_label", "Test advert", new Vector2(0, 0.5f), 0.8f, new Color(0.2f, 0.32f, 0.6f));
-        panel.AddText("AdFullScreen_unit", AdUnitId, new Vector2(0, -0.45f), 0.26f, new Color(0.4f, 0.45f, 0.6f));
+        panel.AddText("AdFullScreen_unit", "", new Vector2(0, -0.45f), 0.26f, new Color(0.4f, 0.45f, 0.6f)).ShowAsIs(AdUnitId);
         panel.AddPicture("AdFullScreen_star", "common", "star_gold", new Vector2(0, -1.5f), 0.9f);
         // the close button is a full finger wide (1 x 1 world units), inside the plate's corner
         var corner = new Vector2(halfW - 1.0f, halfH - 1.0f);

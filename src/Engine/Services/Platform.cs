@@ -36,10 +36,13 @@ public sealed class RecordingPlatform : IPlatform
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether an address opens (false plays a machine with no browser).</summary>
+    public bool OpenSucceeds { get; set; } = true;
+
     public bool Open(string address)
     {
         _opened.Add(address);
-        return true;
+        return OpenSucceeds;
     }
 
     public void Quit() => QuitRequested = true;

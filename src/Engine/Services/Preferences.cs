@@ -26,6 +26,7 @@ public sealed class Preferences
     private bool _idleHints = true;
     private float _idleHintSeconds = 5f;
     private int _playMinutes;
+    private string _language = "";
 
     /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
     public event Action? Changed;
@@ -49,6 +50,9 @@ public sealed class Preferences
 
     /// <summary>Minutes of play a day before the factory goes to sleep; 0 is no limit.</summary>
     public int PlayMinutes { get => _playMinutes; set => Set(ref _playMinutes, Math.Clamp(value, 0, MaxPlayMinutes)); }
+
+    /// <summary>The language the grown-up chose in the corner (a catalogue's code, "de"); "" follows the desktop's.</summary>
+    public string Language { get => _language; set => Set(ref _language, value ?? ""); }
 
     /// <summary>The music's volume as played: softer in calm mode, nothing when muted.</summary>
     public float PlayedMusicVolume => _muted ? 0f : _musicVolume * (_calmMode ? CalmMusicScale : 1f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Humanizer;
 using Tinkerphone.Engine;
 
 namespace Tinkerphone.Game;
@@ -34,8 +35,8 @@ public sealed class ParentalGate : IPlatform
     private const float RestRadius = 1.15f;
     private static readonly Color DotUnlit = new(0.17f, 0.18f, 0.26f, 0.18f);
     private static readonly Color DotLit = new(0.23f, 0.53f, 1f);
-    private static readonly string[] Units = ["", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
-    private static readonly string[] Tens = ["", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety"];
+    private const string PageHint = "Grown-ups: type the number\nto open the page.";
+    private const string NoBrowser = "No browser could open the page.\nType this address in a browser:";
 
     private readonly Runtime _runtime;
     private readonly IPlatform _inner;
@@ -106,7 +107,7 @@ public sealed class ParentalGate : IPlatform
     /// <summary>Shows the gate for <paramref name="address"/>; false, since nothing is opened until a grown-up answers.</summary>
     public bool Open(string address)
     {
-        Show("Grown-ups: type the number\nto open the page.");
+        Show(PageHint);
         _address = address;
         _runtime.Log.Info("parental gate: asking a grown-up before opening an outside page");
         return false;
@@ -133,9 +134,10 @@ public sealed class ParentalGate : IPlatform
         return _runtime.TryFind("ParentalGate_digit" + next, out var b) ? b : null;
     }
 
-    /// <summary>A number from 21 to 99 that does not end in 0, and how it is written.</summary>
-    public static string InWords(int n) => n % 10 == 0 ? Tens[n / 10] : $"{Tens[n / 10]}-{Units[n % 10]}";
+    /// <summary>A number written in words in the given language ("forty-seven", "siebenundvierzig", "сорок сім").</summary>
+    public static string InWords(int n, CultureInfo language) => n.ToWords(language);
 
+    /// <param name="hint">The English words of why the gate asks; shown in the player's language.</param>
     private void Show(string hint)
     {
         _address = null;
@@ -145,7 +147,8 @@ public sealed class ParentalGate : IPlatform
         ShowsAddress = false;
         _panel ??= Build();
         NewQuestion();
-        _cancelLabel!.Text = "Cancel";
+        _cancelLabel!.Source = "Cancel";
+        _question!.Room = _hint!.Room = new Vector2(WordsRoom, 1.2f);
         Lay(WordsColumn);
         ShowRest(Resting);
         _panel.Show();
@@ -157,7 +160,8 @@ public sealed class ParentalGate : IPlatform
         var last = _answer;
         do _answer = _random.Next(21, 100);
         while (_answer % 10 == 0 || _answer == last);
-        _question!.Text = "Type " + InWords(_answer);
+        var words = _runtime.Words;
+        Words.Show(_question!, words.Format("Type {0}", InWords(_answer, words.Culture)));
         _typed = "";
         _answerText!.Text = "";
     }
@@ -189,9 +193,10 @@ public sealed class ParentalGate : IPlatform
         ShowsAddress = true;
         _keypad!.SetActive(false);
         _answerText.Text = "";
-        _hint!.Text = "No browser could open the page.\nType this address in a browser:";
-        _question!.Text = address;
-        _cancelLabel!.Text = "OK";
+        _hint!.Source = NoBrowser;
+        _question!.ShowAsIs(address);
+        _cancelLabel!.Source = "OK";
+        _question.Room = _hint.Room = new Vector2(7.8f, 1.2f);
         Lay(AddressColumn);
         _runtime.Log.Warning($"parental gate: the page could not be opened; showing {address}");
     }
@@ -262,7 +267,7 @@ public sealed class ParentalGate : IPlatform
         _rest!.SetActive(on);
         _question!.Object.SetActive(!on);
         _answerText!.Object.SetActive(!on);
-        _hint!.Text = on ? RestHint : _why;
+        _hint!.Source = on ? RestHint : _why;
     }
 
     /// <summary>Whether the keypad is shaking after a wrong digit.</summary>
@@ -270,6 +275,7 @@ public sealed class ParentalGate : IPlatform
 
     // The words stand in the left column beside the keypad; an address to type gets the whole width.
     private const float WordsColumn = -1.9f;
+    private const float WordsRoom = 4.3f;
     private const float AddressColumn = 0f;
 
     private void Lay(float x)
@@ -286,9 +292,11 @@ public sealed class ParentalGate : IPlatform
             Vector2.Zero, new Vector2(8.8f, 6.2f), new Color(0.93f, 0.96f, 1f));
         var ink = new Color(0.17f, 0.18f, 0.26f);
         // the words on the left, within the panel's frame; the keypad on the right
-        _title = panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.42f, ink);
+        _title = panel.AddText("ParentalGate_title", "Ask a grown-up", new Vector2(-1.9f, 2.05f), 0.36f, ink);
         _hint = panel.AddText("ParentalGate_hint", "", new Vector2(-1.9f, 1.25f), 0.24f, ink);
-        _question = panel.AddText("ParentalGate_question", "", new Vector2(-1.9f, 0.25f), 0.38f, new Color(0.23f, 0.53f, 1f));
+        _question = panel.AddText("ParentalGate_question", "", new Vector2(-1.9f, 0.25f), 0.34f, new Color(0.23f, 0.53f, 1f));
+        // the words' column, between the frame and the keypad (an address to type has the panel's width)
+        foreach (var text in (ReadOnlySpan<TextMesh>)[_title, _hint, _question]) text.Room = new Vector2(WordsRoom, 1.2f);
         _answerText = panel.AddText("ParentalGate_typed", "", new Vector2(-1.9f, -0.6f), 0.6f, ink);
         _keypad = _runtime.CreateObject("ParentalGate_keypad", Vector3.Zero, panel.Root);
         for (var d = 0; d <= 9; d++)

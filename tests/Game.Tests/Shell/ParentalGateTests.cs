@@ -94,10 +94,34 @@ public class ParentalGateTests
         {
             gate.Open("https://tinkerphone.example/privacy");
             Assert.InRange(gate.Answer, 21, 99);
-            Assert.Equal("Type " + ParentalGate.InWords(gate.Answer), gate.Question);
+            Assert.Equal("Type " + ParentalGate.InWords(gate.Answer, host.Runtime.Words.Culture), gate.Question);
             Assert.DoesNotMatch("[0-9]", gate.Question); // nothing to count or copy
         }
-        Assert.Equal(["forty-seven", "twenty-one", "ninety-nine", "sixty-three"], new[] { 47, 21, 99, 63 }.Select(ParentalGate.InWords));
+    }
+
+    // The number is written by the number-words library in the grown-up's language, and asked in their words
+    // (on a line of its own where the number's words are long).
+    [Theory]
+    [InlineData("en", "Type ninety-two", "forty-seven", "twenty-one")]
+    [InlineData("de", "Tippe zweiundneunzig", "siebenundvierzig", "einundzwanzig")]
+    [InlineData("fr", "Tapez\nquatre-vingt-douze", "quarante-sept", "vingt et un")]
+    [InlineData("es", "Escribe\nnoventa y dos", "cuarenta y siete", "veintiuno")]
+    [InlineData("it", "Digita novantadue", "quarantasette", "ventuno")]
+    [InlineData("pt", "Escreve\nnoventa e dois", "quarenta e sete", "vinte e um")]
+    [InlineData("nl", "Typ tweeënnegentig", "zevenenveertig", "eenentwintig")]
+    [InlineData("pl", "Wpisz\ndziewięćdziesiąt dwa", "czterdzieści siedem", "dwadzieścia jeden")]
+    [InlineData("uk", "Введи\nдев'яносто два", "сорок сім", "двадцять один")]
+    public void The_number_is_asked_in_words_of_the_chosen_language(string language, string ninetyTwo, string fortySeven, string twentyOne)
+    {
+        var host = GameBoot.CreateHost(ShellKit.Settings(gate: true));
+        host.Runtime.Preferences.Language = language;
+        var words = host.Runtime.Words;
+        Assert.Equal(language, words.Language);
+        Assert.Equal(ninetyTwo, words.Format("Type {0}", ParentalGate.InWords(92, words.Culture)));
+        Assert.Equal([fortySeven, twentyOne], new[] { 47, 21 }.Select(n => ParentalGate.InWords(n, words.Culture)));
+        var gate = (ParentalGate)host.Runtime.Platform;
+        gate.Open("https://tinkerphone.example/privacy");
+        Assert.Equal(words.Format("Type {0}", ParentalGate.InWords(gate.Answer, words.Culture)), gate.Question);
     }
 
     // A digit that cannot start the number asked (a tens digit of 0 or 1 never does).

@@ -17,7 +17,8 @@ namespace Tinkerphone.Game;
 /// </summary>
 [LooksUp("Play", "privacybtn", "grownUpsBtn", "cornerMusic", "cornerEffects", "cornerMute", "cornerFull", "cornerCalm",
     "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion",
-    "cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45", "cornerPlayStatus")]
+    "cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45", "cornerPlayStatus",
+    "cornerLanguageDesktop", "cornerLanguageDesktopWords", "cornerLang1", "cornerLang1Words", "cornerLang9", "cornerLang9Words")]
 public sealed class GrownUpsCorner : Behaviour
 {
     /// <summary>Where the panel rests while closed (wholly out of view) and where it stands open.</summary>
@@ -30,6 +31,8 @@ public sealed class GrownUpsCorner : Behaviour
     public SceneObject? settingsPage;
     public SceneObject? playTimePage;
     public SceneObject? aboutPage;
+    /// <summary>The languages: the desktop's, or one chosen here (remembered, and stronger than the desktop's).</summary>
+    public SceneObject? languagePage;
     /// <summary>The "Withdraw consent?" question over the panel, with its Yes and No.</summary>
     public SceneObject? withdrawQuestion;
     /// <summary>"Wake up" on the play-time page, shown while the factory sleeps.</summary>
@@ -114,13 +117,16 @@ public sealed class GrownUpsCorner : Behaviour
 
     public void ShowPlayTime() => Page(CornerPage.PlayTime);
 
-    private enum CornerPage { Settings, PlayTime, About }
+    public void ShowLanguages() => Page(CornerPage.Languages);
+
+    private enum CornerPage { Settings, PlayTime, About, Languages }
 
     private void Page(CornerPage page)
     {
         Required(settingsPage, nameof(settingsPage)).SetActive(page == CornerPage.Settings);
         Required(playTimePage, nameof(playTimePage)).SetActive(page == CornerPage.PlayTime);
         Required(aboutPage, nameof(aboutPage)).SetActive(page == CornerPage.About);
+        Required(languagePage, nameof(languagePage)).SetActive(page == CornerPage.Languages);
         Refresh();
     }
 
@@ -180,6 +186,22 @@ public sealed class GrownUpsCorner : Behaviour
     /// <summary>"Wake up": the sleeping factory plays again, with a whole new play time.</summary>
     public void WakeUp() => PlayClock.Of(Runtime).Wake();
 
+    /// <summary>A language button: its number is the language's place among the catalogues (1 is English).</summary>
+    public void SetLanguage(int number)
+    {
+        var languages = Runtime.Words.Available;
+        if (number < 1 || number > languages.Count) return;
+        Prefs.Language = languages[number - 1];
+        Log.Info($"grown-ups' corner: the texts in {Prefs.Language}, whatever the desktop's language");
+    }
+
+    /// <summary>"Like the desktop": the texts follow the desktop's language again.</summary>
+    public void LanguageOfDesktop()
+    {
+        Prefs.Language = "";
+        Log.Info("grown-ups' corner: the texts follow the desktop's language");
+    }
+
     /// <summary>The consent button: withdrawing asks first; giving consent again is done at once.</summary>
     public void ToggleConsent()
     {
@@ -220,20 +242,22 @@ public sealed class GrownUpsCorner : Behaviour
         if (!_open || Object.IsDestroyed) return;
         if (aboutPage is { ActiveSelf: true }) { RefreshAbout(); return; }
         if (playTimePage is { ActiveSelf: true }) { RefreshPlayTime(); return; }
+        if (languagePage is { ActiveSelf: true }) { RefreshLanguages(); return; }
         Find<Slider>("cornerMusic").Show(Prefs.MusicVolume);
         Find<Slider>("cornerEffects").Show(Prefs.EffectsVolume);
         Tick("cornerMute", Prefs.Muted);
         Tick("cornerFull", Prefs.FullScreen);
         Tick("cornerCalm", Prefs.CalmMode);
         Tick("cornerHints", Prefs.IdleHints);
-        Find<TextMesh>("cornerWait").Text = Prefs.IdleHintSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
+        var words = Runtime.Words;
+        Words.Show(Find<TextMesh>("cornerWait"), words.Format("{0} s", Prefs.IdleHintSeconds.ToString("0", CultureInfo.InvariantCulture)));
         var store = Runtime.Store;
         // two short lines, so the words stay inside the panel's frame at every window size
         var state = !store.HasKey("ConsentSet") ? "Adverts: not asked yet.\nAdverts are not personalised."
             : ConsentGiven(store) ? "Adverts: you agreed.\nAdverts may be personalised."
             : "Adverts: not agreed.\nAdverts are not personalised.";
-        Find<TextMesh>("cornerConsentState").Text = state;
-        Find<TextMesh>("cornerConsentWords").Text = ConsentGiven(store) ? "Withdraw consent" : "Give consent";
+        Find<TextMesh>("cornerConsentState").Source = state;
+        Find<TextMesh>("cornerConsentWords").Source = ConsentGiven(store) ? "Withdraw consent" : "Give consent";
     }
 
     private void RefreshPlayTime()
@@ -243,19 +267,45 @@ public sealed class GrownUpsCorner : Behaviour
             Find<Sprite>(PlayTimeButtons[i]).SetSprite(PlayTimeChoices[i] == limit ? "plate_rect_green" : "plate_rect_blue");
         var clock = PlayClock.Of(Runtime);
         var played = (clock.SecondsToday / 60).ToString(CultureInfo.InvariantCulture);
-        Find<TextMesh>("cornerPlayStatus").Text = clock.TimeUp
-            ? "Time is up: the factory sleeps until you wake it,\ntomorrow, or after an hour's break."
-            : limit == 0 ? $"No limit. Played today: {played} min."
-            : $"Played today: {played} of {limit.ToString(CultureInfo.InvariantCulture)} min.\nThen the stage in play ends and the factory sleeps.";
+        var words = Runtime.Words;
+        Words.Show(Find<TextMesh>("cornerPlayStatus"), clock.TimeUp
+            ? words.Get("Time is up: the factory sleeps until you wake it,\ntomorrow, or after an hour's break.")
+            : limit == 0 ? words.Format("No limit. Played today: {0} min.", played)
+            : words.Format("Played today: {0} of {1} min.\nThen the stage in play ends and the factory sleeps.", played, limit.ToString(CultureInfo.InvariantCulture)));
         Required(wakeButton, nameof(wakeButton)).SetActive(clock.TimeUp);
+    }
+
+    /// <summary>How many language buttons the page has (cornerLang1 … cornerLang9); a catalogue past them needs one more.</summary>
+    public const int LanguageButtons = 9;
+
+    // Each language by its own name, so a grown-up finds theirs whatever the texts are in now; the chosen one green.
+    private void RefreshLanguages()
+    {
+        var words = Runtime.Words;
+        var chosen = Prefs.Language;
+        Words.Show(Find<TextMesh>("cornerLanguageDesktopWords"), words.Format("Like the desktop: {0}", words.NativeName(Runtime.DesktopLanguage)));
+        Find<Sprite>("cornerLanguageDesktop").SetSprite(chosen.Length == 0 ? "plate_rect_green" : "plate_rect_blue");
+        var languages = words.Available;
+        for (var i = 1; i <= LanguageButtons; i++)
+        {
+            var button = Find("cornerLang" + i.ToString(CultureInfo.InvariantCulture));
+            button.SetActive(i <= languages.Count);
+            if (i > languages.Count) continue;
+            var language = languages[i - 1];
+            Words.Show(Find<TextMesh>(button.Name + "Words"), words.NativeName(language));
+            Find<Sprite>(button.Name).SetSprite(language == chosen ? "plate_rect_green" : "plate_rect_blue");
+        }
+        if (languages.Count > LanguageButtons) Log.Warning($"grown-ups' corner: {languages.Count} languages but {LanguageButtons} buttons; the last are not offered");
     }
 
     private void RefreshAbout()
     {
         var info = Runtime.GetService<GrownUpsInfo>() ?? new GrownUpsInfo();
-        Find<TextMesh>("cornerVersion").Text = "Tinkerphone " + info.Version;
-        Find<TextMesh>("cornerAboutWhere").Text =
-            $"Settings: {info.SettingsFile}\nStore (consent): {info.DataFolder}\nPicture cache: {info.CacheFolder}";
+        var words = Runtime.Words;
+        Words.Show(Find<TextMesh>("cornerVersion"), words.Format("Tinkerphone {0}", info.Version));
+        // a real folder is shown as it is; the headless runs' "(none …)" are words, and translated
+        Words.Show(Find<TextMesh>("cornerAboutWhere"), words.Format("Settings: {0}\nStore (consent): {1}\nPicture cache: {2}",
+            words.Get(info.SettingsFile), words.Get(info.DataFolder), words.Get(info.CacheFolder)));
     }
 
     private void Tick(string name, bool on) => Find<Sprite>(name).SetSprite(on ? "tick_on" : "tick_off");
