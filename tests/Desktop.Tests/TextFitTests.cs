@@ -114,7 +114,7 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         Assert.True(RatePopup.Of(host.Runtime)!.ShowIfDue());
         host.Step();
         Look("the rate popup");
-        host.Runtime.LoadSceneNow(3);
+        host.Runtime.LoadSceneNow(GameScenes.Shape);
         host.StepSeconds(1);
         var rateBox = host.Runtime.Objects.FindAny("rateBox")!;
         rateBox.SetActive(true);
@@ -122,7 +122,7 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         host.Step();
         Look("the shape stage's rate box");
         // a full-screen advert, as the stages ask for them
-        host.Runtime.LoadSceneNow(1);
+        host.Runtime.LoadSceneNow(GameScenes.Mixing);
         Assert.True(host.StepUntil(() => AdsSdk.Of(host.Runtime)!.ShownFullScreen != null, 20));
         host.StepSeconds(0.5f);
         Look("a full-screen advert");

@@ -39,7 +39,7 @@ public partial class CatalogueTests
     public void Every_text_a_scene_shows_a_grown_up_is_in_the_template()
     {
         var missing = new List<string>();
-        for (var scene = 0; scene <= GameBoot.LastStage; scene++)
+        for (var scene = GameScenes.Menu; scene <= GameScenes.LastStage; scene++)
         {
             var host = GameBoot.CreateHost(strict: false);
             host.Runtime.LoadSceneNow(scene);
