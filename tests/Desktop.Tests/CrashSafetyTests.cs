@@ -48,10 +48,19 @@ public sealed class CrashSafetyTests : IDisposable
 
     private static readonly string[] Play = ["--headless", "--autoplay", "--until-scene", "1", "--frames", "20000"];
 
-    // True when the kill found the game still running (it may have ended already).
-    private bool KillWhileRunning(Child child, int fromMs, int toMs)
+    /// <summary>
+    /// How many headless games the kill test kills (the windowed ones three in eight of that, at least 3): a few in
+    /// <c>dotnet test</c>, the full 16 (and 6) where <c>.ci/run</c> sets TINKERPHONE_KILL_RUNS=16.
+    /// </summary>
+    private static int KillRuns =>
+        int.TryParse(Environment.GetEnvironmentVariable("TINKERPHONE_KILL_RUNS"), out var n) && n > 0 ? n : 6;
+
+    // True when the kill found the game still running (it may have ended already). Kill i of n lands in the i-th
+    // of n equal slices of the span, somewhere in it at random: a few kills still reach from its start to its end.
+    private bool KillWhileRunning(Child child, int fromMs, int toMs, int i, int n)
     {
-        Thread.Sleep(_random.Next(fromMs, toMs));
+        var slice = (toMs - fromMs) / (double)n;
+        Thread.Sleep((int)(fromMs + slice * (i + _random.NextDouble())));
         var running = !child.Process.HasExited;
         try { child.Process.Kill(); } catch (InvalidOperationException) { running = false; }
         child.Wait();
@@ -62,11 +71,13 @@ public sealed class CrashSafetyTests : IDisposable
     public void Kill_9_while_writing_leaves_every_file_whole_and_the_next_start_plays()
     {
         // Headless: the store (consent is written on the first menu) and the settings.
+        var (runs, windowedRuns) = (KillRuns, Math.Max(3, KillRuns * 3 / 8));
         var killed = 0;
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < runs; i++)
         {
-            if (i % 4 == 0) File.Delete(Path.Combine(_dir, "store.json")); // consent is asked and written again
-            if (KillWhileRunning(Start(_dir, null, Play), 0, 250)) killed++;
+            // Consent is asked and written again after every fourth kill (every other one in a short run).
+            if (i % (runs >= 16 ? 4 : 2) == 0) File.Delete(Path.Combine(_dir, "store.json"));
+            if (KillWhileRunning(Start(_dir, null, Play), 0, 250, i, runs)) killed++;
         }
         Assert.True(killed > 0, "every game had ended before its kill");
         // In a window: the picture cache, at a new window size each time so that there is always something to write.
@@ -75,8 +86,8 @@ public sealed class CrashSafetyTests : IDisposable
             if (x != null)
             {
                 killed = 0;
-                for (var i = 0; i < 6; i++)
-                    if (KillWhileRunning(Start(_dir, x.Value, "--set", $"windowWidth={480 + 40 * i}", "--set", $"windowHeight={270 + 22 * i}", "--frames", "600"), 300, 1800)) killed++;
+                for (var i = 0; i < windowedRuns; i++)
+                    if (KillWhileRunning(Start(_dir, x.Value, "--set", $"windowWidth={480 + 40 * i}", "--set", $"windowHeight={270 + 22 * i}", "--frames", "600"), 300, 1800, i, windowedRuns)) killed++;
                 Assert.True(killed > 0, "every windowed game had ended before its kill");
                 Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache", "raster"), "*.rgba"));
             }
