@@ -67,7 +67,7 @@ public sealed class CrashSafetyTests : IDisposable
         return running;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Kill_9_while_writing_leaves_every_file_whole_and_the_next_start_plays()
     {
         // Headless: the store (consent is written on the first menu) and the settings.
@@ -81,8 +81,10 @@ public sealed class CrashSafetyTests : IDisposable
         }
         Assert.True(killed > 0, "every game had ended before its kill");
         // In a window: the picture cache, at a new window size each time so that there is always something to write.
+        bool windowedRan;
         using (var x = VirtualDisplay.Open())
         {
+            windowedRan = x != null;
             if (x != null)
             {
                 killed = 0;
@@ -106,6 +108,8 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.Equal(1, StoreValue("ConsentSet"));
         // What the killed games were writing when they died is gone once a game has started after them.
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+        // The headless half has held; a run without a virtual display says it left the windowed half out.
+        Skip.If(!windowedRan, "xvfb-run is not installed here: the windowed half (the picture cache) is left out");
     }
 
     [Fact]
@@ -174,7 +178,7 @@ public sealed class CrashSafetyTests : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; read _" }) start.ArgumentList.Add(a);
             Process server;
             try { server = Process.Start(start)!; }
-            catch (System.ComponentModel.Win32Exception) { return null; } // no xvfb-run here: the windowed half is left out
+            catch (System.ComponentModel.Win32Exception) { return null; } // no xvfb-run here (a test says it skipped)
             var line = server.StandardOutput.ReadLine()?.Split(' ');
             Assert.True(line is { Length: 2 }, "xvfb-run gave no display");
             return new VirtualDisplay(server, line![0], line[1]);
