@@ -34,7 +34,7 @@ comfortaa_sha256=0b82ab5fdba8e0147e38e89237ea4a430f0d7017c313d9b8e56a309acde756c
 # The native build: the one tools/publish.sh made of this very tree when there is one (CI has just made it),
 # else a new one.
 source tools/lib/published.sh
-if stamp=$(tree_stamp) && [ "$(cat out/publish/linux-x64.source 2>/dev/null)" = "$stamp" ] &&
+if tree=$(tree_stamp) && [ "$(cat out/publish/linux-x64.source 2>/dev/null)" = "$tree" ] &&
   [ -x out/publish/linux-x64/tinkerphone/tinkerphone ]; then
   echo "package: the native build in out/publish/linux-x64/tinkerphone is of this very tree: packaging that one"
 else
