@@ -200,11 +200,8 @@ public sealed class StartupFaultTests : IDisposable
         using var x = Needs.Display();
         // The game's own build beside an assets folder whose font is damaged.
         var copy = Path.Combine(_dir, "game");
+        var program = BuildOutputTests.CopyOfTheGame(copy);
         var fonts = Directory.CreateDirectory(Path.Combine(copy, "assets", "fonts")).FullName;
-        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
-            if (file.EndsWith(".dll", StringComparison.Ordinal) || Path.GetFileName(file).StartsWith("tinkerphone.", StringComparison.Ordinal))
-                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        Directory.CreateSymbolicLink(Path.Combine(copy, "runtimes"), Path.Combine(AppContext.BaseDirectory, "runtimes"));
         var assets = AssetsFolder();
         foreach (var folder in new[] { "scenes", "sprites", "sounds" })
             Directory.CreateSymbolicLink(Path.Combine(copy, "assets", folder), Path.Combine(assets, folder));
@@ -218,7 +215,7 @@ public sealed class StartupFaultTests : IDisposable
         var fontFile = Path.Combine(fonts, "game.ttf");
         File.WriteAllBytes(fontFile, bytes);
 
-        var game = Spawn(Host, On(x.Value), [Path.Combine(copy, "tinkerphone.dll"), "--data-dir", Path.Combine(_dir, "data"), "--log-level", "error", "--frames", "10", .. SmallWindow]);
+        var game = Spawn(Host, On(x.Value), [program, "--data-dir", Path.Combine(_dir, "data"), "--log-level", "error", "--frames", "10", .. SmallWindow]);
         Assert.Equal(ExitCode.Usage, game.Wait());
         var line = Assert.Single(game.ErrLines);
         Assert.Contains(fontFile, line);

@@ -31,7 +31,7 @@ public sealed class LaunchOptions
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
     /// <summary>A development run: the developer overlays (F2, F3) answer their keys.</summary>
     public bool Dev { get; set; }
-    /// <summary>The assets folder; found next to the program or above the working folder when unset (tests set it).</summary>
+    /// <summary>The assets folder; when unset (tests set it), found as <see cref="AssetPaths.FindAssets"/> says.</summary>
     public string? AssetsRoot { get; set; }
     /// <summary>Settings given as <c>--set key=value</c>, applied over the file and the environment.</summary>
     public List<(string Key, string Value)> Overrides { get; } = [];
