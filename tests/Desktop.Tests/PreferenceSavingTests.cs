@@ -216,8 +216,9 @@ public sealed class PreferenceSavingTests : IDisposable
     [InlineData("INT", 2)]
     public void Hang_up_and_interrupt_save_as_the_exit_dialog_does(string signal, int number)
     {
-        // A shell without job control starts its background work deaf to Ctrl+C, and the game inherits that.
-        Skip.If(signal == "INT" && InterruptIgnoredHere(), "these tests were started with SIGINT ignored, and the game inherits that");
+        // A shell without job control starts its background work deaf to Ctrl+C, nohup deaf to the hang-up, and the
+        // game inherits that (as it should: a game started with nohup plays on when its terminal closes).
+        Skip.If(IgnoredHere(number), $"these tests were started with SIG{signal} ignored, and the game inherits that");
         Needs.Tool("xdotool");
         using var display = Needs.Display();
         var x = display.Value;
@@ -242,13 +243,13 @@ public sealed class PreferenceSavingTests : IDisposable
         Assert.Equal((0, 0, 1280, 720), (Written("windowX").GetInt32(), Written("windowY").GetInt32(), Written("windowWidth").GetInt32(), Written("windowHeight").GetInt32()));
     }
 
-    // SigIgn in /proc/self/status is a mask of the ignored signals, SIGINT (2) its second bit.
-    private static bool InterruptIgnoredHere()
+    // SigIgn in /proc/self/status is a mask of the ignored signals, signal N its N-th bit (SIGHUP 1, SIGINT 2).
+    private static bool IgnoredHere(int signal)
     {
         if (!File.Exists("/proc/self/status")) return false;
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
-                return (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 2) != 0;
+                return (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
         return false;
     }
 }
