@@ -31,7 +31,15 @@ id=com.tinkerphone.factory
 deb=out/tinkerphone_${version}_amd64.deb
 comfortaa_sha256=0b82ab5fdba8e0147e38e89237ea4a430f0d7017c313d9b8e56a309acde756c0  # Comfortaa-Bold.ttf of fonts-comfortaa 3.001
 
-bash tools/publish.sh linux-x64
+# The native build: the one tools/publish.sh made of this very tree when there is one (CI has just made it),
+# else a new one.
+source tools/lib/published.sh
+if tree=$(tree_stamp) && [ "$(cat out/publish/linux-x64.source 2>/dev/null)" = "$tree" ] &&
+  [ -x out/publish/linux-x64/tinkerphone/tinkerphone ]; then
+  echo "package: the native build in out/publish/linux-x64/tinkerphone is of this very tree: packaging that one"
+else
+  bash tools/publish.sh linux-x64
+fi
 
 # The usual build tree of a Debian package: debian/control, debian/changelog, and debian/tinkerphone/ the root
 work=out/deb

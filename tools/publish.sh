@@ -19,6 +19,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 version=$(dotnet msbuild src/Desktop -getProperty:Version)
 
 fail() { echo "publish: $*" >&2; exit 1; }
+source tools/lib/published.sh
 
 # check RID DIR: the folder holds the game for RID and nothing of another platform.
 check() {
@@ -66,7 +67,8 @@ for rid in "$@"; do
   dir=out/publish/$rid/tinkerphone
   # ReadyToRun reuses its compiled files across publishes; one made with other settings (a measurement's
   # non-composite build) would leave a folder that does not start.
-  rm -rf "$dir" "src/Desktop/obj/Release/net10.0/$rid/R2R"
+  rm -rf "$dir" "out/publish/$rid.source" "src/Desktop/obj/Release/net10.0/$rid/R2R"
+  stamp=$(tree_stamp) || stamp=   # taken first: a tree changed while this builds no longer matches it
   mkdir -p "out/publish/$rid"
   echo "publish: $rid (version $version)"
   if [ "$rid" = linux-x64 ]; then compile=(-p:NativeAot=true)
@@ -80,6 +82,7 @@ for rid in "$@"; do
   cp -r assets "$dir/assets"
   cp -r LICENSE LICENSES "$dir/"   # the licences travel with every copy of the game
   check "$rid" "$dir"
+  [ -z "$stamp" ] || echo "$stamp" > "out/publish/$rid.source"   # what tools/package-deb.sh may reuse
   if [ "$rid" = linux-x64 ]; then
     tarball=out/tinkerphone-$version-linux-x64.tar.gz
     tar -C "out/publish/$rid" --transform "s,^tinkerphone,tinkerphone-$version," --owner=0 --group=0 -czf "$tarball" tinkerphone

@@ -48,35 +48,48 @@ public sealed class CrashSafetyTests : IDisposable
 
     private static readonly string[] Play = ["--headless", "--autoplay", "--until-scene", "1", "--frames", "20000"];
 
-    // True when the kill found the game still running (it may have ended already).
-    private bool KillWhileRunning(Child child, int fromMs, int toMs)
+    /// <summary>
+    /// How many headless games the kill test kills (the windowed ones three in eight of that, at least 3): a few in
+    /// <c>dotnet test</c>, the full 16 (and 6) where <c>.ci/run</c> sets TINKERPHONE_KILL_RUNS=16.
+    /// </summary>
+    private static int KillRuns =>
+        int.TryParse(Environment.GetEnvironmentVariable("TINKERPHONE_KILL_RUNS"), out var n) && n > 0 ? n : 6;
+
+    // True when the kill found the game still running (it may have ended already). Kill i of n lands in the i-th
+    // of n equal slices of the span, somewhere in it at random: a few kills still reach from its start to its end.
+    private bool KillWhileRunning(Child child, int fromMs, int toMs, int i, int n)
     {
-        Thread.Sleep(_random.Next(fromMs, toMs));
+        var slice = (toMs - fromMs) / (double)n;
+        Thread.Sleep((int)(fromMs + slice * (i + _random.NextDouble())));
         var running = !child.Process.HasExited;
         try { child.Process.Kill(); } catch (InvalidOperationException) { running = false; }
         child.Wait();
         return running;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Kill_9_while_writing_leaves_every_file_whole_and_the_next_start_plays()
     {
         // Headless: the store (consent is written on the first menu) and the settings.
+        var (runs, windowedRuns) = (KillRuns, Math.Max(3, KillRuns * 3 / 8));
         var killed = 0;
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < runs; i++)
         {
-            if (i % 4 == 0) File.Delete(Path.Combine(_dir, "store.json")); // consent is asked and written again
-            if (KillWhileRunning(Start(_dir, null, Play), 0, 250)) killed++;
+            // Consent is asked and written again after every fourth kill (every other one in a short run).
+            if (i % (runs >= 16 ? 4 : 2) == 0) File.Delete(Path.Combine(_dir, "store.json"));
+            if (KillWhileRunning(Start(_dir, null, Play), 0, 250, i, runs)) killed++;
         }
         Assert.True(killed > 0, "every game had ended before its kill");
         // In a window: the picture cache, at a new window size each time so that there is always something to write.
+        bool windowedRan;
         using (var x = VirtualDisplay.Open())
         {
+            windowedRan = x != null;
             if (x != null)
             {
                 killed = 0;
-                for (var i = 0; i < 6; i++)
-                    if (KillWhileRunning(Start(_dir, x.Value, "--set", $"windowWidth={480 + 40 * i}", "--set", $"windowHeight={270 + 22 * i}", "--frames", "600"), 300, 1800)) killed++;
+                for (var i = 0; i < windowedRuns; i++)
+                    if (KillWhileRunning(Start(_dir, x.Value, "--set", $"windowWidth={480 + 40 * i}", "--set", $"windowHeight={270 + 22 * i}", "--frames", "600"), 300, 1800, i, windowedRuns)) killed++;
                 Assert.True(killed > 0, "every windowed game had ended before its kill");
                 Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "cache", "raster"), "*.rgba"));
             }
@@ -95,6 +108,8 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.Equal(1, StoreValue("ConsentSet"));
         // What the killed games were writing when they died is gone once a game has started after them.
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+        // The headless half has held; a run without a virtual display says it left the windowed half out.
+        Skip.If(!windowedRan, "xvfb-run is not installed here: the windowed half (the picture cache) is left out");
     }
 
     [Fact]
@@ -163,7 +178,7 @@ public sealed class CrashSafetyTests : IDisposable
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; read _" }) start.ArgumentList.Add(a);
             Process server;
             try { server = Process.Start(start)!; }
-            catch (System.ComponentModel.Win32Exception) { return null; } // no xvfb-run here: the windowed half is left out
+            catch (System.ComponentModel.Win32Exception) { return null; } // no xvfb-run here (a test says it skipped)
             var line = server.StandardOutput.ReadLine()?.Split(' ');
             Assert.True(line is { Length: 2 }, "xvfb-run gave no display");
             return new VirtualDisplay(server, line![0], line[1]);

@@ -179,11 +179,11 @@ public sealed class PreferenceSavingTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Kill_TERM_right_after_calm_mode_mute_and_full_screen_keeps_all_three()
     {
-        using var display = CrashSafetyTests.VirtualDisplay.Open();
-        if (display == null) return; // no xvfb-run here
+        Needs.Tool("xdotool");
+        using var display = Needs.Display();
         var x = display.Value;
         var (gear, digits, calm) = Layout();
         File.WriteAllText(Path.Combine(_dir, "store.json"), Consent);
@@ -211,15 +211,16 @@ public sealed class PreferenceSavingTests : IDisposable
         Assert.True(Written("fullScreen").GetBoolean(), err);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("HUP", 1)]
     [InlineData("INT", 2)]
     public void Hang_up_and_interrupt_save_as_the_exit_dialog_does(string signal, int number)
     {
-        // A shell without job control starts its background work deaf to Ctrl+C, and the game inherits that.
-        if (signal == "INT" && InterruptIgnoredHere()) return;
-        using var display = CrashSafetyTests.VirtualDisplay.Open();
-        if (display == null) return; // no xvfb-run here
+        // A shell without job control starts its background work deaf to Ctrl+C, nohup deaf to the hang-up, and the
+        // game inherits that (as it should: a game started with nohup plays on when its terminal closes).
+        Skip.If(IgnoredHere(number), $"these tests were started with SIG{signal} ignored, and the game inherits that");
+        Needs.Tool("xdotool");
+        using var display = Needs.Display();
         var x = display.Value;
         var game = CrashSafetyTests.Start(_dir, x, "--set", "windowWidth=640", "--set", "windowHeight=360");
         var window = WindowOf(x, game);
@@ -231,11 +232,10 @@ public sealed class PreferenceSavingTests : IDisposable
         Assert.True(Written("muted").GetBoolean(), game.Err);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_window_remembered_at_another_size_opens_whole_on_the_monitor()
     {
-        using var display = CrashSafetyTests.VirtualDisplay.Open(); // one 1280 × 720 monitor
-        if (display == null) return; // no xvfb-run here
+        using var display = Needs.Display(); // one 1280 × 720 monitor
         // Remembered at x = 200 when it was narrower: as wide as the monitor now, it would hang 200 px past the edge.
         File.WriteAllText(SettingsPath, """{ "windowX": 200, "windowY": 30, "windowWidth": 1280, "windowHeight": 720 }""");
         var game = CrashSafetyTests.Start(_dir, display.Value, "--frames", "30");
@@ -243,13 +243,13 @@ public sealed class PreferenceSavingTests : IDisposable
         Assert.Equal((0, 0, 1280, 720), (Written("windowX").GetInt32(), Written("windowY").GetInt32(), Written("windowWidth").GetInt32(), Written("windowHeight").GetInt32()));
     }
 
-    // SigIgn in /proc/self/status is a mask of the ignored signals, SIGINT (2) its second bit.
-    private static bool InterruptIgnoredHere()
+    // SigIgn in /proc/self/status is a mask of the ignored signals, signal N its N-th bit (SIGHUP 1, SIGINT 2).
+    private static bool IgnoredHere(int signal)
     {
         if (!File.Exists("/proc/self/status")) return false;
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
-                return (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 2) != 0;
+                return (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
         return false;
     }
 }

@@ -10,11 +10,12 @@ public sealed class SecondCopyTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public void A_second_copy_asks_the_window_manager_to_activate_the_first_window_then_exits_5()
     {
-        using var display = CrashSafetyTests.VirtualDisplay.Open();
-        if (display == null) return; // no xvfb-run here
+        Needs.Tool("xdotool");
+        Needs.Tool("xev");
+        using var display = Needs.Display();
         var x = display.Value;
         var first = CrashSafetyTests.Start(_dir, x, "--frames", "100000");
         try

@@ -243,13 +243,13 @@ public sealed class SettingsTests : IDisposable
             Assert.Contains("game." + JsonNamingPolicy.CamelCase.ConvertName(p.Name), keys);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("link to /dev/zero")]
     [InlineData("too big")]
     public async Task A_settings_path_holding_no_sane_file_gives_one_line_the_defaults_and_is_left_alone(string kind)
     {
-        if (!OddFile.Make(kind, FilePath)) return; // no pipes or device links here
+        Skip.IfNot(OddFile.Make(kind, FilePath), $"no {kind} can be made here");
         var file = new SettingsFile(FilePath, _log);
         var settings = await Task.Run(file.Load).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(new DesktopSettings().MusicVolume, settings.MusicVolume);

@@ -204,10 +204,10 @@ public class SoundMixerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_sound_device_starts_while_another_program_holds_dev_null_locked()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Needs.Linux();
         // Another copy of the game (or any .NET program) writing to /dev/null at the same moment holds it locked.
         using var other = new FileStream("/dev/null", FileMode.Open, FileAccess.Write, FileShare.None);
         var ran = false;

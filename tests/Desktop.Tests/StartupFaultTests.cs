@@ -8,7 +8,7 @@ namespace Tinkerphone.Desktop.Tests;
 /// The built game started as a family's computer starts it, each run its own process: displays that are not there
 /// or go away, a /dev/null someone holds a lock on, many windows at once, a damaged font, another window taking
 /// the focus. Every start that cannot go on says why in one line and exits with its documented code; none crashes.
-/// The windowed cases need xvfb-run (and xdotool for the keys and the focus); without them they are left out.
+/// The windowed cases need xvfb-run (and xdotool for the keys and the focus); without them they are reported skipped.
 /// </summary>
 public sealed class StartupFaultTests : IDisposable
 {
@@ -75,9 +75,6 @@ public sealed class StartupFaultTests : IDisposable
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
     }
 
-    private static bool HasTool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
-
     // The game's window once it is on the screen (xdotool finds it by the process id the window carries).
     private static string WindowOf(Child game, (string Display, string Auth) x)
     {
@@ -91,14 +88,14 @@ public sealed class StartupFaultTests : IDisposable
     private static void Xdotool((string Display, string Auth) x, params string[] args) =>
         Assert.Equal(0, Spawn("xdotool", On(x), args).Wait(30));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("dead", null, "cannot be used (no X server there")]
     [InlineData("::::", null, "cannot be used (no X server there")]
     [InlineData(null, "wayland-0", "there is only a Wayland display")]
     [InlineData(null, null, "no window could be opened (no display?)")]
     public void A_display_the_window_cannot_open_on_is_one_line_and_exit_2(string? display, string? wayland, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Needs.Linux();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display == "dead" ? DeadDisplay() : display, ["WAYLAND_DISPLAY"] = wayland };
         var game = Start(_dir, env, "--frames", "5");
         Assert.Equal(ExitCode.Usage, game.Wait());
@@ -113,11 +110,11 @@ public sealed class StartupFaultTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Windowed_copies_started_together_all_play_even_while_someone_holds_a_lock_on_dev_null()
     {
-        using var x = CrashSafetyTests.VirtualDisplay.Open();
-        if (x == null || !OperatingSystem.IsLinux()) return;
+        Needs.Linux();
+        using var x = Needs.Display();
         // Any program may lock /dev/null; the game starting beside it (and twelve of them at once) must not care.
         using var held = new FileStream("/dev/null", FileMode.Open, FileAccess.Write, FileShare.None);
         var games = new List<Child>();
@@ -130,11 +127,11 @@ public sealed class StartupFaultTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Losing_the_display_while_playing_keeps_the_players_choices_and_exits_6()
     {
-        var x = CrashSafetyTests.VirtualDisplay.Open();
-        if (x == null || !HasTool("xdotool")) { x?.Dispose(); return; }
+        Needs.Tool("xdotool");
+        var x = Needs.Display();
         Child game;
         try
         {
@@ -150,11 +147,11 @@ public sealed class StartupFaultTests : IDisposable
         Assert.True(settings.RootElement.GetProperty("muted").GetBoolean(), "M was pressed, and the mute was lost with the display");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_run_that_counts_its_frames_plays_on_when_another_window_takes_the_focus()
     {
-        using var x = CrashSafetyTests.VirtualDisplay.Open();
-        if (x == null || !HasTool("xdotool")) return;
+        Needs.Tool("xdotool");
+        using var x = Needs.Display();
         // 20 s of frames in the window: time enough for the other window to come up and take the focus.
         var counted = Start(Path.Combine(_dir, "counted"), On(x.Value), ["--frames", "1200", .. SmallWindow]);
         var other = Start(Path.Combine(_dir, "other"), On(x.Value), ["--frames", "1000000", .. SmallWindow]);
@@ -174,13 +171,15 @@ public sealed class StartupFaultTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_the_X_input_library_the_debug_log_says_once_in_one_line_that_quick_clicks_may_be_lost()
     {
         // The library is hidden from the game alone, in a mount namespace of its own (this needs the superuser).
         const string libXi = "/usr/lib/x86_64-linux-gnu/libXi.so.6";
-        using var x = CrashSafetyTests.VirtualDisplay.Open();
-        if (x == null || Environment.UserName != "root" || !HasTool("unshare") || !File.Exists(libXi)) return;
+        Needs.Superuser("hiding the X input library");
+        Needs.Tool("unshare");
+        Skip.IfNot(File.Exists(libXi), $"{libXi} is not installed here: there is nothing to hide");
+        using var x = Needs.Display();
         var real = File.ResolveLinkTarget(libXi, returnFinalTarget: true)?.FullName ?? libXi;
         var empty = Path.Combine(_dir, "empty.so");
         File.WriteAllBytes(empty, []);
@@ -192,21 +191,17 @@ public sealed class StartupFaultTests : IDisposable
         Assert.DoesNotContain("LD_DEBUG", game.Err);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("garbage", "not a TrueType or OpenType font")]
     [InlineData("truncated", "the file is cut short")]
     [InlineData("empty", "the file is empty")]
     public void A_damaged_font_is_named_in_one_line_and_the_start_exits_2(string damage, string expected)
     {
-        using var x = CrashSafetyTests.VirtualDisplay.Open();
-        if (x == null) return;
+        using var x = Needs.Display();
         // The game's own build beside an assets folder whose font is damaged.
         var copy = Path.Combine(_dir, "game");
+        var program = BuildOutputTests.CopyOfTheGame(copy);
         var fonts = Directory.CreateDirectory(Path.Combine(copy, "assets", "fonts")).FullName;
-        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
-            if (file.EndsWith(".dll", StringComparison.Ordinal) || Path.GetFileName(file).StartsWith("tinkerphone.", StringComparison.Ordinal))
-                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        Directory.CreateSymbolicLink(Path.Combine(copy, "runtimes"), Path.Combine(AppContext.BaseDirectory, "runtimes"));
         var assets = AssetsFolder();
         foreach (var folder in new[] { "scenes", "sprites", "sounds" })
             Directory.CreateSymbolicLink(Path.Combine(copy, "assets", folder), Path.Combine(assets, folder));
@@ -220,7 +215,7 @@ public sealed class StartupFaultTests : IDisposable
         var fontFile = Path.Combine(fonts, "game.ttf");
         File.WriteAllBytes(fontFile, bytes);
 
-        var game = Spawn(Host, On(x.Value), [Path.Combine(copy, "tinkerphone.dll"), "--data-dir", Path.Combine(_dir, "data"), "--log-level", "error", "--frames", "10", .. SmallWindow]);
+        var game = Spawn(Host, On(x.Value), [program, "--data-dir", Path.Combine(_dir, "data"), "--log-level", "error", "--frames", "10", .. SmallWindow]);
         Assert.Equal(ExitCode.Usage, game.Wait());
         var line = Assert.Single(game.ErrLines);
         Assert.Contains(fontFile, line);

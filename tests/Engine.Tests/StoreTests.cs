@@ -173,14 +173,14 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(4, written.RootElement.GetProperty("rateUsCheck").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pipe")]
     [InlineData("link to /dev/zero")]
     [InlineData("too big")]
     public async Task A_store_path_holding_no_sane_file_is_not_read_and_not_written_over(string kind)
     {
         var path = Path.Combine(_dir, KeyValueStore.FileName);
-        if (!OddFile.Make(kind, path)) return; // no pipes or device links here
+        Skip.IfNot(OddFile.Make(kind, path), $"no {kind} can be made here");
         // A pipe nobody writes to would hang the start for ever; /dev/zero would fill the memory.
         var store = await Task.Run(() => new KeyValueStore(_dir, _log)).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Empty(store.Values);

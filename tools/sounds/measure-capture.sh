@@ -5,6 +5,8 @@
 # a gap. Exits non-zero on a problem. About 50 s (30 s with --no-music): the recording runs in real time.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+source tools/lib/needs.sh
+needs measure-capture python3:python3
 args=(); keep=
 while [ $# -gt 0 ]; do
   case $1 in

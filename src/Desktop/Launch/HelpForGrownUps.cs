@@ -3,7 +3,8 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The part of <c>--help</c> written for the grown-up who installed the game: what it is, its keys, the
 /// parental gate, the adverts and how to turn them off, where its files live and how to start afresh. The
-/// options and exit codes follow it, in <see cref="CommandLine.HelpText"/>; the manual page says the same.
+/// options (from the table <see cref="CommandLine.Options"/>) and the exit codes follow it, in
+/// <see cref="CommandLine.HelpText"/>; the manual page says the same.
 /// </summary>
 internal static class HelpForGrownUps
 {
@@ -37,8 +38,6 @@ internal static class HelpForGrownUps
                       page shows the folders this copy uses.
           To reset    Close the game and delete those folders: the next start is a first start and
                       asks about adverts again. Uninstalling the game leaves them in place.
-
-        For developers and testers
 
 
         """;

@@ -168,9 +168,17 @@ public sealed class HeadlessHost
     }
 }
 
-/// <summary>Finds the assets folder: next to the program (a published build), else the nearest one above the working folder.</summary>
+/// <summary>
+/// Finds the assets folder: next to the program or above it (a published build, or a build inside the checkout),
+/// else the nearest one above the working folder, else the checkout's that a development build was made from
+/// (recorded in the program as the assembly metadata <c>CheckoutAssets</c>; a players' build records none), so a
+/// build put anywhere with <c>dotnet build -o DIR</c> plays from wherever it is started.
+/// </summary>
 public static class AssetPaths
 {
+    /// <summary>The assembly metadata key under which a development build records its checkout's assets folder.</summary>
+    public const string CheckoutKey = "CheckoutAssets";
+
     public static string FindAssets()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
@@ -178,11 +186,27 @@ public static class AssetPaths
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+                if (IsAssets(candidate)) return candidate;
             }
         }
+        var checkout = Checkout();
+        if (checkout != null && IsAssets(checkout)) return checkout;
         throw new DirectoryNotFoundException(
-            $"the game's assets are missing: no assets folder (with scenes/) in or above {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}; " +
-            "a copied build needs its assets/ folder beside the program");
+            $"the game's assets are missing: no assets folder (with scenes/) in or above {AppContext.BaseDirectory} or {Directory.GetCurrentDirectory()}" +
+            (checkout != null ? $", nor at {checkout}, where this build was made" : "") +
+            "; a copied build needs its assets/ folder beside the program");
     }
+
+    /// <summary>The checkout's assets folder the program was built from, or null (a players' build, a test host).</summary>
+    public static string? Checkout()
+    {
+        var program = System.Reflection.Assembly.GetEntryAssembly();
+        if (program == null) return null;
+        foreach (var meta in program.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), inherit: false))
+            if (meta is System.Reflection.AssemblyMetadataAttribute { Key: CheckoutKey, Value: { Length: > 0 } path })
+                return Path.GetFullPath(path);
+        return null;
+    }
+
+    private static bool IsAssets(string folder) => Directory.Exists(Path.Combine(folder, "scenes"));
 }
