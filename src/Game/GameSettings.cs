@@ -41,4 +41,10 @@ public sealed class GameSettings
     public bool CalmMode { get; set; }
     /// <summary>Minutes of play a day (0 is no limit); when they are up the stage in play runs to its end and the factory sleeps.</summary>
     public int PlayMinutes { get; set; }
+    /// <summary>A still tap on a draggable lifts it and the next tap lets it go (on unless a grown-up turns it off).</summary>
+    public bool TapToCarry { get; set; } = true;
+    /// <summary>Play with one button: the focus steps by itself every <see cref="SwitchSeconds"/>, any key or click chooses.</summary>
+    public bool OneSwitch { get; set; }
+    /// <summary>Seconds the one-switch focus rests on each thing (0.8 to 5).</summary>
+    public float SwitchSeconds { get; set; } = 1.5f;
 }

@@ -5,7 +5,8 @@ namespace Tinkerphone.Desktop;
 
 /// <summary>
 /// What the window system reported since the last frame: the mouse (position in window points, held now, and
-/// whether it went down or up since the last frame), the touch points, and the keys struck, oldest first.
+/// whether it went down or up since the last frame), the touch points, the keys struck, oldest first, and the
+/// gamepads' presses.
 /// The window reads raylib through it; tests feed a fake.
 /// </summary>
 public interface IWindowInput
@@ -15,6 +16,7 @@ public interface IWindowInput
     bool MousePressed { get; }
     bool MouseReleased { get; }
     bool AltHeld { get; }
+    bool ShiftHeld { get; }
     int TouchCount { get; }
     (int Id, Vector2 Position) Touch(int index);
     /// <summary>
@@ -24,4 +26,6 @@ public interface IWindowInput
     int TakeLostClicks();
     /// <summary>The next key struck since the last frame, oldest first; <see cref="KeyboardKey.Null"/> when none is left.</summary>
     KeyboardKey NextKey();
+    /// <summary>This frame's gamepad presses (every pad plugged in), into <paramref name="into"/>; asked once a frame; returns how many.</summary>
+    int PadPresses(Span<PadButton> into);
 }

@@ -11,15 +11,18 @@ namespace Tinkerphone.Desktop;
 internal sealed class RaylibWindowInput(IButtonChanges? buttons, Log log) : IWindowInput, IDisposable
 {
     private readonly LostClicks _lost = new();
+    private readonly Gamepads _pads = new();
 
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool MouseHeld => Raylib.IsMouseButtonDown(MouseButton.Left);
     public bool MousePressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
     public bool MouseReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
     public bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+    public bool ShiftHeld => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     public int TouchCount => Raylib.GetTouchPointCount();
     public (int Id, Vector2 Position) Touch(int index) => (Raylib.GetTouchPointId(index), Raylib.GetTouchPosition(index));
     public KeyboardKey NextKey() => (KeyboardKey)Raylib.GetKeyPressed();
+    public int PadPresses(Span<PadButton> into) => _pads.Read(into);
     public int TakeLostClicks()
     {
         if (buttons == null) return 0;
