@@ -11,11 +11,11 @@ namespace Tinkerphone.Desktop.Tests;
 /// The whole game played without a held drag, through the window's own input path (the feed, headless and
 /// strict): from a first launch's consent panel, the parental gate answered by typed digits, through the five
 /// stages and home again, by keys alone, by a gamepad alone, by one switch with its timer, and by still taps
-/// with the mouse moved only between them.
+/// with the mouse moved only between them; and by Enter struck every half second whatever the screen shows.
 /// </summary>
 public sealed class WaysToPlayTests : IDisposable
 {
-    public enum Way { Keys, Gamepad, OneSwitch, TapToCarry }
+    public enum Way { Keys, Gamepad, OneSwitch, TapToCarry, EnterAgainAndAgain }
 
     private readonly string _dir = Directory.CreateTempSubdirectory("tp-ways-").FullName;
     private readonly FakeWindow _window = new();
@@ -66,6 +66,7 @@ public sealed class WaysToPlayTests : IDisposable
     [InlineData(Way.Gamepad)]
     [InlineData(Way.OneSwitch)]
     [InlineData(Way.TapToCarry)]
+    [InlineData(Way.EnterAgainAndAgain)] // a helper guiding a child's hand: Enter, whatever the screen shows
     public void The_whole_game_from_the_first_consent_to_home(Way way)
     {
         var prefs = new Preferences { OneSwitch = way == Way.OneSwitch, SwitchSeconds = 0.8f };
@@ -115,6 +116,10 @@ public sealed class WaysToPlayTests : IDisposable
                 }
                 if (way == Way.Keys) _window.Strike(chosen % 2 == 0 ? KeyboardKey.Enter : KeyboardKey.Space);
                 else _window.Push(PadButton.Accept);
+                chosen++;
+                return true;
+            case Way.EnterAgainAndAgain:
+                _window.Strike(KeyboardKey.Enter);
                 chosen++;
                 return true;
             case Way.OneSwitch:

@@ -45,6 +45,8 @@ public sealed class FocusRing
     private readonly List<DropArea> _areas = [];
     private int _index = -1;
     private bool _shown;
+    // The focus was moved there by a key, a pad or the switch's timer (not put there by the ring itself).
+    private bool _moved;
     private SceneObject? _nextThing;
     private int _scene = -2;
     private double _stepAt;
@@ -120,12 +122,14 @@ public sealed class FocusRing
     public void Step(int by)
     {
         if (_gliding) return;
+        Wake();
         var wasShown = Shown;
         _shown = true;
         if (_carried == null && (_targets.Count == 0 || Focused is not { } f || !Usable(f.Thing))) Rebuild();
         if (_targets.Count == 0) return;
         if (wasShown) _index = ((_index + by) % _targets.Count + _targets.Count) % _targets.Count;
         else if (_index < 0) _index = 0;
+        _moved = wasShown;
         _stepAt = Now + _runtime.Preferences.SwitchSeconds;
         _runtime.OneShots.Play(StepClip, StepVolume);
     }
@@ -137,6 +141,7 @@ public sealed class FocusRing
     public void Choose()
     {
         if (_gliding) return;
+        Wake();
         _shown = true;
         _stepAt = Now + _runtime.Preferences.SwitchSeconds;
         if (_carried != null)
@@ -148,9 +153,13 @@ public sealed class FocusRing
         {
             Rebuild();
             _index = _targets.Count > 0 ? 0 : -1;
+            _moved = false;
             if (Focused is not { } again) return;
             f = again;
         }
+        // While the scene is busy (no next move yet) the ring may rest on something else; choosing that waits
+        // until someone moves the focus onto it, so Enter pressed again and again never wanders off the game.
+        if (!_moved && f.Thing != _nextThing && !OneSwitch) return;
         var thing = f.Thing!;
         // the next move says whether its thing is tapped or carried; anything else is carried when it can be
         var drag = _moves.Next() is { } move && move.Target == thing ? move.Kind == AutoMoveKind.Drag : StageWalkthrough.IsDraggable(thing);
@@ -180,6 +189,16 @@ public sealed class FocusRing
         ["ParentalGate_digit0", "ParentalGate_digit1", "ParentalGate_digit2", "ParentalGate_digit3", "ParentalGate_digit4",
          "ParentalGate_digit5", "ParentalGate_digit6", "ParentalGate_digit7", "ParentalGate_digit8", "ParentalGate_digit9"];
 
+    // The ring rested unseen (nobody used it, so it followed nothing): it starts again on the next move.
+    private void Wake()
+    {
+        if (_shown || OneSwitch || _carried != null) return;
+        _nextThing = _moves.Next()?.Target;
+        Rebuild();
+        _index = _targets.Count > 0 ? 0 : -1;
+        _moved = false;
+    }
+
     // ---- every frame ---------------------------------------------------------------------------------
 
     private void OnFrameEnded()
@@ -206,6 +225,7 @@ public sealed class FocusRing
             {
                 Rebuild();
                 _index = 0;
+                _moved = false;
                 _stepAt = Now + _runtime.Preferences.SwitchSeconds;
             }
         }
@@ -213,6 +233,7 @@ public sealed class FocusRing
         {
             Rebuild();
             _index = _targets.Count > 0 ? 0 : -1;
+            _moved = false;
         }
         if (OneSwitch && Now >= _stepAt) Step(1);
     }
