@@ -20,6 +20,8 @@ public sealed class WaysToPlayTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("tp-ways-").FullName;
     private readonly FakeWindow _window = new();
     private readonly Viewport _view = Viewport.Fit(1280, 720);
+    // The switch's focus has left the next move since the last choice (and so must come round again).
+    private bool _wentRound;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -81,7 +83,7 @@ public sealed class WaysToPlayTests : IDisposable
             if (now >= calm && Act(run, way, moves, ref chosen))
                 calm = now + 0.45;
             Frame(run);
-            if (run.Ring.Shown && !run.Ring.OnNextMove && run.Ring.Focused != last) run.RingSteps++; // moved off the next move
+            if (run.Ring.Shown && !run.Ring.OnNextMove && run.Ring.Focused != last) { run.RingSteps++; _wentRound = true; } // off the next move
             last = run.Ring.Focused;
         }
 
@@ -91,7 +93,7 @@ public sealed class WaysToPlayTests : IDisposable
         Assert.True(chosen > 20, $"only {chosen} choices");
         Console.WriteLine($"ways to play: {way} reached scene 0 after {run.Frames} frames ({chosen} choices, {run.RingSteps} times the focus rested elsewhere)");
         // the switch's timer walks the focus on by itself, and the chooser waits for it to come round
-        if (way == Way.OneSwitch) Assert.True(run.RingSteps > 5, $"the switch's focus stepped off the next move only {run.RingSteps} times");
+        if (way == Way.OneSwitch) Assert.True(run.RingSteps > 20, $"the switch's focus stepped off the next move only {run.RingSteps} times");
     }
 
     private bool Act(Run run, Way way, NextMoves moves, ref int chosen)
@@ -124,6 +126,9 @@ public sealed class WaysToPlayTests : IDisposable
                 return true;
             case Way.OneSwitch:
                 if (!ring.OnNextMove) return false; // wait for the focus to come round to it
+                // every third choice among several, let the timer walk the focus all the way round first
+                if (chosen % 3 == 0 && ring.Targets.Count > 1 && !_wentRound) return false;
+                _wentRound = false;
                 if (chosen % 2 == 0) _window.Strike(KeyboardKey.Space);
                 else _window.ClickWithinFrame(new Vector2(5, 5), lost: false); // the mouse button is the switch too
                 chosen++;

@@ -35,6 +35,8 @@ public sealed class FocusRing
     private const float StepVolume = 0.7f;
     // A place with no area of its own is ringed as a square this wide.
     private const float PlaceSide = 1.2f;
+    // How far a thing picked up hops, in world units.
+    private const float Lift = 0.25f;
     // Rows of the reading order, in world units: things whose middles are closer in height share a row.
     private const float RowHeight = 0.6f;
 
@@ -43,6 +45,7 @@ public sealed class FocusRing
     private readonly List<FocusTarget> _targets = [];
     private readonly List<OverlayButton> _buttons = [];
     private readonly List<DropArea> _areas = [];
+    private readonly List<string> _names = [];
     private int _index = -1;
     private bool _shown;
     // The focus was moved there by a key, a pad or the switch's timer (not put there by the ring itself).
@@ -249,7 +252,13 @@ public sealed class FocusRing
                 var p = presses[i];
                 if (p.Pointer.Id != InputState.MouseId) continue;
                 _awaitingPress = false;
-                if (p.Outcome == PressOutcome.Delivered && p.Object == _carried) _carrier = p.Handler;
+                if (p.Outcome == PressOutcome.Delivered && p.Object == _carried)
+                {
+                    // taken: it hops up a little, so the child sees what is in hand
+                    _carrier = p.Handler;
+                    _pointer += new Vector2(0, Lift);
+                    _runtime.Input.SetMouse(ToScreen(_pointer), true);
+                }
                 else LetGo(); // declined after all: the poke answered it, and nothing is in hand
                 return;
             }
@@ -298,18 +307,24 @@ public sealed class FocusRing
         _areas.Clear();
         foreach (var c in thing.Components)
             if (c is IDropAreas areas and Behaviour { IsActiveAndEnabled: true }) areas.ListDropAreas(_areas);
+        _names.Clear();
         if (move is { Kind: AutoMoveKind.Drag } m && m.Target == thing)
         {
             var place = m.DropWorld;
-            var (min, max) = m.DropObject?.Sprite is { } s ? s.WorldBounds() : Square(place);
+            string? name = null;
             foreach (var a in _areas)
-                if (a.Live && Inside(place, a.Min, a.Max)) (min, max) = (a.Min, a.Max);
+                if (a.Live && Inside(place, a.Min, a.Max)) name ??= a.Name;
+            var (min, max) = m.DropObject?.Sprite is { } s ? s.WorldBounds() : PictureOf(name, out var p) ? p : Square(place);
+            if (name != null) _names.Add(name);
             _targets.Add(new FocusTarget(null, place, min, max));
         }
         foreach (var a in _areas)
         {
-            if (!a.Live || (_targets.Count > 0 && Inside(_targets[0].Place, a.Min, a.Max))) continue;
-            _targets.Add(new FocusTarget(null, (a.Min + a.Max) / 2, a.Min, a.Max));
+            // one place for each target (a stage lists its own area and the picture's), ringed round its picture
+            if (!a.Live || _names.Contains(a.Name) || (_targets.Count > 0 && Inside(_targets[0].Place, a.Min, a.Max))) continue;
+            _names.Add(a.Name);
+            var (min, max) = PictureOf(a.Name, out var p) ? p : (a.Min, a.Max);
+            _targets.Add(new FocusTarget(null, (a.Min + a.Max) / 2, min, max));
         }
         var (tMin, tMax) = BoundsOf(thing);
         _targets.Add(new FocusTarget(thing, at, tMin, tMax));
@@ -368,7 +383,7 @@ public sealed class FocusRing
     private void Gather(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        if ((StageWalkthrough.IsButtonReady(obj) || StageWalkthrough.IsDraggable(obj)) && Reachable(obj)) Add(obj);
+        if ((Answers(obj) || StageWalkthrough.IsDraggable(obj)) && Reachable(obj)) Add(obj);
         for (var i = 0; i < obj.ChildCount; i++) Gather(obj.GetChild(i));
     }
 
@@ -394,14 +409,27 @@ public sealed class FocusRing
         if (thing is not { IsDestroyed: false, ActiveInHierarchy: true }) return false;
         if (thing == _nextThing) return true;
         if (thing.Get<OverlayButton>() is { } b) return b.IsActiveAndEnabled && b.Panel is { Shown: true };
-        return StageWalkthrough.IsButtonReady(thing) || StageWalkthrough.IsDraggable(thing);
+        return Answers(thing) || StageWalkthrough.IsDraggable(thing);
     }
+
+    // A button that takes presses: one being pressed still counts, so the focus stays on a button just chosen.
+    private static bool Answers(SceneObject obj) =>
+        obj is { ActiveInHierarchy: true, Collider.IsLive: true } && obj.Get<MessageButton>() is { IsActiveAndEnabled: true };
 
     private static (Vector2, Vector2) BoundsOf(SceneObject thing)
     {
         if (thing.Collider is { } c) return c.WorldBounds();
         if (thing.Sprite is { } s) return s.WorldBounds();
         return Square(new Vector2(thing.Position.X, thing.Position.Y));
+    }
+
+    // The picture of the object a drop area is named after, as drawn, when there is one.
+    private bool PictureOf(string? name, out (Vector2, Vector2) bounds)
+    {
+        bounds = default;
+        if (name == null || !_runtime.TryFind(name, out var o) || !o.ActiveInHierarchy || o.Sprite is not { } s) return false;
+        bounds = s.WorldBounds();
+        return true;
     }
 
     private static (Vector2, Vector2) Square(Vector2 at) => (at - new Vector2(PlaceSide / 2), at + new Vector2(PlaceSide / 2));

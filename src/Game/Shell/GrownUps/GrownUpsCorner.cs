@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Access;
 
 namespace Tinkerphone.Game;
 
@@ -17,7 +18,8 @@ namespace Tinkerphone.Game;
 /// </summary>
 [LooksUp("Play", "privacybtn", "grownUpsBtn", "cornerMusic", "cornerEffects", "cornerMute", "cornerFull", "cornerCalm",
     "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion",
-    "cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45", "cornerPlayStatus")]
+    "cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45", "cornerPlayStatus",
+    "cornerWaysWords", "cornerCarry", "cornerCarryWords", "cornerSwitch", "cornerSwitchWords", "cornerPaceWords", "cornerPace", "cornerWaysHelp")]
 public sealed class GrownUpsCorner : Behaviour
 {
     /// <summary>Where the panel rests while closed (wholly out of view) and where it stands open.</summary>
@@ -26,9 +28,10 @@ public sealed class GrownUpsCorner : Behaviour
     public float sampleEvery = 0.15f;
     /// <summary>Seconds of hint wait each press of − or + takes off or adds.</summary>
     public float waitStep = 1f;
-    /// <summary>The page of controls, the play-time page and the about page; one shows at a time.</summary>
+    /// <summary>The page of controls, the play-time page, the ways-to-play page and the about page; one shows at a time.</summary>
     public SceneObject? settingsPage;
     public SceneObject? playTimePage;
+    public SceneObject? waysPage;
     public SceneObject? aboutPage;
     /// <summary>The "Withdraw consent?" question over the panel, with its Yes and No.</summary>
     public SceneObject? withdrawQuestion;
@@ -39,6 +42,9 @@ public sealed class GrownUpsCorner : Behaviour
 
     /// <summary>The daily play times the play-time page offers, in minutes (0 is no limit).</summary>
     public static readonly int[] PlayTimeChoices = [0, 10, 15, 20, 30, 45];
+
+    /// <summary>The one-button paces − and + step through, in seconds.</summary>
+    public static readonly float[] SwitchPaces = [0.8f, 1f, 1.5f, 2f, 2.5f, 3f, 4f, 5f];
     // The choice buttons, in the order of PlayTimeChoices.
     private static readonly string[] PlayTimeButtons = ["cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45"];
 
@@ -114,12 +120,15 @@ public sealed class GrownUpsCorner : Behaviour
 
     public void ShowPlayTime() => Page(CornerPage.PlayTime);
 
-    private enum CornerPage { Settings, PlayTime, About }
+    public void ShowWays() => Page(CornerPage.Ways);
+
+    private enum CornerPage { Settings, PlayTime, Ways, About }
 
     private void Page(CornerPage page)
     {
         Required(settingsPage, nameof(settingsPage)).SetActive(page == CornerPage.Settings);
         Required(playTimePage, nameof(playTimePage)).SetActive(page == CornerPage.PlayTime);
+        Required(waysPage, nameof(waysPage)).SetActive(page == CornerPage.Ways);
         Required(aboutPage, nameof(aboutPage)).SetActive(page == CornerPage.About);
         Refresh();
     }
@@ -177,6 +186,34 @@ public sealed class GrownUpsCorner : Behaviour
         Log.Info("grown-ups' corner: no play-time limit");
     }
 
+    public void ToggleCarry()
+    {
+        Prefs.TapToCarry = !Prefs.TapToCarry;
+        Log.Info($"grown-ups' corner: tap to carry {(Prefs.TapToCarry ? "on" : "off")}");
+    }
+
+    public void ToggleSwitch()
+    {
+        Prefs.OneSwitch = !Prefs.OneSwitch;
+        Log.Info($"grown-ups' corner: one button {(Prefs.OneSwitch ? "on" : "off")}");
+    }
+
+    /// <summary>− : the one-button focus rests a shorter while on each thing (the next pace down).</summary>
+    public void SwitchFaster()
+    {
+        var pace = SwitchPaces[0];
+        foreach (var p in SwitchPaces) if (p < Prefs.SwitchSeconds - 0.01f) pace = p;
+        Prefs.SwitchSeconds = pace;
+    }
+
+    /// <summary>+ : the one-button focus rests a longer while on each thing (the next pace up).</summary>
+    public void SwitchSlower()
+    {
+        var pace = SwitchPaces[^1];
+        for (var i = SwitchPaces.Length - 1; i >= 0; i--) if (SwitchPaces[i] > Prefs.SwitchSeconds + 0.01f) pace = SwitchPaces[i];
+        Prefs.SwitchSeconds = pace;
+    }
+
     /// <summary>"Wake up": the sleeping factory plays again, with a whole new play time.</summary>
     public void WakeUp() => PlayClock.Of(Runtime).Wake();
 
@@ -218,7 +255,9 @@ public sealed class GrownUpsCorner : Behaviour
     private void Refresh()
     {
         if (!_open || Object.IsDestroyed) return;
+        Find<TextMesh>("cornerWaysWords").Text = WaysToPlayWords.PageButton;
         if (aboutPage is { ActiveSelf: true }) { RefreshAbout(); return; }
+        if (waysPage is { ActiveSelf: true }) { RefreshWays(); return; }
         if (playTimePage is { ActiveSelf: true }) { RefreshPlayTime(); return; }
         Find<Slider>("cornerMusic").Show(Prefs.MusicVolume);
         Find<Slider>("cornerEffects").Show(Prefs.EffectsVolume);
@@ -248,6 +287,17 @@ public sealed class GrownUpsCorner : Behaviour
             : limit == 0 ? $"No limit. Played today: {played} min."
             : $"Played today: {played} of {limit.ToString(CultureInfo.InvariantCulture)} min.\nThen the stage in play ends and the factory sleeps.";
         Required(wakeButton, nameof(wakeButton)).SetActive(clock.TimeUp);
+    }
+
+    private void RefreshWays()
+    {
+        Tick("cornerCarry", Prefs.TapToCarry);
+        Tick("cornerSwitch", Prefs.OneSwitch);
+        Find<TextMesh>("cornerCarryWords").Text = WaysToPlayWords.TapToCarry;
+        Find<TextMesh>("cornerSwitchWords").Text = WaysToPlayWords.OneSwitch;
+        Find<TextMesh>("cornerPaceWords").Text = WaysToPlayWords.Pace;
+        Find<TextMesh>("cornerPace").Text = string.Format(CultureInfo.InvariantCulture, WaysToPlayWords.Seconds, Prefs.SwitchSeconds.ToString("0.#", CultureInfo.InvariantCulture));
+        Find<TextMesh>("cornerWaysHelp").Text = WaysToPlayWords.Help;
     }
 
     private void RefreshAbout()
