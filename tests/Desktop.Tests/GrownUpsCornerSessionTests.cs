@@ -50,6 +50,46 @@ public sealed class GrownUpsCornerSessionTests : IDisposable
     }
 
     [Fact]
+    public void Tap_to_carry_one_button_and_its_pace_are_kept_for_the_next_run()
+    {
+        File.WriteAllText(Path.Combine(_dir, "store.json"), """{ "PolicyOff": 100, "ConsentSet": 1 }""");
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "game": { "parentalGate": true } }""");
+        var (session, prepared, _) = Start();
+        using (prepared)
+        {
+            var prefs = session.Runtime.Preferences;
+            Assert.True(prefs.TapToCarry); // on until a grown-up turns it off
+            Assert.False(prefs.OneSwitch);
+            Assert.Equal(1.5f, prefs.SwitchSeconds);
+            Frames(session, 12);
+            Tap(session, "grownUpsBtn");
+            var gate = Assert.IsType<ParentalGate>(session.Runtime.Platform);
+            foreach (var d in gate.Answer.ToString(CultureInfo.InvariantCulture)) Tap(session, $"ParentalGate_digit{d}");
+            Tap(session, "cornerWays");
+            Tap(session, "cornerCarry");
+            Tap(session, "cornerSwitch");
+            Tap(session, "cornerSlower");
+            Tap(session, "cornerSlower");
+            Tap(session, "cornerFaster");
+            Assert.Equal("tick_on", session.Runtime.Find("cornerSwitch").Sprite!.SpriteName);
+            Assert.Equal("2 s", session.Runtime.Find("cornerPace").Get<TextMesh>()!.Text);
+            session.Close();
+        }
+        var written = File.ReadAllText(Path.Combine(_dir, "settings.json"));
+        Assert.Contains("\"tapToCarry\": false", written, StringComparison.Ordinal);
+
+        var (next, prepared2, _) = Start();
+        using (prepared2)
+        {
+            var prefs = next.Runtime.Preferences;
+            Assert.False(prefs.TapToCarry);
+            Assert.True(prefs.OneSwitch);
+            Assert.Equal(2f, prefs.SwitchSeconds);
+            next.Close();
+        }
+    }
+
+    [Fact]
     public void The_music_slider_and_calm_mode_are_heard_at_once_and_kept_for_the_next_run()
     {
         File.WriteAllText(Path.Combine(_dir, "store.json"), """{ "PolicyOff": 100, "ConsentSet": 1 }""");

@@ -165,4 +165,160 @@ public sealed class WaysToPlayTests : IDisposable
         _window.MousePosition = at;
         _window.ClickWithinFrame(at, lost: false);
     }
+
+    // ---- each way on its own ------------------------------------------------------------------------------
+
+    // The mixing stage on its own, adverts off, the first sack on the truck waiting to be carried to the bowl.
+    private (Run Run, SceneObject Sack, Vector3 From) AtTheFirstSack(Preferences? preferences = null)
+    {
+        var host = GameBoot.CreateHost(new GameSettings { AdsEnabled = false, ParentalGate = false, IdleHints = false }, _dir, preferences: preferences);
+        var ring = FocusRing.Of(host.Runtime)!;
+        var run = new Run { Host = host, Ring = ring, Feed = new InputFeed { Ring = ring, Carry = TapToCarry.Of(host.Runtime) } };
+        GameBoot.StartAt(host.Runtime, 1);
+        var moves = new NextMoves(host.Runtime);
+        for (var i = 0; i < 600 && moves.Next() is not { Kind: AutoMoveKind.Drag }; i++) Frame(run);
+        var sack = Assert.IsType<AutoMove>(moves.Next()).Target;
+        return (run, sack, sack.Position);
+    }
+
+    private void Seconds(Run run, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += run.Host.FixedDeltaTime) Frame(run);
+    }
+
+    // The menu of a player who has answered the consent panel, Play sprung up and waiting.
+    private Run AtTheMenu()
+    {
+        File.WriteAllText(Path.Combine(_dir, "store.json"), """{ "PolicyOff": 100, "ConsentSet": 1 }""");
+        var host = GameBoot.CreateHost(new GameSettings { AdsEnabled = false, ParentalGate = false }, _dir);
+        var ring = FocusRing.Of(host.Runtime)!;
+        var run = new Run { Host = host, Ring = ring, Feed = new InputFeed { Ring = ring, Carry = TapToCarry.Of(host.Runtime) } };
+        GameBoot.StartAt(host.Runtime, 0);
+        var moves = new NextMoves(host.Runtime);
+        for (var i = 0; i < 1200 && moves.Next() == null; i++) Frame(run);
+        return run;
+    }
+
+    [Fact]
+    public void The_arrows_walk_the_ring_with_a_tick_and_Enter_presses_what_it_rests_on()
+    {
+        var run = AtTheMenu();
+        var play = run.Runtime.Find("Play");
+        var oneShots = run.Runtime.OneShots;
+        _window.Strike(KeyboardKey.Tab);
+        Frame(run);
+        Assert.True(run.Ring.Shown);
+        Assert.Same(play, run.Ring.Focused!.Value.Thing); // the ring starts on the next move
+        Assert.Equal("button_up", oneShots.Last?.Name);
+        var things = run.Ring.Targets.Count;
+        Assert.True(things >= 3, $"{things} things to focus in the menu"); // Play, the privacy button, the grown-ups' gear
+
+        var seen = new HashSet<SceneObject?>();
+        for (var i = 0; i < things; i++)
+        {
+            var tick = oneShots.LastAt;
+            _window.Strike(i % 2 == 0 ? KeyboardKey.Right : KeyboardKey.Down);
+            Frame(run);
+            Assert.True(oneShots.LastAt > tick, "a step of the focus made no sound");
+            seen.Add(run.Ring.Focused!.Value.Thing);
+        }
+        Assert.Equal(things, seen.Count); // every thing once, and round to the first again
+        Assert.Same(play, run.Ring.Focused!.Value.Thing);
+        _window.ShiftHeld = true;
+        _window.Strike(KeyboardKey.Tab);
+        Frame(run);
+        _window.ShiftHeld = false;
+        var gear = run.Runtime.Find("grownUpsBtn");
+        Assert.Same(run.Ring.Targets[^1].Thing, run.Ring.Focused!.Value.Thing); // Shift+Tab goes back round
+        while (run.Ring.Focused!.Value.Thing != gear) { _window.Strike(KeyboardKey.Left); Frame(run); }
+        _window.Strike(KeyboardKey.Space);
+        Seconds(run, 1);
+        Assert.True(run.Runtime.Find("grownUpsCorner").Get<GrownUpsCorner>()!.IsOpen, "Space on the gear did not open the corner");
+        Assert.Equal(0, run.Runtime.SceneIndex);
+
+        _window.MousePosition = new Vector2(300, 300); // the mouse is used: the ring hides
+        Frame(run);
+        _window.MousePosition = new Vector2(340, 320);
+        Frame(run);
+        Assert.False(run.Ring.Shown);
+    }
+
+    [Fact]
+    public void Escape_puts_a_thing_in_hand_back_and_goes_no_further()
+    {
+        var (run, sack, from) = AtTheFirstSack();
+        _window.Strike(KeyboardKey.Tab);
+        _window.Strike(KeyboardKey.Enter);
+        Seconds(run, 0.2f);
+        Assert.Same(sack, run.Ring.Carried);
+        Assert.True(sack.Position.Y > from.Y + 0.1f, "the sack in hand was not lifted");
+        Assert.Null(run.Ring.Targets[0].Thing); // the places that take it, the bowl first
+        _window.Strike(KeyboardKey.Escape);
+        var backs = 0;
+        for (var i = 0; i < 36; i++)
+        {
+            Frame(run);
+            if (run.Runtime.Input.BackPressed) backs++;
+        }
+        Assert.Equal(0, backs); // the key was used up putting it back
+        Assert.Null(run.Ring.Carried);
+        Assert.Equal(from, sack.Position);
+        Assert.Equal(1, run.Runtime.SceneIndex);
+    }
+
+    public enum Tapping { CarriedToTheBowl, PutBackInPlace, HeldTooLong, HeldDrag, TurnedOff }
+
+    [Theory]
+    [InlineData(Tapping.CarriedToTheBowl)]
+    [InlineData(Tapping.PutBackInPlace)]
+    [InlineData(Tapping.HeldTooLong)]
+    [InlineData(Tapping.HeldDrag)]
+    [InlineData(Tapping.TurnedOff)]
+    public void A_still_tap_lifts_a_draggable_and_the_next_tap_lets_it_go(Tapping how)
+    {
+        var (run, sack, from) = AtTheFirstSack(new Preferences { TapToCarry = how != Tapping.TurnedOff });
+        var cam = run.Runtime.MainCamera!;
+        var moves = new NextMoves(run.Runtime);
+        var (press, release) = NextMoves.PointerPath(moves.Next()!);
+        var down = cam.WorldToScreen(new Vector3(press, 0));
+        var bowl = cam.WorldToScreen(new Vector3(release, 0));
+        var carry = TapToCarry.Of(run.Runtime)!;
+
+        _window.MousePosition = down;
+        _window.MouseHeld = _window.MousePressed = true;
+        Frame(run);
+        if (how is Tapping.HeldTooLong) Seconds(run, TapToCarry.StillSeconds + 0.1f);
+        if (how is Tapping.HeldDrag)
+            for (var k = 1; k <= 10; k++) { _window.MousePosition = Vector2.Lerp(down, bowl, k / 10f); Frame(run); }
+        _window.MouseHeld = false;
+        _window.MouseReleased = true;
+        Frame(run);
+        Assert.Equal(how is Tapping.CarriedToTheBowl or Tapping.PutBackInPlace ? sack : null, carry.Carried);
+
+        if (how == Tapping.CarriedToTheBowl)
+        {
+            for (var k = 1; k <= 10; k++) { _window.MousePosition = Vector2.Lerp(down, bowl, k / 10f); Frame(run); }
+            Assert.NotEqual(from, sack.Position); // it followed the pointer with no button held
+            if (carry.Carried != null) _window.ClickWithinFrame(bowl, lost: false);
+        }
+        if (how == Tapping.PutBackInPlace) _window.ClickWithinFrame(down, lost: false);
+        Seconds(run, 1.5f);
+
+        Assert.Null(carry.Carried);
+        var inBowl = how is Tapping.CarriedToTheBowl or Tapping.HeldDrag;
+        Assert.Equal(inBowl, sack.Position != from);
+        Assert.Equal(inBowl, sack.Get<GrabAndFollow>() == null); // the stage took it and let it go
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, PadButton.None, PadButton.None)]
+    [InlineData(0.9f, 0.1f, PadButton.None, PadButton.Right)]
+    [InlineData(-0.2f, -0.95f, PadButton.None, PadButton.Up)]
+    [InlineData(0.45f, 0f, PadButton.None, PadButton.None)]   // half way over: not yet a push
+    [InlineData(0.45f, 0f, PadButton.Right, PadButton.Right)] // and not yet back: still the same push
+    [InlineData(0.2f, 0.1f, PadButton.Right, PadButton.None)] // back near the middle
+    [InlineData(0.1f, 0.7f, PadButton.Right, PadButton.Down)] // swung round to another way
+    public void The_stick_moves_the_focus_once_a_push(float x, float y, PadButton was, PadButton way) =>
+        Assert.Equal(way, Gamepads.StickWay(x, y, was));
 }
+
