@@ -143,7 +143,8 @@ public sealed class FocusRing
     /// </summary>
     public void Choose()
     {
-        if (_gliding) return;
+        // a thing lifted by a tap is the pointer's: the ring leaves it to the next tap
+        if (_gliding || TapToCarry.Of(_runtime)?.Carried != null) return;
         Wake();
         _shown = true;
         _stepAt = Now + _runtime.Preferences.SwitchSeconds;
