@@ -3,7 +3,8 @@ namespace Tinkerphone.Engine;
 /// <summary>
 /// The player's own choices, which the game itself may change while it runs (the grown-ups' corner) and the
 /// front end applies and keeps: the two volumes and mute, full screen, calm mode, the idle hint with its
-/// wait, the daily play time, and the ways to play without a held drag (tap to carry, one switch and its pace). Every change raises <see cref="Changed"/> once; values are kept in their ranges.
+/// wait, the daily play time, and the ways to play without a held drag (tap to carry, one switch and its
+/// pace). Every change raises <see cref="Changed"/> once; values are kept in their ranges.
 /// Calm mode is for children who are bothered by flicker: the runtime then lets no sprite flash faster than
 /// <see cref="CalmFlashesPerSecond"/> times a second, shortens particle bursts and plays the music softer.
 /// </summary>
