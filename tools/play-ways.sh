@@ -47,9 +47,9 @@ for way in "${ways[@]}"; do
       # a line is written when the move changes: the gate'"'"'s number with one digit twice (33) writes it once
       again=0
       [ "$asks" -gt "$passes" ] && [ $((SECONDS - acted_at)) -ge 3 ] && again=1
-      # Enter or the switch on a move that was not yet ready is not taken (and Enter on anything but the
-      # next move waits), so with the keys a move still shown after a while is chosen again
-      [ "$way" != tap ] && [ $((SECONDS - acted_at)) -ge 4 ] && again=1
+      # a move made a moment before the game would take it (the menu Play button just after the gate closed) is
+      # not taken, and Enter on anything but the next move waits: a move still shown a while later is made again
+      [ $((SECONDS - acted_at)) -ge 4 ] && again=1
       if [ "$lines" -le "$acted" ] && [ $again -eq 0 ]; then sleep 0.1; continue; fi
       read -r _ kind x1 y1 x2 y2 < <(grep "^move " "$work/moves" | tail -1)
       sleep 0.3 # the ring moves onto the new move on the frame it appears
