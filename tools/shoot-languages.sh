@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Screenshots of the panels a grown-up reads, in every language the game has a catalogue for, at 1280×720 and
-# 900×600: the consent panel, the parental gate, the exit dialog, the grown-ups' corner and its languages page.
+# 900×600: the consent panel, the parental gate, the exit dialog, the grown-ups' corner, its languages page and its ways-to-play page.
 # Each language plays in a real window under Xvfb, clicked with xdotool where a grown-up would click.
 #   tools/shoot-languages.sh [OUT_DIR] [LANG ...]     (default out/languages, every catalogue)
 # Needs xvfb, xauth, xdotool and imagemagick (installed with apt-get when missing) and a built game
@@ -56,10 +56,10 @@ for lang in "${langs[@]}"; do
     run "$lang" "$w" "$h" "$data" shot consent 1.55 -1.4 shot gate -1.9 -1.75 -1.55 -1.4 esc shot exit
     rm -rf "$data" || true
     data=$(mktemp -d /tmp/tp-shoot-XXXXXX)
-    # the corner (the gate turned off for this run) and its languages page
+    # the corner (the gate turned off for this run), its languages page and its ways-to-play page
     echo '{ "PolicyOff": 100, "ConsentSet": 0 }' > "$data/store.json"
     echo '{ "game": { "parentalGate": false } }' > "$data/settings.json"
-    run "$lang" "$w" "$h" "$data" -3.85 -2.6 shot corner 2.85 1.83 shot languages
+    run "$lang" "$w" "$h" "$data" -3.85 -2.6 shot corner 3.35 1.83 shot languages 2.1 1.83 shot ways
     rm -rf "$data" || true
   done
   echo "shoot-languages: $lang done"

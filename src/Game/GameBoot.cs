@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Access;
 using Tinkerphone.Game.Autoplay;
 
 namespace Tinkerphone.Game;
@@ -24,6 +25,9 @@ public static class GameBoot
         CalmMode = settings.CalmMode,
         PlayMinutes = settings.PlayMinutes,
         Language = settings.Language ?? "",
+        TapToCarry = settings.TapToCarry,
+        OneSwitch = settings.OneSwitch,
+        SwitchSeconds = settings.SwitchSeconds,
     };
 
     /// <summary>Registers the game's services on a new runtime; call before the first scene loads.</summary>
@@ -50,6 +54,9 @@ public static class GameBoot
         runtime.Pokes.Enable(clip: "poke", softClip: "poke_soft");
         IdleHint.Attach(runtime);
         PlayClock.Attach(runtime);
+        // Ways to play without a held drag; both rest until a key, a pad, a switch or a still tap uses them.
+        FocusRing.Attach(runtime);
+        TapToCarry.Attach(runtime);
     }
 
     /// <summary>

@@ -43,4 +43,10 @@ public sealed class GameSettings
     public int PlayMinutes { get; set; }
     /// <summary>The language the texts are shown in, a catalogue's code ("de"); "" follows the desktop's (LANGUAGE, LC_ALL, LC_MESSAGES, LANG).</summary>
     public string Language { get; set; } = "";
+    /// <summary>A still tap on a draggable lifts it and the next tap lets it go (on unless a grown-up turns it off).</summary>
+    public bool TapToCarry { get; set; } = true;
+    /// <summary>Play with one button: the focus steps by itself every <see cref="SwitchSeconds"/>, any key or click chooses.</summary>
+    public bool OneSwitch { get; set; }
+    /// <summary>Seconds the one-switch focus rests on each thing (0.8 to 5).</summary>
+    public float SwitchSeconds { get; set; } = 1.5f;
 }

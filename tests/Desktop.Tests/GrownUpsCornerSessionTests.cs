@@ -49,18 +49,66 @@ public sealed class GrownUpsCornerSessionTests : IDisposable
         Frames(s, 0.3f);
     }
 
-    [Fact]
-    public void The_music_slider_and_calm_mode_are_heard_at_once_and_kept_for_the_next_run()
+    // A player who answered the consent panel before, with the gate on.
+    private void ConsentedWithTheGate()
     {
         File.WriteAllText(Path.Combine(_dir, "store.json"), """{ "PolicyOff": 100, "ConsentSet": 1 }""");
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "game": { "parentalGate": true } }""");
+    }
+
+    // The splash, the menu sliding in, the gear, and the gate's number typed on its keypad.
+    private static void OpenCorner(GameSession s)
+    {
+        Frames(s, 12);
+        Tap(s, "grownUpsBtn");
+        var gate = Assert.IsType<ParentalGate>(s.Runtime.Platform);
+        foreach (var d in gate.Answer.ToString(CultureInfo.InvariantCulture)) Tap(s, $"ParentalGate_digit{d}");
+    }
+
+    [Fact]
+    public void Tap_to_carry_one_button_and_its_pace_are_kept_for_the_next_run()
+    {
+        ConsentedWithTheGate();
+        var (session, prepared, _) = Start();
+        using (prepared)
+        {
+            var prefs = session.Runtime.Preferences;
+            Assert.True(prefs.TapToCarry); // on until a grown-up turns it off
+            Assert.False(prefs.OneSwitch);
+            Assert.Equal(1.5f, prefs.SwitchSeconds);
+            OpenCorner(session);
+            Tap(session, "cornerWays");
+            Tap(session, "cornerCarry");
+            Tap(session, "cornerSwitch");
+            Tap(session, "cornerSlower");
+            Tap(session, "cornerSlower");
+            Tap(session, "cornerFaster");
+            Assert.Equal("tick_on", session.Runtime.Find("cornerSwitch").Sprite!.SpriteName);
+            Assert.Equal("2 s", session.Runtime.Find("cornerPace").Get<TextMesh>()!.Text);
+            session.Close();
+        }
+        var written = File.ReadAllText(Path.Combine(_dir, "settings.json"));
+        Assert.Contains("\"tapToCarry\": false", written, StringComparison.Ordinal);
+
+        var (next, prepared2, _) = Start();
+        using (prepared2)
+        {
+            var prefs = next.Runtime.Preferences;
+            Assert.False(prefs.TapToCarry);
+            Assert.True(prefs.OneSwitch);
+            Assert.Equal(2f, prefs.SwitchSeconds);
+            next.Close();
+        }
+    }
+
+    [Fact]
+    public void The_music_slider_and_calm_mode_are_heard_at_once_and_kept_for_the_next_run()
+    {
+        ConsentedWithTheGate();
         var (session, prepared, device) = Start();
         using (prepared)
         {
-            Frames(session, 12); // the splash, then the menu slides in
-            Tap(session, "grownUpsBtn");
-            var gate = Assert.IsType<ParentalGate>(session.Runtime.Platform);
-            foreach (var d in gate.Answer.ToString(CultureInfo.InvariantCulture)) Tap(session, $"ParentalGate_digit{d}");
+            OpenCorner(session);
             var track = session.Runtime.Find("cornerMusic");
             var knob = session.Runtime.Find("cornerMusicKnob").Position;
             Drag(session, new Vector2(knob.X, knob.Y), new Vector2(track.Position.X - 1.4f * 0.5f, track.Position.Y)); // a quarter

@@ -106,6 +106,12 @@ public sealed class TextFitTests : IClassFixture<TextFitTests.GameFont>
         Tap("cornerLanguage");
         Look("the languages");
         Tap("cornerLanguageBack");
+        Tap("cornerWays");
+        Look("the ways to play");
+        Tap("cornerSwitch"); // one button on, so its pace shows as chosen
+        Look("the ways to play, one button on");
+        Tap("cornerSwitch");
+        Tap("cornerWaysBack");
         Tap("cornerClose");
         host.StepSeconds(1);
 

@@ -16,6 +16,9 @@ internal static class HelpForGrownUps
           Keys        Escape or Backspace goes back; in the menu it asks whether to leave the game.
                       F11 or Alt+Enter switches full screen on and off; M turns all sound off and on.
                       Both are remembered. The window's close button saves and quits.
+                      The arrows or Tab move a ring over what can be used now, Enter or Space uses
+                      it; a gamepad's stick, A and B do the same. Tap to carry and one-button play:
+                      the grown-ups' corner, "Ways to play".
           The gate    Before anything meant for a grown-up (agreeing to adverts, the privacy page, the
                       store page, the grown-ups' corner) the game asks for a number written in words
                       ("Type forty-seven") on a keypad: easy for a reader, a wall for a small child.

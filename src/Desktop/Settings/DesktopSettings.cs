@@ -164,7 +164,8 @@ public sealed class SettingsFile
 
     /// <summary>What the player can change while playing (the keys, the window, the grown-ups' corner): the only keys a save writes.</summary>
     private static readonly string[] PlayerKeys = ["musicVolume", "effectsVolume", "muted", "windowWidth", "windowHeight", "windowX", "windowY", "fullScreen",
-        "game.calmMode", "game.idleHints", "game.idleHintSeconds", "game.playMinutes", "game.language"];
+        "game.calmMode", "game.idleHints", "game.idleHintSeconds", "game.playMinutes", "game.language", "game.tapToCarry", "game.oneSwitch",
+        "game.switchSeconds"];
 
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 

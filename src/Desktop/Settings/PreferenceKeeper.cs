@@ -4,10 +4,10 @@ using Tinkerphone.Engine;
 namespace Tinkerphone.Desktop;
 
 /// <summary>
-/// Writes the player's choices (the volumes, mute, full screen, calm mode, the idle hint, the play time) to the settings file
+/// Writes the player's choices (the volumes, mute, full screen, calm mode, the idle hint, the play time, the ways to play) to the settings file
 /// a moment after they change, on a thread of its own, so that a game that is killed, logged out or shut down
 /// keeps what a parent chose. A slider dragged across writes once, when it has been still for
-/// <see cref="Quiet"/>. On the game's thread a change only copies eight values under a lock: nothing is
+/// <see cref="Quiet"/>. On the game's thread a change only copies eleven values under a lock: nothing is
 /// allocated and no file is touched there. The write is the settings file's own (in place, atomic, only the
 /// keys that changed).
 /// </summary>
@@ -16,7 +16,8 @@ internal sealed class PreferenceKeeper : IDisposable
     /// <summary>How long the choices must stay as they are before they are written.</summary>
     public static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.4);
 
-    private static readonly string[] Keys = ["musicVolume", "effectsVolume", "muted", "fullScreen", "game.calmMode", "game.idleHints", "game.idleHintSeconds", "game.playMinutes", "game.language"];
+    private static readonly string[] Keys = ["musicVolume", "effectsVolume", "muted", "fullScreen", "game.calmMode", "game.idleHints", "game.idleHintSeconds", "game.playMinutes",
+        "game.language", "game.tapToCarry", "game.oneSwitch", "game.switchSeconds"];
 
     private readonly Preferences _preferences;
     private readonly SettingsFile _file;
@@ -102,8 +103,8 @@ internal sealed class PreferenceKeeper : IDisposable
     /// <summary>The choices as one value, copied without allocating.</summary>
     internal struct Choices
     {
-        private float _music, _effects, _idleSeconds;
-        private bool _muted, _fullScreen, _calm, _idleHints;
+        private float _music, _effects, _idleSeconds, _switchSeconds;
+        private bool _muted, _fullScreen, _calm, _idleHints, _tapToCarry, _oneSwitch;
         private int _playMinutes;
         private string _language;
 
@@ -121,6 +122,9 @@ internal sealed class PreferenceKeeper : IDisposable
             _idleSeconds = p.IdleHintSeconds,
             _playMinutes = p.PlayMinutes,
             _language = p.Language,
+            _tapToCarry = p.TapToCarry,
+            _oneSwitch = p.OneSwitch,
+            _switchSeconds = p.SwitchSeconds,
         };
 
         public readonly void CopyTo(DesktopSettings s)
@@ -129,6 +133,7 @@ internal sealed class PreferenceKeeper : IDisposable
             (s.Game.CalmMode, s.Game.IdleHints, s.Game.IdleHintSeconds) = (_calm, _idleHints, _idleSeconds);
             s.Game.PlayMinutes = _playMinutes;
             s.Game.Language = _language;
+            (s.Game.TapToCarry, s.Game.OneSwitch, s.Game.SwitchSeconds) = (_tapToCarry, _oneSwitch, _switchSeconds);
         }
     }
 }

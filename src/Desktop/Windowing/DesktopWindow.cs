@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tinkerphone.Desktop.Rendering;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Access;
 
 namespace Tinkerphone.Desktop;
 
@@ -173,7 +174,8 @@ public static class DesktopWindow
         var loadAskedAt = -1.0;
         var loadShowing = false;
         using var keptFrame = new KeptFrame();
-        var feed = new InputFeed(developerKeys: options.Dev);
+        var ring = FocusRing.Of(runtime);
+        var feed = new InputFeed(developerKeys: options.Dev) { Ring = ring, Carry = TapToCarry.Of(runtime) };
         using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(log), log);
         if (session.Finished()) return session.Exit ?? ExitCode.Done;
 
@@ -263,7 +265,7 @@ public static class DesktopWindow
 
             // Nothing is drawn while the window cannot be seen; a screenshot due is always a real frame.
             var shot = options.ScreenshotDir != null && !paused && runtime.Clock.RealTime >= nextShot - 1e-6; // real time: an advert pauses the game, not the camera
-            var look = renderer.Look(runtime, viewport);
+            var look = renderer.Look(runtime, viewport) ^ FocusRingView.Look(ring);
             var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             if (!hidden && (look != shownLook || shot || overlay.ShowStats || overlay.ShowLayout || now - drawnAt >= StillRedraw))
             {
@@ -277,6 +279,7 @@ public static class DesktopWindow
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
                     renderer.Draw(runtime, viewport);
                 }
+                FocusRingView.Draw(runtime, ring, viewport);
                 overlay.Draw(runtime, renderer, viewport, realDt);
                 if (shot)
                 {

@@ -3,7 +3,8 @@ namespace Tinkerphone.Engine;
 /// <summary>
 /// The player's own choices, which the game itself may change while it runs (the grown-ups' corner) and the
 /// front end applies and keeps: the two volumes and mute, full screen, calm mode, the idle hint with its
-/// wait, and the daily play time. Every change raises <see cref="Changed"/> once; values are kept in their ranges.
+/// wait, the daily play time, and the ways to play without a held drag (tap to carry, one switch and its
+/// pace). Every change raises <see cref="Changed"/> once; values are kept in their ranges.
 /// Calm mode is for children who are bothered by flicker: the runtime then lets no sprite flash faster than
 /// <see cref="CalmFlashesPerSecond"/> times a second, shortens particle bursts and plays the music softer.
 /// </summary>
@@ -27,6 +28,9 @@ public sealed class Preferences
     private float _idleHintSeconds = 5f;
     private int _playMinutes;
     private string _language = "";
+    private bool _tapToCarry = true;
+    private bool _oneSwitch;
+    private float _switchSeconds = DefaultSwitchSeconds;
 
     /// <summary>Raised after any value changed (not when a value is set to what it already was).</summary>
     public event Action? Changed;
@@ -53,6 +57,22 @@ public sealed class Preferences
 
     /// <summary>The language the grown-up chose in the corner (a catalogue's code, "de"); "" follows the desktop's.</summary>
     public string Language { get => _language; set => Set(ref _language, value ?? ""); }
+
+    /// <summary>The quickest and the slowest pace of the one-switch focus a grown-up may choose, and the pace it starts with.</summary>
+    public const float MinSwitchSeconds = 0.8f, MaxSwitchSeconds = 5f, DefaultSwitchSeconds = 1.5f;
+
+    /// <summary>A still tap on a draggable lifts it, and the next tap lets it go: no button held while moving.</summary>
+    public bool TapToCarry { get => _tapToCarry; set => Set(ref _tapToCarry, value); }
+
+    /// <summary>One switch: the focus steps by itself through what can be used now, and any key or click chooses.</summary>
+    public bool OneSwitch { get => _oneSwitch; set => Set(ref _oneSwitch, value); }
+
+    /// <summary>Seconds the one-switch focus rests on each thing before it steps on.</summary>
+    public float SwitchSeconds
+    {
+        get => _switchSeconds;
+        set => Set(ref _switchSeconds, float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinSwitchSeconds, MaxSwitchSeconds), 1) : DefaultSwitchSeconds);
+    }
 
     /// <summary>The music's volume as played: softer in calm mode, nothing when muted.</summary>
     public float PlayedMusicVolume => _muted ? 0f : _musicVolume * (_calmMode ? CalmMusicScale : 1f);

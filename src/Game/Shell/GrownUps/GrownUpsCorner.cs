@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tinkerphone.Engine;
+using Tinkerphone.Game.Access;
 
 namespace Tinkerphone.Game;
 
@@ -18,7 +19,8 @@ namespace Tinkerphone.Game;
 [LooksUp("Play", "privacybtn", "grownUpsBtn", "cornerMusic", "cornerEffects", "cornerMute", "cornerFull", "cornerCalm",
     "cornerHints", "cornerWait", "cornerConsentState", "cornerConsentWords", "cornerAboutWhere", "cornerVersion",
     "cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45", "cornerPlayStatus",
-    "cornerLanguageDesktop", "cornerLanguageDesktopWords", "cornerLang1", "cornerLang1Words", "cornerLang9", "cornerLang9Words")]
+    "cornerLanguageDesktop", "cornerLanguageDesktopWords", "cornerLang1", "cornerLang1Words", "cornerLang9", "cornerLang9Words",
+    "cornerCarry", "cornerSwitch", "cornerPace")]
 public sealed class GrownUpsCorner : Behaviour
 {
     /// <summary>Where the panel rests while closed (wholly out of view) and where it stands open.</summary>
@@ -27,9 +29,10 @@ public sealed class GrownUpsCorner : Behaviour
     public float sampleEvery = 0.15f;
     /// <summary>Seconds of hint wait each press of − or + takes off or adds.</summary>
     public float waitStep = 1f;
-    /// <summary>The page of controls, the play-time page and the about page; one shows at a time.</summary>
+    /// <summary>The page of controls, the play-time page, the ways-to-play page and the about page; one shows at a time.</summary>
     public SceneObject? settingsPage;
     public SceneObject? playTimePage;
+    public SceneObject? waysPage;
     public SceneObject? aboutPage;
     /// <summary>The languages: the desktop's, or one chosen here (remembered, and stronger than the desktop's).</summary>
     public SceneObject? languagePage;
@@ -42,6 +45,9 @@ public sealed class GrownUpsCorner : Behaviour
 
     /// <summary>The daily play times the play-time page offers, in minutes (0 is no limit).</summary>
     public static readonly int[] PlayTimeChoices = [0, 10, 15, 20, 30, 45];
+
+    /// <summary>The one-button paces − and + step through, in seconds.</summary>
+    public static readonly float[] SwitchPaces = [0.8f, 1f, 1.5f, 2f, 2.5f, 3f, 4f, 5f];
     // The choice buttons, in the order of PlayTimeChoices.
     private static readonly string[] PlayTimeButtons = ["cornerPlayOff", "cornerPlay10", "cornerPlay15", "cornerPlay20", "cornerPlay30", "cornerPlay45"];
 
@@ -119,12 +125,15 @@ public sealed class GrownUpsCorner : Behaviour
 
     public void ShowLanguages() => Page(CornerPage.Languages);
 
-    private enum CornerPage { Settings, PlayTime, About, Languages }
+    public void ShowWays() => Page(CornerPage.Ways);
+
+    private enum CornerPage { Settings, PlayTime, Ways, About, Languages }
 
     private void Page(CornerPage page)
     {
         Required(settingsPage, nameof(settingsPage)).SetActive(page == CornerPage.Settings);
         Required(playTimePage, nameof(playTimePage)).SetActive(page == CornerPage.PlayTime);
+        Required(waysPage, nameof(waysPage)).SetActive(page == CornerPage.Ways);
         Required(aboutPage, nameof(aboutPage)).SetActive(page == CornerPage.About);
         Required(languagePage, nameof(languagePage)).SetActive(page == CornerPage.Languages);
         Refresh();
@@ -181,6 +190,34 @@ public sealed class GrownUpsCorner : Behaviour
     {
         Prefs.PlayMinutes = 0;
         Log.Info("grown-ups' corner: no play-time limit");
+    }
+
+    public void ToggleCarry()
+    {
+        Prefs.TapToCarry = !Prefs.TapToCarry;
+        Log.Info($"grown-ups' corner: tap to carry {(Prefs.TapToCarry ? "on" : "off")}");
+    }
+
+    public void ToggleSwitch()
+    {
+        Prefs.OneSwitch = !Prefs.OneSwitch;
+        Log.Info($"grown-ups' corner: one button {(Prefs.OneSwitch ? "on" : "off")}");
+    }
+
+    /// <summary>− : the one-button focus rests a shorter while on each thing (the next pace down).</summary>
+    public void SwitchFaster()
+    {
+        var pace = SwitchPaces[0];
+        foreach (var p in SwitchPaces) if (p < Prefs.SwitchSeconds - 0.01f) pace = p;
+        Prefs.SwitchSeconds = pace;
+    }
+
+    /// <summary>+ : the one-button focus rests a longer while on each thing (the next pace up).</summary>
+    public void SwitchSlower()
+    {
+        var pace = SwitchPaces[^1];
+        for (var i = SwitchPaces.Length - 1; i >= 0; i--) if (SwitchPaces[i] > Prefs.SwitchSeconds + 0.01f) pace = SwitchPaces[i];
+        Prefs.SwitchSeconds = pace;
     }
 
     /// <summary>"Wake up": the sleeping factory plays again, with a whole new play time.</summary>
@@ -241,6 +278,7 @@ public sealed class GrownUpsCorner : Behaviour
     {
         if (!_open || Object.IsDestroyed) return;
         if (aboutPage is { ActiveSelf: true }) { RefreshAbout(); return; }
+        if (waysPage is { ActiveSelf: true }) { RefreshWays(); return; }
         if (playTimePage is { ActiveSelf: true }) { RefreshPlayTime(); return; }
         if (languagePage is { ActiveSelf: true }) { RefreshLanguages(); return; }
         Find<Slider>("cornerMusic").Show(Prefs.MusicVolume);
@@ -296,6 +334,13 @@ public sealed class GrownUpsCorner : Behaviour
             Find<Sprite>(button.Name).SetSprite(language == chosen ? "plate_rect_green" : "plate_rect_blue");
         }
         if (languages.Count > LanguageButtons) Log.Warning($"grown-ups' corner: {languages.Count} languages but {LanguageButtons} buttons; the last are not offered");
+    }
+
+    private void RefreshWays()
+    {
+        Tick("cornerCarry", Prefs.TapToCarry);
+        Tick("cornerSwitch", Prefs.OneSwitch);
+        Words.Show(Find<TextMesh>("cornerPace"), Runtime.Words.Format("{0} s", Prefs.SwitchSeconds.ToString("0.#", CultureInfo.InvariantCulture)));
     }
 
     private void RefreshAbout()

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Raylib_cs;
+using Tinkerphone.Engine;
+
+namespace Tinkerphone.Desktop;
+
+/// <summary>
+/// The window's input as raylib reports it, with the clicks it lost found from the window system's own button
+/// events where there are some (<paramref name="buttons"/>, owned and closed here; null: raylib alone).
+/// </summary>
+internal sealed class RaylibWindowInput(IButtonChanges? buttons, Log log) : IWindowInput, IDisposable
+{
+    private readonly LostClicks _lost = new();
+    private readonly Gamepads _pads = new();
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public bool MouseHeld => Raylib.IsMouseButtonDown(MouseButton.Left);
+    public bool MousePressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public bool MouseReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
+    public bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+    public bool ShiftHeld => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    public int TouchCount => Raylib.GetTouchPointCount();
+    public (int Id, Vector2 Position) Touch(int index) => (Raylib.GetTouchPointId(index), Raylib.GetTouchPosition(index));
+    public KeyboardKey NextKey() => (KeyboardKey)Raylib.GetKeyPressed();
+    public int PadPresses(Span<PadButton> into) => _pads.Read(into);
+    public int TakeLostClicks()
+    {
+        if (buttons == null) return 0;
+        var lost = _lost.Frame(Raylib.IsMouseButtonPressed(MouseButton.Left), buttons);
+        if (lost > 0 && log.IsEnabled(LogLevel.Debug)) log.Debug($"mouse: {lost} click(s) between two polls, found from the window system's events");
+        return lost;
+    }
+    public void Dispose() => (buttons as IDisposable)?.Dispose();
+}
