@@ -24,6 +24,10 @@ internal static class HelpForGrownUps
                       ("Type forty-seven") on a keypad: easy for a reader, a wall for a small child.
                       Answering "No thanks" needs no gate. To turn the gate off:
                       "game.parentalGate": false in settings.json.
+          Language    The texts follow the desktop's language (LANGUAGE, LC_ALL, LC_MESSAGES, LANG):
+                      English, German, French, Spanish, Italian, Portuguese, Dutch, Polish or
+                      Ukrainian; any other is English. The grown-ups' corner's "Language" page
+                      chooses another and remembers it ("game.language" in settings.json).
           Adverts     The adverts are a simulation of the game's own: they never go online and show
                       only a "Test advert" panel. At the first start you choose "I agree" (adverts
                       may be personalised) or "No thanks" (never personalised); the grown-ups' corner
