@@ -49,6 +49,7 @@ internal sealed class WindowLoop
     // From the frame a scene load is asked for (next pressed) to the new scene's first frame on the screen.
     private double _loadAskedAt = -1.0;
     private bool _loadShowing;
+    private bool _held;
 
     public WindowLoop(LaunchOptions options, Log log, GameSession session, Renderer renderer, StartupTimeline timeline)
     {
@@ -88,8 +89,9 @@ internal sealed class WindowLoop
             TakeFinishedPictures();
             var look = _renderer.Look(_runtime, _viewport);
             var shot = ScreenshotDue(paused);
-            if (ShouldDraw(look, shot)) DrawAndPresent(keptFrame, look, shot);
-            else KeepAndSleep(look);
+            if (!ShouldDraw(look, shot)) KeepAndSleep(forget: look != _shownLook);
+            else if (WaitsForNext(shot)) HoldAndSleep();
+            else DrawAndPresent(keptFrame, look, shot);
             _frames++;
             if (!going) break;
         }
@@ -208,8 +210,21 @@ internal sealed class WindowLoop
         !(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
         && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _frameStart - _drawnAt >= StillRedraw);
 
+    // A slow motion that loops by itself (the title's pulse, a wobbling button) is drawn every other frame:
+    // it looks the same and costs half. Anything new, fast or touched, and every screenshot, is drawn at once.
+    private bool WaitsForNext(bool shot) =>
+        !_held && !shot && _renderer.SlowAndSteady && !_runtime.Input.AnyActivity && !_overlay.ShowStats && !_overlay.ShowLayout;
+
+    private void HoldAndSleep()
+    {
+        _renderer.HoldChanges();
+        _held = true;
+        KeepAndSleep(forget: false);
+    }
+
     private void DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
     {
+        _held = false;
         // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
         // The first frame goes straight to the screen: making the kept picture would only delay it.
         var kept = _drawn > 0 && keptFrame.Update(_renderer, _runtime, _viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -255,9 +270,9 @@ internal sealed class WindowLoop
     // The last frame stays on the screen: only the window's events are read, and the frame's time is slept
     // away (a run on a fixed frame time goes on at once). A change not drawn (the window hidden) is drawn whole
     // once it shows again.
-    private void KeepAndSleep(ulong look)
+    private void KeepAndSleep(bool forget)
     {
-        if (look != _shownLook) _renderer.ForgetShown();
+        if (forget) _renderer.ForgetShown();
         Raylib.PollInputEvents();
         var left = _frameStart + FrameSeconds - Raylib.GetTime();
         if (_options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
