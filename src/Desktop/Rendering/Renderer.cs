@@ -215,8 +215,8 @@ public sealed class Renderer : IDisposable
         _gone.Clear();
         var all = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
         _look = Mix(_look, _order);
-        // Another order of drawing changes what covers what anywhere: all of it is drawn again.
         _slowAndSteady = slow && any && !_allChanged && _order == _lastOrder;
+        // Another order of drawing changes what covers what anywhere: all of it is drawn again.
         if (_allChanged || _order != _lastOrder)
         {
             _changed = all;
