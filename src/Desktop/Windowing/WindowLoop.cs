@@ -242,6 +242,7 @@ internal sealed class WindowLoop
             _nextShot += _options.ScreenshotEvery ?? 1f;
         }
         Raylib.EndDrawing();
+        SleepRestOfFrame(); // after a kept frame the window library's own pacing counts two frames, and waits for neither
         _drawn++;
         _shownLook = look;
         _drawnAt = _frameStart;
@@ -274,6 +275,12 @@ internal sealed class WindowLoop
     {
         if (forget) _renderer.ForgetShown();
         Raylib.PollInputEvents();
+        SleepRestOfFrame();
+    }
+
+    // Sixty frames a second on real time, drawn or kept alike (a run on a fixed frame time goes on at once).
+    private void SleepRestOfFrame()
+    {
         var left = _frameStart + FrameSeconds - Raylib.GetTime();
         if (_options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
