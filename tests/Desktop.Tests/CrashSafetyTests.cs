@@ -156,7 +156,7 @@ public sealed class CrashSafetyTests : IDisposable
         var cache = Path.Combine(_dir, "cache", "raster");
         if (Directory.Exists(cache))
             foreach (var picture in Directory.GetFiles(cache, "*.rgba"))
-                Assert.Null(SvgRasterizer.Damage(picture));
+                Assert.Null(PictureCacheFile.Damage(picture));
     }
 
     /// <summary>A private X display for the windowed runs (xvfb-run, as the desktop smoke test uses); none without it.</summary>

@@ -149,7 +149,7 @@ public sealed class PictureTests : IDisposable
         var cache = new SvgRasterizer(Path.Combine(_dir, "cache"));
         using var drawn = cache.Shape(ParticleShape.Star, 32);
         using var read = cache.Shape(ParticleShape.Star, 32);
-        using var fresh = SvgRasterizer.DrawShape(ParticleShape.Star, 32);
+        using var fresh = ParticleShapes.Draw(ParticleShape.Star, 32);
         Assert.True(read.Span.SequenceEqual(fresh.Span));
         Assert.True(drawn.Span.SequenceEqual(fresh.Span));
         using var placeholder = cache.Placeholder(32);
@@ -184,7 +184,7 @@ public sealed class PictureTests : IDisposable
 
         var log = new Log();
         log.AddSink(_lines);
-        using var fresh = SvgRasterizer.DrawShape(ParticleShape.Star, 32);
+        using var fresh = ParticleShapes.Draw(ParticleShape.Star, 32);
         var next = new SvgRasterizer(dir, log);
         using (var read = next.Shape(ParticleShape.Star, 32)) Assert.True(read.Span.SequenceEqual(fresh.Span));
         using (var read = next.Shape(ParticleShape.Star, 32)) Assert.True(read.Span.SequenceEqual(fresh.Span));
@@ -222,23 +222,57 @@ public sealed class PictureTests : IDisposable
     public void The_pixel_checksum_sees_every_byte()
     {
         var pixels = new byte[64 * 4 + 3];
-        var zeros = SvgRasterizer.PixelChecksum(pixels);
+        var zeros = PictureCacheFile.PixelChecksum(pixels);
         Assert.NotEqual(0UL, zeros);
         var seen = new HashSet<ulong> { zeros };
         for (var i = 0; i < pixels.Length; i++)
         {
             pixels[i] = 1;
-            Assert.True(seen.Add(SvgRasterizer.PixelChecksum(pixels)), $"byte {i} is not seen");
+            Assert.True(seen.Add(PictureCacheFile.PixelChecksum(pixels)), $"byte {i} is not seen");
             pixels[i] = 0;
         }
     }
 
-    [Theory]
-    [InlineData("", 0xcbf29ce484222325UL)]
-    [InlineData("a", 0xaf63dc4c8601ec8cUL)]
-    [InlineData("foobar", 0x85944171f73967e8UL)]
-    public void The_cache_key_hash_is_64_bit_fnv_1a(string text, ulong expected) =>
-        Assert.Equal(expected, SvgRasterizer.ContentHash(System.Text.Encoding.ASCII.GetBytes(text)));
+    [Fact]
+    public void A_picture_file_copied_elsewhere_still_hits_the_cache_and_an_edited_one_is_drawn_anew()
+    {
+        var cache = Path.Combine(_dir, "cache");
+        var svg = Path.Combine(_dir, "dot.svg");
+        File.WriteAllText(svg, "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><circle cx='5' cy='5' r='4' fill='#f00'/></svg>");
+        new SvgRasterizer(cache).Rasterise(svg, 20, 20).Dispose();
+
+        var copy = Path.Combine(_dir, "elsewhere.svg");
+        File.Copy(svg, copy);
+        var again = new SvgRasterizer(cache);
+        again.Rasterise(copy, 20, 20).Dispose();
+        Assert.Equal((1, 0), (again.CacheHits, again.Rasterised));
+
+        File.WriteAllText(copy, File.ReadAllText(svg).Replace("#f00", "#00f", StringComparison.Ordinal)); // the same length
+        using var edited = again.Rasterise(copy, 20, 20);
+        Assert.Equal((1, 1), (again.CacheHits, again.Rasterised));
+        Assert.Equal([0, 0, 255], edited.Span.Slice((10 * 20 + 10) * 4, 3).ToArray());
+    }
+
+    [Fact]
+    public void A_cache_left_by_an_earlier_version_is_drawn_again_once_without_a_word()
+    {
+        var dir = Path.Combine(_dir, "cache");
+        new SvgRasterizer(dir).Shape(ParticleShape.Star, 32).Dispose();
+        // The same name, the layout of before (magic TPR2, its own hashes: neither key nor checksum match now).
+        var star = Directory.GetFiles(dir, "shape-Star-*").Single();
+        var bytes = File.ReadAllBytes(star);
+        "TPR2"u8.CopyTo(bytes);
+        Array.Fill(bytes, (byte)0x5a, 16, bytes.Length - 16);
+        File.WriteAllBytes(star, bytes);
+
+        var log = new Log();
+        log.AddSink(_lines);
+        var next = new SvgRasterizer(dir, log);
+        using var fresh = ParticleShapes.Draw(ParticleShape.Star, 32);
+        using (var read = next.Shape(ParticleShape.Star, 32)) Assert.True(read.Span.SequenceEqual(fresh.Span));
+        Assert.Empty(_lines.Entries);
+        Assert.Null(PictureCacheFile.Damage(star)); // replaced in this version's layout
+    }
 
     [Fact]
     public void A_page_closed_at_its_height_takes_nothing_below_it()

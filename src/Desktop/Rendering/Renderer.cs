@@ -63,7 +63,16 @@ public sealed class Renderer : IDisposable
         public ulong Look;
         public PixelBox Box;
         public int Mark;
+        // Looks in a row in which it changed (a pulse or a wobble that loops by itself changes in every one).
+        public int Streak;
     }
+
+    /// <summary>A drawable that has changed in this many looks in a row is moving steadily (about half a second at 60 a second).</summary>
+    public const int SteadyAfter = 30;
+    /// <summary>Slow: no edge of a steadily moving drawable moved more than this many pixels since the last look.</summary>
+    public const int SlowPixels = 4;
+    private bool _slowAndSteady;
+    private bool _carry;
 
     // The changed pixels as a few boxes: things that change far apart (a belt below, a pulsing title above)
     // are redrawn apart, not as the one box around both.
@@ -87,6 +96,17 @@ public sealed class Renderer : IDisposable
 
     /// <summary>The next <see cref="Look"/> counts everything as changed (the picture on the screen is not the last one looked at).</summary>
     public void ForgetShown() => _allChanged = true;
+
+    /// <summary>
+    /// True when everything that changed at the last <see cref="Look"/> has been changing in every look for a
+    /// while and moved only a few pixels: a title pulsing or a button wobbling on its own, nothing new, nothing
+    /// fast. Such a frame may wait for the next (<see cref="HoldChanges"/>): drawn every other frame, a slow
+    /// steady motion looks the same, and costs half.
+    /// </summary>
+    public bool SlowAndSteady => _slowAndSteady;
+
+    /// <summary>The last look's changes were not drawn: the next <see cref="Look"/> adds its changes to them, so both are drawn then.</summary>
+    public void HoldChanges() => _carry = true;
 
     /// <summary>
     /// What <see cref="Draw"/> would put on the screen now, as one number: every quad it would submit (texture,
@@ -153,8 +173,14 @@ public sealed class Renderer : IDisposable
     private void LookAll(in ViewMap view, Viewport viewport)
     {
         _mark++;
-        _changed = PixelBox.Empty;
-        _area.Clear();
+        if (!_carry)
+        {
+            _changed = PixelBox.Empty;
+            _area.Clear();
+        }
+        _carry = false;
+        var slow = true;
+        var any = false;
         _order = Seed;
         for (var i = 0; i < _drawables.Count; i++)
         {
@@ -165,22 +191,31 @@ public sealed class Renderer : IDisposable
             _order = Mix(_order, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d));
             _look = Mix(_look, _itemLook);
             ref var shown = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_shown, d, out var known);
-            if (!known) AddChanged(_itemBox);
+            if (!known)
+            {
+                AddChanged(_itemBox);
+                slow = false;
+            }
             else if (shown.Look != _itemLook)
             {
                 AddChanged(shown.Box);
                 AddChanged(_itemBox);
+                any = true;
+                shown.Streak++;
+                if (shown.Streak < SteadyAfter || Moved(shown.Box, _itemBox) > SlowPixels) slow = false;
             }
+            else shown.Streak = 0;
             shown.Look = _itemLook;
             shown.Box = _itemBox;
             shown.Mark = _mark;
         }
         foreach (var (d, shown) in _shown)
-            if (shown.Mark != _mark) { _gone.Add(d); AddChanged(shown.Box); }
+            if (shown.Mark != _mark) { _gone.Add(d); AddChanged(shown.Box); slow = false; }
         foreach (var d in _gone) _shown.Remove(d);
         _gone.Clear();
         var all = new PixelBox(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height);
         _look = Mix(_look, _order);
+        _slowAndSteady = slow && any && !_allChanged && _order == _lastOrder;
         // Another order of drawing changes what covers what anywhere: all of it is drawn again.
         if (_allChanged || _order != _lastOrder)
         {
@@ -194,6 +229,10 @@ public sealed class Renderer : IDisposable
         _lastOrder = _order;
         _allChanged = false;
     }
+
+    // How far the farthest edge went.
+    private static int Moved(PixelBox a, PixelBox b) =>
+        Math.Max(Math.Max(Math.Abs(a.Left - b.Left), Math.Abs(a.Top - b.Top)), Math.Max(Math.Abs(a.Right - b.Right), Math.Abs(a.Bottom - b.Bottom)));
 
     private void DrawOne(Drawable d, in ViewMap view)
     {
@@ -337,9 +376,19 @@ public sealed class Renderer : IDisposable
         Rlgl.End();
         Recorder?.Add(new RecordedQuad
         {
-            Texture = texture, P0 = p0, P1 = p1, P2 = p2, P3 = p3,
-            T0 = new(u0, v0), T1 = new(u0, v1), T2 = new(u1, v1), T3 = new(u1, v0),
-            R = r, G = g, B = b, A = a,
+            Texture = texture,
+            P0 = p0,
+            P1 = p1,
+            P2 = p2,
+            P3 = p3,
+            T0 = new(u0, v0),
+            T1 = new(u0, v1),
+            T2 = new(u1, v1),
+            T3 = new(u1, v0),
+            R = r,
+            G = g,
+            B = b,
+            A = a,
         });
     }
 

@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Tinkerphone.Desktop.Rendering;
+
+/// <summary>
+/// Turns SVG files into pictures at a given number of pixels per SVG unit, with Svg.Skia, and keeps the results
+/// on disk (<see cref="PictureDiskCache"/>) keyed by the file's content hash and the size, so the second start
+/// (and the same scale after a resize) reads pixels instead of drawing vectors. Also hands out the particle
+/// shapes and the placeholder (<see cref="ParticleShapes"/>) through the same cache. Safe to use from several
+/// threads at once (each picture is drawn on its own surface). The cache holds at most
+/// <see cref="DefaultMaxCacheBytes"/> unless told otherwise.
+/// </summary>
+public sealed class SvgRasterizer
+{
+    /// <summary>The largest side of one picture; bigger ones are drawn at a smaller scale.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The disk cache's bound; a few window sizes' worth of every scene's pictures.</summary>
+    public const long DefaultMaxCacheBytes = 256L << 20;
+
+    private readonly PictureDiskCache? _cache;
+    private readonly string? _openProblem;
+
+    public SvgRasterizer(string? cacheDir, Engine.Log? log = null, long maxCacheBytes = DefaultMaxCacheBytes)
+    {
+        if (cacheDir != null) _cache = PictureDiskCache.Open(cacheDir, log, maxCacheBytes, out _openProblem);
+    }
+
+    /// <summary>The disk cache's bound now; the least recently used pictures go when it is passed.</summary>
+    public long MaxCacheBytes => _cache?.MaxBytes ?? 0;
+
+    /// <summary>
+    /// Sizes the bound for pictures drawn <paramref name="timesFullHd"/> times as many pixels as at a 1920×1080
+    /// view: the bound given at construction up to that view, growing with the pixels beyond it, so that a whole
+    /// play-through's pictures fit at any window size and a second play never draws them again.
+    /// </summary>
+    public void BoundFor(double timesFullHd) => _cache?.Scale(timesFullHd);
+
+    /// <summary>Bytes the disk cache holds now (as far as this rasteriser knows).</summary>
+    public long CacheBytes => _cache?.Bytes ?? 0;
+
+    /// <summary>Why the disk cache is off or failed to write, when it is or did.</summary>
+    public string? CacheProblem => _openProblem ?? _cache?.Problem;
+
+    public int CacheHits => _cacheHits;
+    public int Rasterised => _rasterised;
+    private int _cacheHits, _rasterised;
+
+    /// <summary>The picture of an SVG file at <paramref name="width"/> × <paramref name="height"/> pixels; throws <see cref="RasterException"/>.</summary>
+    public RasterImage Rasterise(string file, int width, int height)
+    {
+        width = Math.Clamp(width, 1, MaxSide);
+        height = Math.Clamp(height, 1, MaxSide);
+        var content = Read(file);
+        var cachePath = _cache?.PathOf(content, width, height);
+        if (cachePath != null && _cache!.TryRead(cachePath, width, height) is { } cached)
+        {
+            Interlocked.Increment(ref _cacheHits);
+            return cached;
+        }
+
+        var image = DrawWithinBudget(content, width, height);
+        Interlocked.Increment(ref _rasterised);
+        if (cachePath != null) _cache!.Write(cachePath, image);
+        return image;
+    }
+
+    /// <summary>Makes sure the picture is in the disk cache, drawing it when it is not (nothing when there is no cache).</summary>
+    public void Cache(string file, int width, int height)
+    {
+        if (_cache == null) return;
+        width = Math.Clamp(width, 1, MaxSide);
+        height = Math.Clamp(height, 1, MaxSide);
+        var content = Read(file);
+        var cachePath = _cache.PathOf(content, width, height);
+        if (_cache.Has(cachePath)) return;
+        using var image = DrawWithinBudget(content, width, height);
+        Interlocked.Increment(ref _rasterised);
+        _cache.Write(cachePath, image);
+    }
+
+    private static byte[] Read(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new RasterException(e.Message); }
+    }
+
+    /// <summary>
+    /// A particle shape from the disk cache, drawn (and cached) when it is not there: a start with every picture
+    /// cached never loads the drawing library at all.
+    /// </summary>
+    public RasterImage Shape(Engine.ParticleShape shape, int size) => Cached($"shape-{shape}", size, () => ParticleShapes.Draw(shape, size));
+
+    /// <summary>The placeholder, from the disk cache like <see cref="Shape"/>.</summary>
+    public RasterImage Placeholder(int size) => Cached("placeholder", size, () => ParticleShapes.DrawPlaceholder(size));
+
+    private RasterImage Cached(string name, int size, Func<RasterImage> draw)
+    {
+        var path = _cache?.PathOf(string.Create(CultureInfo.InvariantCulture, $"{name}-v{ParticleShapes.Drawing}-{size}x{size}"));
+        if (path != null && _cache!.TryRead(path, size, size) is { } cached) return cached;
+        var image = draw();
+        if (path != null) _cache!.Write(path, image);
+        return image;
+    }
+
+    /// <summary>
+    /// The most pixel memory pictures being drawn at once may hold (a drawing surface and the picture read out
+    /// of it, each): all cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth
+    /// at the same moment. A picture bigger than the whole budget is drawn alone.
+    /// </summary>
+    public const long DrawingBudgetBytes = 64L << 20;
+
+    private static readonly object s_budgetLock = new();
+    private static long s_drawingBytes;
+
+    private static RasterImage DrawWithinBudget(byte[] content, int width, int height)
+    {
+        var need = 2L * width * height * 4;
+        lock (s_budgetLock)
+        {
+            while (s_drawingBytes > 0 && s_drawingBytes + need > DrawingBudgetBytes) Monitor.Wait(s_budgetLock);
+            s_drawingBytes += need;
+        }
+        try { return DrawSvg(content, width, height); }
+        finally
+        {
+            lock (s_budgetLock)
+            {
+                s_drawingBytes -= need;
+                Monitor.PulseAll(s_budgetLock);
+            }
+        }
+    }
+
+    // Apart from the cache lookup, so that a start with every picture cached never loads the SVG reader at all.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static RasterImage DrawSvg(byte[] content, int width, int height)
+    {
+        using var svg = new SKSvg();
+        SKPicture? picture;
+        try
+        {
+            using var stream = new MemoryStream(content, writable: false);
+            picture = svg.Load(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new RasterException($"not a drawable SVG ({e.GetType().Name}: {e.Message})");
+        }
+        if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0) throw new RasterException("not a drawable SVG (empty picture)");
+
+        return Draw(width, height, canvas =>
+        {
+            var cull = picture.CullRect;
+            canvas.Scale(width / cull.Width, height / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+        });
+    }
+
+    /// <summary>Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out).</summary>
+    public static RasterImage Draw(int width, int height, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        surface.Canvas.Flush();
+        var image = new RasterImage(width, height);
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            if (!surface.ReadPixels(straight, (nint)image.Pixels, width * 4, 0, 0))
+            {
+                image.Dispose();
+                throw new RasterException("cannot read the drawn pixels");
+            }
+        }
+        return image;
+    }
+}
