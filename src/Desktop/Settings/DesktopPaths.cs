@@ -43,15 +43,15 @@ public sealed record DesktopPaths(string DataDir, string SettingsFile, string Ca
         switch (system)
         {
             case HostSystem.Windows:
-            {
-                var roaming = f.Join(f.Variable("APPDATA", "AppData", "Roaming"), AppFolderTitle);
-                return new DesktopPaths(roaming, f.Join(roaming, "settings.json"), f.Join(f.Variable("LOCALAPPDATA", "AppData", "Local"), AppFolderTitle));
-            }
+                {
+                    var roaming = f.Join(f.Variable("APPDATA", "AppData", "Roaming"), AppFolderTitle);
+                    return new DesktopPaths(roaming, f.Join(roaming, "settings.json"), f.Join(f.Variable("LOCALAPPDATA", "AppData", "Local"), AppFolderTitle));
+                }
             case HostSystem.MacOS:
-            {
-                var support = f.Join(f.Home(), "Library", "Application Support", AppFolderTitle);
-                return new DesktopPaths(support, f.Join(support, "settings.json"), f.Join(f.Home(), "Library", "Caches", AppFolderTitle));
-            }
+                {
+                    var support = f.Join(f.Home(), "Library", "Application Support", AppFolderTitle);
+                    return new DesktopPaths(support, f.Join(support, "settings.json"), f.Join(f.Home(), "Library", "Caches", AppFolderTitle));
+                }
             default:
                 return LinuxFolders(f);
         }

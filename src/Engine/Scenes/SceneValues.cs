@@ -40,62 +40,62 @@ internal static class SceneValues
             case ValueKind.Bool: return Scalar(node, file) switch { "true" or "yes" => true, "false" or "no" => false, var s => throw Bad($"\"{s}\" is not true or false") };
             case ValueKind.Nullable: return Convert(node, type.Element!, file, resolver);
             case ValueKind.Enum:
-            {
-                var s = Scalar(node, file);
-                return EnumValue(type, s) ?? throw Bad($"\"{s}\" is not one of {string.Join(", ", type.EnumValues.Select(v => v.Name))}");
-            }
+                {
+                    var s = Scalar(node, file);
+                    return EnumValue(type, s) ?? throw Bad($"\"{s}\" is not one of {string.Join(", ", type.EnumValues.Select(v => v.Name))}");
+                }
             case ValueKind.Vector2:
-            {
-                var v = Floats(node, file, 1, 2);
-                return v.Length == 1 ? new Vector2(v[0]) : new Vector2(v[0], v[1]);
-            }
+                {
+                    var v = Floats(node, file, 1, 2);
+                    return v.Length == 1 ? new Vector2(v[0]) : new Vector2(v[0], v[1]);
+                }
             case ValueKind.Vector3: return Vector(node, file, 0);
             case ValueKind.Color:
-            {
-                if (node is YamlScalarNode) return Color.TryParseHex(Scalar(node, file), out var c) ? c : throw Bad($"\"{Scalar(node, file)}\" is not a colour (#rrggbb or #rrggbbaa)");
-                var f = Floats(node, file, 3, 4);
-                return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
-            }
+                {
+                    if (node is YamlScalarNode) return Color.TryParseHex(Scalar(node, file), out var c) ? c : throw Bad($"\"{Scalar(node, file)}\" is not a colour (#rrggbb or #rrggbbaa)");
+                    var f = Floats(node, file, 3, 4);
+                    return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
+                }
             case ValueKind.Object:
-            {
-                var name = Scalar(node, file);
-                if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
-                return resolver.Object(name);
-            }
+                {
+                    var name = Scalar(node, file);
+                    if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
+                    return resolver.Object(name);
+                }
             case ValueKind.Component:
-            {
-                var name = Scalar(node, file);
-                if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
-                var obj = resolver.Object(name);
-                if (obj == null) return resolver.WillHave(name, type.Type) ? null : throw Bad($"object \"{name}\" has no {type.Type.Name}");
-                foreach (var c in resolver.ComponentsOf(obj)) if (type.Type.IsInstanceOfType(c)) return c;
-                throw Bad($"object \"{name}\" has no {type.Type.Name}");
-            }
+                {
+                    var name = Scalar(node, file);
+                    if (!resolver.Knows(name)) throw Bad($"no object \"{name}\" in this scene");
+                    var obj = resolver.Object(name);
+                    if (obj == null) return resolver.WillHave(name, type.Type) ? null : throw Bad($"object \"{name}\" has no {type.Type.Name}");
+                    foreach (var c in resolver.ComponentsOf(obj)) if (type.Type.IsInstanceOfType(c)) return c;
+                    throw Bad($"object \"{name}\" has no {type.Type.Name}");
+                }
             case ValueKind.Clip: return resolver.Clip(Scalar(node, file));
             case ValueKind.Array:
-            {
-                var items = Items(node, file);
-                var array = type.NewArray!(items.Count);
-                for (var k = 0; k < items.Count; k++) array[k] = Convert(items[k], type.Element!, file, resolver);
-                return array;
-            }
-            case ValueKind.List:
-            {
-                var list = type.NewList!();
-                foreach (var item in Items(node, file)) list.Add(Convert(item, type.Element!, file, resolver));
-                return list;
-            }
-            case ValueKind.Record when type.NewRecord != null && node is YamlMappingNode map:
-            {
-                var obj = type.NewRecord();
-                foreach (var (k, v) in map.Children)
                 {
-                    var key = Scalar(k, file);
-                    var member = SceneMember.Find(type.Members, key) ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Type.Name} has no field \"{key}\"");
-                    member.Set(obj, Convert(v, member.Value, file, resolver));
+                    var items = Items(node, file);
+                    var array = type.NewArray!(items.Count);
+                    for (var k = 0; k < items.Count; k++) array[k] = Convert(items[k], type.Element!, file, resolver);
+                    return array;
                 }
-                return obj;
-            }
+            case ValueKind.List:
+                {
+                    var list = type.NewList!();
+                    foreach (var item in Items(node, file)) list.Add(Convert(item, type.Element!, file, resolver));
+                    return list;
+                }
+            case ValueKind.Record when type.NewRecord != null && node is YamlMappingNode map:
+                {
+                    var obj = type.NewRecord();
+                    foreach (var (k, v) in map.Children)
+                    {
+                        var key = Scalar(k, file);
+                        var member = SceneMember.Find(type.Members, key) ?? throw new SceneLoadException(file, (int)k.Start.Line, $"{type.Type.Name} has no field \"{key}\"");
+                        member.Set(obj, Convert(v, member.Value, file, resolver));
+                    }
+                    return obj;
+                }
         }
         throw Bad($"a value of type {type.Type.Name} cannot be given in a scene file");
     }
