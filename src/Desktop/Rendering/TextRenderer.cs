@@ -223,21 +223,23 @@ public sealed unsafe class FontGlyphs : IDisposable
         }
         // Text is drawn small as well as large: the smaller copies are made here too, not on the GPU's thread.
         Raylib.ImageMipmaps(ref glyphs._atlas);
-        CropBelowGlyphs(ref glyphs._atlas, recs);
+        var bottom = 0f;
+        for (var i = 0; i < Codepoints.Length; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        CropBelow(ref glyphs._atlas, (int)MathF.Ceiling(bottom) + Padding);
         return glyphs;
     }
 
     // The atlas is made square, and its glyphs fill little more than half of it (1,239 of 2,048 rows for the
     // nine languages): the empty rows below them are cut off, about 4 MB of texture kept for nothing. Each
     // smaller copy is cut from the square's own (on a multiple of 256 rows, so every copy text is drawn from
-    // keeps its rows whole), so text is drawn from the very same texels as before.
+    // keeps its rows whole), so text is drawn from the same texels as before (only the texture coordinates'
+    // rounding moves, by one step in 255 in a few dozen pixels of a frame).
     private const int CropStep = 256;
 
-    private static void CropBelowGlyphs(ref Image atlas, Rectangle* recs)
+    /// <summary>Cuts a grey-and-alpha atlas and its smaller copies below <paramref name="bottom"/> rows, on a multiple of 256.</summary>
+    internal static void CropBelow(ref Image atlas, int bottom)
     {
-        var bottom = 0f;
-        for (var i = 0; i < Codepoints.Length; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
-        var rows = ((int)MathF.Ceiling(bottom) + Padding + CropStep - 1) / CropStep * CropStep;
+        var rows = (bottom + CropStep - 1) / CropStep * CropStep;
         if (rows >= atlas.Height || atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
         const int Bytes = 2;
         long size = 0;
