@@ -161,9 +161,25 @@ public sealed class SvgRasterizer
         });
     }
 
+    // Set once anything was drawn with Skia: a start with every picture cached never loads it, and must not for its caches.
+    private static volatile bool s_skiaUsed;
+
+    /// <summary>
+    /// After a pass of drawing: Skia's own caches (glyphs, paths, images it made while drawing) are emptied. They
+    /// only speed up drawing the same picture again, which the disk cache already spares.
+    /// </summary>
+    public static void GiveBackScratch()
+    {
+        if (s_skiaUsed) PurgeSkia();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PurgeSkia() => SKGraphics.PurgeAllCaches();
+
     /// <summary>Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out).</summary>
     public static RasterImage Draw(int width, int height, Action<SKCanvas> draw)
     {
+        s_skiaUsed = true;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface");
         surface.Canvas.Clear(SKColors.Transparent);

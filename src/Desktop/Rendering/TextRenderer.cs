@@ -223,7 +223,40 @@ public sealed unsafe class FontGlyphs : IDisposable
         }
         // Text is drawn small as well as large: the smaller copies are made here too, not on the GPU's thread.
         Raylib.ImageMipmaps(ref glyphs._atlas);
+        var bottom = 0f;
+        for (var i = 0; i < Codepoints.Length; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        CropBelow(ref glyphs._atlas, (int)MathF.Ceiling(bottom) + Padding);
         return glyphs;
+    }
+
+    // The atlas is made square, and its glyphs fill little more than half of it (1,239 of 2,048 rows for the
+    // nine languages): the empty rows below them are cut off, about 4 MB of texture kept for nothing. Each
+    // smaller copy is cut from the square's own (on a multiple of 256 rows, so every copy text is drawn from
+    // keeps its rows whole), so text is drawn from the same texels as before (only the texture coordinates'
+    // rounding moves, by one step in 255 in a few dozen pixels of a frame).
+    private const int CropStep = 256;
+
+    /// <summary>Cuts a grey-and-alpha atlas and its smaller copies below <paramref name="bottom"/> rows, on a multiple of 256.</summary>
+    internal static void CropBelow(ref Image atlas, int bottom)
+    {
+        var rows = (bottom + CropStep - 1) / CropStep * CropStep;
+        if (rows >= atlas.Height || atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
+        const int Bytes = 2;
+        long size = 0;
+        for (int k = 0, w = atlas.Width, h = rows; k < atlas.Mipmaps; k++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) size += (long)w * h * Bytes;
+        var cropped = (byte*)Raylib.MemAlloc((uint)size);
+        var from = (byte*)atlas.Data;
+        var to = cropped;
+        for (int k = 0, w = atlas.Width, h = atlas.Height, kept = rows; k < atlas.Mipmaps; k++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), kept = Math.Max(1, kept / 2))
+        {
+            // The top rows of each copy, which start a whole copy apart.
+            Buffer.MemoryCopy(from, to, (long)w * kept * Bytes, (long)w * kept * Bytes);
+            from += (long)w * h * Bytes;
+            to += (long)w * kept * Bytes;
+        }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = cropped;
+        atlas.Height = rows;
     }
 
     // Texels between glyphs, as the window library's own font loading leaves them.

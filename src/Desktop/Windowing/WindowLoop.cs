@@ -200,7 +200,13 @@ internal sealed class WindowLoop
     private void TakeFinishedPictures()
     {
         if (!_renderer.Pictures.AddFinished()) return;
+        // The scene is whole now: what drawing and reading its pictures left on both heaps (the scene files, the
+        // SVG readers' trees, Skia's caches) goes back, so a scene plays with no more than its own pictures.
+        var start = Raylib.GetTime();
+        SvgRasterizer.GiveBackScratch();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         NativeHeap.Trim();
+        _log.Debug($"pictures: loading's leftovers given back in {(Raylib.GetTime() - start) * 1000:0.0} ms");
         _log.Debug($"pictures: scene {_runtime.SceneIndex} up, {_renderer.Pictures.TextureCount} textures of {_renderer.Pictures.TextureBytes / 1e6:0.0} MB");
     }
 
