@@ -18,6 +18,8 @@ public sealed unsafe class TextRenderer : IDisposable
     private readonly Dictionary<TextMesh, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextMesh> _stale = [];
     private Font _font;
+    // The glyphs until their texture goes up: a first frame that shows no text (the splash's) does not wait for it.
+    private FontGlyphs? _waiting;
 
     private sealed class Layout
     {
@@ -34,17 +36,37 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public TextRenderer(string fontFile) : this(FontGlyphs.Load(fontFile)) { }
 
-    /// <summary>Puts glyphs drawn beforehand (on any thread) on the GPU; the renderer owns them from here.</summary>
+    /// <summary>
+    /// Takes glyphs drawn beforehand (on any thread); the renderer owns them from here. They go on the GPU with
+    /// <see cref="Upload"/>, or when text is first drawn.
+    /// </summary>
     public TextRenderer(FontGlyphs glyphs)
     {
-        _font = glyphs.Upload();
-        if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        _waiting = glyphs;
         FontFile = glyphs.File;
     }
 
     public string FontFile { get; }
-    public Font Font => _font;
+
+    public Font Font
+    {
+        get
+        {
+            Upload();
+            return _font;
+        }
+    }
+
+    /// <summary>Puts the glyphs on the GPU (the window's thread), once; throws <see cref="RasterException"/> when no texture can be made.</summary>
+    public void Upload()
+    {
+        if (_waiting is not { } glyphs) return;
+        _waiting = null;
+        try { _font = glyphs.Upload(); }
+        finally { glyphs.Dispose(); }
+        if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
 
     /// <summary>The shipped font: the first TTF of the assets' fonts folder.</summary>
     public static string FindFont(string assetsRoot)
@@ -68,9 +90,12 @@ public sealed unsafe class TextRenderer : IDisposable
     public void Draw(Renderer renderer, TextMesh mesh, in ViewMap view)
     {
         if (mesh.Color.A <= 0.002f || mesh.Text.Length == 0) return;
+        var m = Affine.From(mesh.Object.DrawToWorld, view);
+        // Shrunk to nothing (a word before it grows in), a text covers no pixel.
+        if (m.A * m.E - m.B * m.D == 0) return;
+        Upload();
         if (!_layouts.TryGetValue(mesh, out var layout)) _layouts[mesh] = layout = new Layout();
         if (layout.Version != mesh.Version) Lay(mesh, layout);
-        var m = Affine.From(mesh.Object.DrawToWorld, view);
         var size = mesh.Size;
         var tex = _font.Texture.Id;
         if (mesh.Outline.A > 0.002f)
@@ -147,11 +172,14 @@ public sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>Screen-space text for the developer overlay (no layout cache: the overlay's strings are cached by the caller).</summary>
     public void DrawScreenText(string text, Vector2 at, float pixels, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(_font, text, at, pixels, 0, color);
+        Raylib.DrawTextEx(Font, text, at, pixels, 0, color);
 
     public void Dispose()
     {
-        Raylib.UnloadFont(_font);
+        if (_waiting != null) _waiting.Dispose();
+        else Raylib.UnloadFont(_font);
+        _waiting = null;
+        _font = default;
         _layouts.Clear();
     }
 }
