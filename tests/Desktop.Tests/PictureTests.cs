@@ -62,7 +62,7 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_wants_only_the_pictures_it_shows_and_a_parked_or_shrunk_one_joins_when_it_comes_into_view()
+    public void The_first_frame_wants_only_the_pictures_it_shows_and_a_parked_one_joins_when_it_comes_into_view()
     {
         var runtime = Load();
         var pictures = Pictures(null);
@@ -75,11 +75,6 @@ public sealed class PictureTests : IDisposable
         // In view, the hat shows its current frame; the animation's others come with the rest.
         hat.Position = new System.Numerics.Vector3(4, 0, 0);
         Assert.Equal(["hat_0", "menu_bg"], FirstFrame());
-
-        // Shrunk to nothing, as the splash's logos wait to grow in, it shows no pixel yet.
-        hat.LocalScale = System.Numerics.Vector3.Zero;
-        Assert.Equal(["menu_bg"], FirstFrame());
-        Assert.Equal(6, pictures.Wanted(runtime).Count);
     }
 
     [Theory]

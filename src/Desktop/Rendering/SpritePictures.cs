@@ -199,13 +199,13 @@ public sealed class SpritePictures : IDisposable
         return wanted;
     }
 
-    // Drawn now, somewhere in the camera's view (a picture parked off-screen, see-through, or shrunk to nothing
-    // before it grows in, is not).
+    // Drawn now, somewhere in the camera's view (a picture parked off-screen, or see-through, is not). One shrunk
+    // to nothing counts: it starts growing with the scene's first tick (the splash's logos do), before that frame.
     private static bool OnScreen(Sprite s, (Vector2 Min, Vector2 Max) view)
     {
         if (!s.Visible || s.DrawnTint.A <= 0.002f) return false;
         var (min, max) = s.WorldBounds();
-        return max.X > min.X && max.Y > min.Y && max.X >= view.Min.X && min.X <= view.Max.X && max.Y >= view.Min.Y && min.Y <= view.Max.Y;
+        return max.X >= view.Min.X && min.X <= view.Max.X && max.Y >= view.Min.Y && min.Y <= view.Max.Y;
     }
 
     /// <summary>

@@ -26,6 +26,8 @@ public sealed unsafe class TextRenderer : IDisposable
         public int Version = -1;
         public Glyph[] Glyphs = [];
         public int Count;
+        // Where the glyphs lie, in line-heights.
+        public float MinX, MinY, MaxX, MaxY;
     }
 
     private struct Glyph
@@ -43,6 +45,7 @@ public sealed unsafe class TextRenderer : IDisposable
     public TextRenderer(FontGlyphs glyphs)
     {
         _waiting = glyphs;
+        _font = glyphs.Measures(); // text is laid out with these until the texture is up
         FontFile = glyphs.File;
     }
 
@@ -93,15 +96,19 @@ public sealed unsafe class TextRenderer : IDisposable
         var m = Affine.From(mesh.Object.DrawToWorld, view);
         // Shrunk to nothing (a word before it grows in), a text covers no pixel.
         if (m.A * m.E - m.B * m.D == 0) return;
-        Upload();
         if (!_layouts.TryGetValue(mesh, out var layout)) _layouts[mesh] = layout = new Layout();
         if (layout.Version != mesh.Version) Lay(mesh, layout);
+        if (layout.Count == 0) return;
         var size = mesh.Size;
+        var o = mesh.Outline.A > 0.002f ? OutlineWidth * size : 0;
+        // Wholly outside the view (a title waiting above it): nothing to draw, and the font need not be up for it.
+        float x0 = layout.MinX * size - o, y0 = layout.MinY * size - o, x1 = layout.MaxX * size + o, y1 = layout.MaxY * size + o;
+        if (!view.Touches(m.Apply(x0, y0), m.Apply(x1, y0), m.Apply(x0, y1), m.Apply(x1, y1))) return;
+        Upload();
         var tex = _font.Texture.Id;
-        if (mesh.Outline.A > 0.002f)
+        if (o > 0)
         {
             var (r, g, b, a) = Renderer.Bytes(mesh.Outline with { A = mesh.Outline.A * mesh.Color.A });
-            var o = OutlineWidth * size;
             for (var k = 0; k < 8; k++)
             {
                 var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
@@ -139,6 +146,7 @@ public sealed unsafe class TextRenderer : IDisposable
         var tw = (float)_font.Texture.Width;
         var th = (float)_font.Texture.Height;
         var pad = _font.GlyphPadding;
+        (layout.MinX, layout.MinY, layout.MaxX, layout.MaxY) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         for (var li = 0; li < lines.Length; li++)
         {
             var x = origin.X + (blockW - widths[li]) * column / 2f;
@@ -163,6 +171,9 @@ public sealed unsafe class TextRenderer : IDisposable
                         U1 = (rec.X + rec.Width + pad) / tw,
                         V1 = (rec.Y + rec.Height + pad) / th,
                     };
+                    ref readonly var q = ref layout.Glyphs[layout.Count - 1];
+                    (layout.MinX, layout.MinY) = (MathF.Min(layout.MinX, q.X0), MathF.Min(layout.MinY, q.Y0));
+                    (layout.MaxX, layout.MaxY) = (MathF.Max(layout.MaxX, q.X1), MathF.Max(layout.MaxY, q.Y1));
                 }
                 x += TextLayout.Advance(_font, gi) * px;
             }
@@ -290,7 +301,7 @@ public sealed unsafe class FontGlyphs : IDisposable
     // Texels between glyphs, as the window library's own font loading leaves them.
     private const int Padding = 4;
 
-    /// <summary>The glyphs' measures without a texture, for laying text out where nothing is drawn (the overflow test).</summary>
+    /// <summary>The glyphs' measures without a texture, for laying text out before (or without) drawing it.</summary>
     internal Font Measures() => new()
     {
         BaseSize = TextRenderer.BaseSize,
@@ -298,6 +309,8 @@ public sealed unsafe class FontGlyphs : IDisposable
         GlyphPadding = Padding,
         Recs = _recs,
         Glyphs = _glyphs,
+        // No texture yet, only its size: where each glyph will sit in it.
+        Texture = new Texture2D { Width = _atlas.Width, Height = _atlas.Height },
     };
 
     /// <summary>The font with its texture made (the window's thread); the glyph tables go with it.</summary>
