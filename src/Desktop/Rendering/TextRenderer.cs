@@ -18,7 +18,7 @@ public sealed unsafe class TextRenderer : IDisposable
     private readonly Dictionary<TextMesh, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextMesh> _stale = [];
     private Font _font;
-    // The glyphs until their texture goes up: a first frame that shows no text (the splash's) does not wait for it.
+    // The glyphs until their texture goes up: a first frame with no text to read (the splash's) does not wait for it.
     private FontGlyphs? _waiting;
 
     private sealed class Layout
