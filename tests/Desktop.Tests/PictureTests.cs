@@ -67,13 +67,14 @@ public sealed class PictureTests : IDisposable
         var runtime = Load();
         var pictures = Pictures(null);
         var hat = runtime.Find("Hat");
+        string[] FirstFrame() => [.. pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).Order(StringComparer.Ordinal)];
         hat.Position = new System.Numerics.Vector3(11, 0, 0); // parked off-screen, as dialogs wait
-        Assert.Equal(["menu_bg"], pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).ToArray());
+        Assert.Equal(["menu_bg"], FirstFrame());
         Assert.Equal(6, pictures.Wanted(runtime).Count); // the rest are still drawn, after the first frame
 
+        // In view, the hat shows its current frame; the animation's others come with the rest.
         hat.Position = new System.Numerics.Vector3(4, 0, 0);
-        var names = pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["hat_0", "hat_1", "hat_2", "menu_bg"], names);
+        Assert.Equal(["hat_0", "menu_bg"], FirstFrame());
     }
 
     [Theory]

@@ -188,7 +188,8 @@ public sealed class SpritePictures : IDisposable
                     sprite = s;
                     Want(s.Def, s.Collection, shown);
                 }
-            if (sprite?.Collection is not { } collection) continue;
+            // The first frame shows an animation's current frame only; the others come with the rest.
+            if (onScreenOnly || sprite?.Collection is not { } collection) continue;
             foreach (var c in obj.Components)
                 if (c is SpriteAnimator animator)
                     foreach (var clip in animator.Clips)
@@ -198,7 +199,8 @@ public sealed class SpritePictures : IDisposable
         return wanted;
     }
 
-    // Drawn now, somewhere in the camera's view (a picture parked off-screen, or see-through, is not).
+    // Drawn now, somewhere in the camera's view (a picture parked off-screen, or see-through, is not). One shrunk
+    // to nothing counts: it starts growing with the scene's first tick (the splash's logos do), before that frame.
     private static bool OnScreen(Sprite s, (Vector2 Min, Vector2 Max) view)
     {
         if (!s.Visible || s.DrawnTint.A <= 0.002f) return false;

@@ -50,7 +50,7 @@ public static class DesktopWindow
         Renderer? renderer = null;
         try
         {
-            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log);
+            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log, timeline);
             X11Display.WhenLost(session.Close);
             // the title in the player's language, and again whenever the corner changes it
             var words = session.Runtime.Words;

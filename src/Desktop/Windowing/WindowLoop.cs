@@ -76,8 +76,11 @@ internal sealed class WindowLoop
         _renderer.Pictures.SetScale(_viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         _frameStart = Raylib.GetTime();
         using var keptFrame = new KeptFrame();
-        using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(_log), _log);
+        // The X server's own button events are listened to from the first frame shown on (a second connection
+        // to the server: it need not hold that frame up).
+        using var windowInput = new RaylibWindowInput(_log);
         if (_session.Finished()) return _session.Exit ?? ExitCode.Done;
+        _timeline.Mark("loop set up");
 
         while (true)
         {
@@ -94,7 +97,7 @@ internal sealed class WindowLoop
             var shot = ScreenshotDue(paused);
             if (!ShouldDraw(look, shot)) KeepAndSleep(forget: look != _shownLook);
             else if (WaitsForNext(shot)) HoldAndSleep();
-            else DrawAndPresent(keptFrame, look, shot);
+            else if (DrawAndPresent(keptFrame, look, shot)) windowInput.Listen(X11ButtonChanges.Open(_log));
             _frames++;
             if (!going) break;
         }
@@ -231,7 +234,8 @@ internal sealed class WindowLoop
         KeepAndSleep(forget: false);
     }
 
-    private void DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
+    // True after the very first frame.
+    private bool DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
     {
         _held = false;
         // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
@@ -251,12 +255,16 @@ internal sealed class WindowLoop
             Screenshot(_options.ScreenshotDir!, _runtime.Clock.FrameCount, _log);
             _nextShot += _options.ScreenshotEvery ?? 1f;
         }
+        if (_drawn == 0) _timeline.Mark("drawn");
         Raylib.EndDrawing();
+        // The first frame is on the screen now; what follows it (the sleep, the rest of the scene) is not its wait.
+        if (_drawn == 0) _timeline.FirstFrame();
         SleepRestOfFrame(); // after a kept frame the window library's own pacing counts two frames, and waits for neither
         _drawn++;
         _shownLook = look;
         _drawnAt = _frameStart;
         AfterPresent();
+        return _drawn == 1;
     }
 
     // Once a frame is on the screen: the rest of the scene's pictures start, the scene change is timed, and
@@ -271,7 +279,8 @@ internal sealed class WindowLoop
         }
         _loadShowing = false;
         if (_drawn != 1) return;
-        _timeline.FirstFrame();
+        // The font goes up once the first frame is shown, unless that frame drew text and took it up already.
+        _renderer.Text.Upload();
         // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): given back once
         // the first frame is up rather than carried, or waited for before it.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
