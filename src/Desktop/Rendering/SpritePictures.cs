@@ -38,6 +38,16 @@ public sealed class SpritePictures : IDisposable
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
+    // Pixels per world unit at a 1920×1080 view.
+    private const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
+
+    /// <summary>
+    /// Whether opaque pictures with a texture of their own (the backdrops) are kept in blocks at this scale: only
+    /// above a 1920×1080 view, where a backdrop's plain texels would cost more than 15 MB and a block's few
+    /// texels are too small on the screen to tell apart; up to that view every picture stays as it is drawn.
+    /// </summary>
+    public static bool BlocksAt(float pixelsPerUnit) => pixelsPerUnit > FullHd * 1.01f;
+
     /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
     public SpritePictures(SvgRasterizer rasterizer, Log log)
     {
@@ -72,7 +82,6 @@ public sealed class SpritePictures : IDisposable
     {
         if (pixelsPerUnit == PixelsPerUnit && _atlas != null) return;
         PixelsPerUnit = pixelsPerUnit;
-        const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
         _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
         Forget();
     }
@@ -95,7 +104,7 @@ public sealed class SpritePictures : IDisposable
         _generation++;
         _atlas?.Dispose();
         _regions.Clear();
-        _atlas = new TextureAtlas(PageSize);
+        _atlas = new TextureAtlas(PageSize, BlocksAt(PixelsPerUnit));
         // The shapes go onto the first page with the scene's pictures.
         _shapesPending = true;
     }
