@@ -212,10 +212,34 @@ public sealed class PictureTests : IDisposable
         var left = Directory.GetFiles(dir).Select(f => Path.GetFileName(f).Split('-')[1]).Order().ToArray();
         Assert.Equal(["Puff", "Star"], left);
         Assert.True(cache.CacheBytes <= 3 * one);
-        // A start over the bound (a smaller bound, or files from elsewhere) trims too.
+        // A start over the bound (a smaller bound, or files from elsewhere) trims too, once it knows its view's.
         var smaller = new SvgRasterizer(dir, maxCacheBytes: one * 3 / 2);
+        smaller.BoundFor(1);
         Assert.EndsWith("Puff-v1-64x64.rgba", Assert.Single(Directory.GetFiles(dir)));
         Assert.Equal(one, smaller.CacheBytes);
+    }
+
+    [Fact]
+    public void A_cache_filled_at_a_4k_view_keeps_its_whole_play_through_the_next_start_there_and_trims_at_a_smaller_view()
+    {
+        var dir = Path.Combine(_dir, "cache");
+        var one = 32 + 64 * 64 * 4;
+        var shapes = Enum.GetValues<ParticleShape>();
+        var first = new SvgRasterizer(dir, maxCacheBytes: 2 * one);
+        first.BoundFor(4);
+        foreach (var shape in shapes) first.Shape(shape, 64).Dispose();
+        first.Placeholder(64).Dispose();
+        var files = shapes.Length + 1;
+        Assert.Equal(files, Directory.GetFiles(dir).Length);
+
+        // The next start opens the cache before its window's size is known, and then draws for a 4K view.
+        var next = new SvgRasterizer(dir, maxCacheBytes: 2 * one);
+        using var pictures = new SpritePictures(next, new Log());
+        pictures.SetScale(2160 / (2 * Camera.DefaultHalfHeight));
+        Assert.Equal(files, Directory.GetFiles(dir).Length);
+        // A full-HD view holds it to its own bound.
+        pictures.SetScale(1080 / (2 * Camera.DefaultHalfHeight));
+        Assert.InRange(next.CacheBytes, 0, 2 * one);
     }
 
     [Fact]

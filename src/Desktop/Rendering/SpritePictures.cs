@@ -41,6 +41,10 @@ public sealed class SpritePictures : IDisposable
     // Pixels per world unit at a 1920×1080 view.
     private const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
 
+    // The disk cache's bound for pictures at this scale (its pixels against full HD's), set before any picture is
+    // written at it, so a start at a big view keeps the whole play its cache holds.
+    private void BoundFor(float pixelsPerUnit) => _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+
     /// <summary>
     /// Whether opaque pictures with a texture of their own (the backdrops) are kept in blocks at this scale: only
     /// above a 1920×1080 view, where a backdrop's plain texels would cost more than 15 MB and a block's few
@@ -82,7 +86,7 @@ public sealed class SpritePictures : IDisposable
     {
         if (pixelsPerUnit == PixelsPerUnit && _atlas != null) return;
         PixelsPerUnit = pixelsPerUnit;
-        _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+        BoundFor(pixelsPerUnit);
         Forget();
     }
 
@@ -222,6 +226,7 @@ public sealed class SpritePictures : IDisposable
     /// </summary>
     public PictureBatch Draw(IReadOnlyList<WantedPicture> wanted, float pixelsPerUnit)
     {
+        BoundFor(pixelsPerUnit);
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
         for (var i = 0; i < wanted.Count; i++)
