@@ -9,22 +9,28 @@ public sealed class BlockCompressionTests
     private static string Sprite(string collection, string name) => Path.Combine(AssetPaths.FindAssets(), "sprites", collection, name + ".svg");
 
     // What a GPU samples from the blocks: every texel of the padded texture, RGBA, row by row.
-    private static uint[] Decode(ReadOnlySpan<byte> blocks, int width, int height)
+    private static uint[] Decode(ReadOnlySpan<byte> blocks, int width, int height, bool alpha = false)
     {
         var (w, h) = BlockCompression.Padded(width, height);
         var texels = new uint[w * h];
-        Span<int> r = stackalloc int[4], g = stackalloc int[4], b = stackalloc int[4];
+        Span<int> r = stackalloc int[4], g = stackalloc int[4], b = stackalloc int[4], a = stackalloc int[8];
+        var size = alpha ? BlockCompression.AlphaBlockBytes : BlockCompression.BlockBytes;
         for (var by = 0; by < h / 4; by++)
             for (var bx = 0; bx < w / 4; bx++)
             {
-                var block = BitConverter.ToUInt64(blocks.Slice((by * (w / 4) + bx) * BlockCompression.BlockBytes, BlockCompression.BlockBytes));
+                var at = (by * (w / 4) + bx) * size;
+                var steps = alpha ? BitConverter.ToUInt64(blocks.Slice(at, 8)) : 0;
+                var block = BitConverter.ToUInt64(blocks.Slice(at + size - 8, 8));
                 ushort c0 = (ushort)block, c1 = (ushort)(block >> 16);
                 BlockCompression.Palette(c0, c1, r, g, b);
-                if (c0 <= c1) (r[2], g[2], b[2]) = ((r[0] + r[1]) / 2, (g[0] + g[1]) / 2, (b[0] + b[1]) / 2); // three-colour blocks
+                // Opaque blocks with the ends the other way round have three colours; with alpha, always four.
+                if (!alpha && c0 <= c1) (r[2], g[2], b[2]) = ((r[0] + r[1]) / 2, (g[0] + g[1]) / 2, (b[0] + b[1]) / 2);
+                BlockCompression.AlphaLevels((byte)steps, (byte)(steps >> 8), a);
                 for (var i = 0; i < 16; i++)
                 {
                     var k = (int)(block >> (32 + 2 * i)) & 3;
-                    texels[(by * 4 + i / 4) * w + bx * 4 + i % 4] = (uint)(r[k] | (g[k] << 8) | (b[k] << 16)) | 0xFF000000u;
+                    var level = alpha ? a[(int)(steps >> (16 + 3 * i)) & 7] : 255;
+                    texels[(by * 4 + i / 4) * w + bx * 4 + i % 4] = (uint)(r[k] | (g[k] << 8) | (b[k] << 16) | (level << 24));
                 }
             }
         return texels;
@@ -32,17 +38,22 @@ public sealed class BlockCompressionTests
 
     private static int Channel(uint p, int c) => (int)(p >> (8 * c)) & 0xFF;
 
+    private static int Seen(uint p, int c) => c == 3 ? Channel(p, 3) : Channel(p, c) * Channel(p, 3) / 255;
+
     [Theory]
-    // A size of whole blocks, and one whose last column and row of blocks are only partly the picture's.
-    [InlineData(256, 144)]
-    [InlineData(203, 117)]
-    public void A_backdrop_reads_back_as_drawn_within_a_few_levels_and_its_padding_repeats_its_edges(int width, int height)
+    // A size of whole blocks, and one whose last column and row of blocks are only partly the picture's; a
+    // backdrop, and a panel with its rounded see-through corners and soft shadow.
+    [InlineData("color", "bg", 256, 144, false)]
+    [InlineData("color", "bg", 203, 117, false)]
+    [InlineData("menu", "panel_exit", 250, 185, true)]
+    [InlineData("corner", "panel_corner", 203, 117, true)]
+    public void A_picture_reads_back_as_drawn_within_a_few_levels_and_its_padding_repeats_its_edges(string collection, string name, int width, int height, bool alpha)
     {
-        using var image = new SvgRasterizer(null).Rasterise(Sprite("color", "bg"), width, height);
-        Assert.True(BlockCompression.IsOpaque(image));
-        var blocks = new byte[BlockCompression.Length(width, height)];
-        BlockCompression.Compress(image, blocks);
-        var decoded = Decode(blocks, width, height);
+        using var image = new SvgRasterizer(null).Rasterise(Sprite(collection, name), width, height);
+        Assert.Equal(!alpha, BlockCompression.IsOpaque(image));
+        var blocks = new byte[BlockCompression.Length(width, height, alpha)];
+        BlockCompression.Compress(image, blocks, alpha);
+        var decoded = Decode(blocks, width, height, alpha);
         var (pw, ph) = BlockCompression.Padded(width, height);
         var drawn = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(image.Span);
 
@@ -54,18 +65,19 @@ public sealed class BlockCompressionTests
                 // Past the edge the texel stands for the picture's last column or row.
                 var want = drawn[Math.Min(y, height - 1) * width + Math.Min(x, width - 1)];
                 var got = decoded[y * pw + x];
-                for (var c = 0; c < 3; c++)
+                for (var c = 0; c < 4; c++)
                 {
-                    var d = Math.Abs(Channel(want, c) - Channel(got, c));
+                    // What is seen: each colour as much as it covers, and the cover itself.
+                    var d = Math.Abs(Seen(want, c) - Seen(got, c));
                     worst = Math.Max(worst, d);
                     if (x < width && y < height) sum += d;
                 }
             }
-        // A block's texels sit on one line of colours: where an outline meets two fills a few texels move by a few
-        // dozen levels, the rest keeps to the 5-6-5 steps (this small, nearly every block holds an edge; a block
-        // read from the wrong place or rows swapped would be off by a hundred levels and more).
-        Assert.InRange(sum / (3.0 * width * height), 0, 4);
-        Assert.InRange(worst, 0, 96);
+        // A block's texels sit on one line of colours: where a thin line runs between two fills a few texels move
+        // by up to half the range, the rest keeps to the 5-6-5 steps (this small, nearly every block holds an edge;
+        // blocks read from the wrong place, rows swapped or alpha steps misread are off by far more, and all over).
+        Assert.InRange(sum / (4.0 * width * height), 0, 4);
+        Assert.InRange(worst, 0, 128);
     }
 
     [Theory]

@@ -1,25 +1,28 @@
 namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
-/// Opaque pictures in blocks of 4 × 4 texels at 8 bytes a block (half a byte a texel, against the 4 of plain
-/// RGBA): each block keeps two 5-6-5 colours and, for every texel, which of the four colours on the line between
-/// them it is nearest. Every desktop GPU (and the software GL) samples such a texture as it is, so a backdrop that
-/// takes 62 MB as plain texels takes 8 MB. Flat fills and soft gradients come out as they were drawn; where a
-/// block holds three colours (an outline between two fills) the middle one moves towards the line, by a few
-/// levels, over one block's texels, which at a 4K view is a fraction of a millimetre.
+/// Big pictures in blocks of 4 × 4 texels that every desktop GPU (and the software GL) samples as they are. An
+/// opaque one takes 8 bytes a block, half a byte a texel against the 4 of plain RGBA: two 5-6-5 colours and, for
+/// every texel, which of the four colours on the line between them it is nearest. One that is see-through
+/// somewhere takes 16, a byte a texel: the same colours, and its alpha as two levels with six or eight steps
+/// between them. So a stage's backdrop that takes 62 MB as plain texels takes 8 MB, a dialog's panel a quarter
+/// of its plain size. Flat fills, soft gradients and smooth edges come out as they were drawn; where a block holds
+/// three colours (an outline between two fills) the middle one moves towards the line, by some levels, over a
+/// few texels, which at a 4K view is a fraction of a millimetre.
 /// </summary>
 public static class BlockCompression
 {
-    public const int BlockBytes = 8;
+    /// <summary>Bytes of an opaque block (colours only) and of a block with alpha.</summary>
+    public const int BlockBytes = 8, AlphaBlockBytes = 16;
 
     /// <summary>Width and height rounded up to whole blocks (what the texture is made as).</summary>
     public static (int Width, int Height) Padded(int width, int height) => ((width + 3) & ~3, (height + 3) & ~3);
 
     /// <summary>Bytes the compressed form of a <paramref name="width"/> × <paramref name="height"/> picture takes.</summary>
-    public static int Length(int width, int height)
+    public static int Length(int width, int height, bool alpha = false)
     {
         var (w, h) = Padded(width, height);
-        return w / 4 * (h / 4) * BlockBytes;
+        return w / 4 * (h / 4) * (alpha ? AlphaBlockBytes : BlockBytes);
     }
 
     /// <summary>Whether every pixel is fully opaque (only such pictures are compressed: the blocks keep no alpha).</summary>
@@ -33,14 +36,14 @@ public static class BlockCompression
     }
 
     /// <summary>
-    /// Compresses <paramref name="image"/> into <paramref name="blocks"/> (<see cref="Length"/> bytes), rows of blocks
-    /// top to bottom on all cores. Past the right and bottom edges the last column and row are repeated, so a
-    /// filtered edge samples what it sampled before.
+    /// Compresses <paramref name="image"/> into <paramref name="blocks"/> (<see cref="Length"/> bytes), with its alpha
+    /// or without, rows of blocks top to bottom on all cores. Past the right and bottom edges the last column and
+    /// row are repeated, so a filtered edge samples what it sampled before.
     /// </summary>
-    public static unsafe void Compress(RasterImage image, Span<byte> blocks)
+    public static unsafe void Compress(RasterImage image, Span<byte> blocks, bool alpha = false)
     {
         var (w, h) = Padded(image.Width, image.Height);
-        if (blocks.Length < Length(image.Width, image.Height)) throw new ArgumentException("too small for the picture", nameof(blocks));
+        if (blocks.Length < Length(image.Width, image.Height, alpha)) throw new ArgumentException("too small for the picture", nameof(blocks));
         var pixels = (nint)image.Pixels;
         var width = image.Width;
         var height = image.Height;
@@ -52,7 +55,7 @@ public static class BlockCompression
             {
                 Span<uint> block = stackalloc uint[16];
                 var src = (uint*)pixels;
-                var dst = (ulong*)output + (long)row * across;
+                var dst = (ulong*)output + (long)row * across * (alpha ? 2 : 1);
                 for (var col = 0; col < across; col++)
                 {
                     for (var y = 0; y < 4; y++)
@@ -60,9 +63,84 @@ public static class BlockCompression
                         var sy = Math.Min(row * 4 + y, height - 1);
                         for (var x = 0; x < 4; x++) block[y * 4 + x] = src[(long)sy * width + Math.Min(col * 4 + x, width - 1)];
                     }
-                    dst[col] = Encode(block);
+                    if (!alpha) dst[col] = Encode(block);
+                    else
+                    {
+                        dst[2 * col] = EncodeAlpha(block);
+                        dst[2 * col + 1] = Encode(SeenColours(block));
+                    }
                 }
             });
+        }
+    }
+
+    // A fully see-through texel's colour is never seen: it takes a seen one's, so the block's colours fit the rest.
+    private static Span<uint> SeenColours(Span<uint> block)
+    {
+        var seen = -1;
+        for (var i = 0; i < 16 && seen < 0; i++)
+            if (block[i] >> 24 != 0) seen = i;
+        if (seen < 0) return block;
+        for (var i = 0; i < 16; i++)
+            if (block[i] >> 24 == 0) block[i] = block[seen];
+        return block;
+    }
+
+    /// <summary>
+    /// The alpha of 16 texels as 8 bytes: two levels and a 3-bit step for each texel, either eight steps from the
+    /// higher to the lower, or six between them with fully clear and fully solid besides (whichever fits better).
+    /// </summary>
+    public static ulong EncodeAlpha(ReadOnlySpan<uint> texels)
+    {
+        int lo = 255, hi = 0, innerLo = 255, innerHi = 0;
+        for (var i = 0; i < 16; i++)
+        {
+            var a = (int)(texels[i] >> 24);
+            lo = Math.Min(lo, a); hi = Math.Max(hi, a);
+            if (a is > 0 and < 255) { innerLo = Math.Min(innerLo, a); innerHi = Math.Max(innerHi, a); }
+        }
+        if (lo == hi) return (uint)hi | ((uint)hi << 8); // one level: every step is it
+        var eight = AlphaSteps(texels, (byte)hi, (byte)lo, out var eightError);
+        if (innerLo > innerHi) return eight; // only clear and solid texels: the ends hold them exactly
+        if (innerLo == innerHi) innerHi = Math.Min(255, innerHi + 1);
+        var six = AlphaSteps(texels, (byte)innerLo, (byte)innerHi, out var sixError);
+        return sixError < eightError ? six : eight;
+    }
+
+    private static ulong AlphaSteps(ReadOnlySpan<uint> texels, byte a0, byte a1, out long error)
+    {
+        Span<int> level = stackalloc int[8];
+        AlphaLevels(a0, a1, level);
+        ulong steps = 0;
+        error = 0;
+        for (var i = 0; i < 16; i++)
+        {
+            var a = (int)(texels[i] >> 24);
+            var nearest = 0;
+            var least = int.MaxValue;
+            for (var k = 0; k < 8; k++)
+            {
+                var d = Math.Abs(a - level[k]);
+                if (d < least) { least = d; nearest = k; }
+            }
+            error += least * least;
+            steps |= (ulong)nearest << (3 * i);
+        }
+        return a0 | ((ulong)a1 << 8) | (steps << 16);
+    }
+
+    /// <summary>The eight alpha levels of a block with these two (the higher first: eight steps; else six and clear and solid).</summary>
+    public static void AlphaLevels(byte a0, byte a1, Span<int> level)
+    {
+        level[0] = a0;
+        level[1] = a1;
+        if (a0 > a1)
+            for (var k = 1; k < 7; k++) level[k + 1] = ((7 - k) * a0 + k * a1 + 3) / 7;
+        else
+        {
+            for (var k = 1; k < 5; k++) level[k + 1] = ((5 - k) * a0 + k * a1 + 2) / 5;
+            level[6] = 0;
+            level[7] = 255;
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class SpritePictures : IDisposable
     private void BoundFor(float pixelsPerUnit) => _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
 
     /// <summary>
-    /// Whether opaque pictures with a texture of their own (the backdrops) are kept in blocks at this scale: only
+    /// Whether pictures with a texture of their own (backdrops, panels) are kept in blocks at this scale: only
     /// above a 1920×1080 view, where a backdrop's plain texels would cost more than 15 MB and a block's few
     /// texels are too small on the screen to tell apart; up to that view every picture stays as it is drawn.
     /// </summary>

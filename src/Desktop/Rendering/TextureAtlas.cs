@@ -13,15 +13,15 @@ public readonly record struct AtlasRegion(uint Texture, float U0, float V0, floa
 /// pictures is laid out first and each page is then made only as tall as what it holds (a texture costs its
 /// full size in memory, filled or not). A picture that would take an eighth of a page or more (a backdrop, a
 /// dialog's panel) gets a texture of its own, exactly its size: on a shelf it would leave most of the shelf's
-/// width empty, and it is drawn in a run of its own anyway. An opaque one of those (a backdrop) can be kept in
-/// blocks instead (<see cref="BlockCompression"/>, an eighth of the memory), when the atlas is made to. Everything
-/// is released together when the scale changes.
+/// width empty, and it is drawn in a run of its own anyway. Those can be kept in blocks instead, when the atlas is
+/// made to (<see cref="BlockCompression"/>: an eighth of the memory for an opaque one, a backdrop, and a quarter
+/// for the rest). Everything is released together when the scale changes.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
     private readonly List<Page> _pages = [];
     private readonly List<(Texture2D Texture, long Bytes)> _singles = [];
-    private readonly bool _blocksForOpaque;
+    private readonly bool _blocks;
     // A transparent strip, the longest side of a ring around a picture.
     private readonly byte[] _clear;
 
@@ -33,11 +33,11 @@ public sealed class TextureAtlas : IDisposable
     }
 
     /// <param name="pageSize">The side of a page.</param>
-    /// <param name="blocksForOpaque">Whether an opaque picture with a texture of its own is kept in blocks (where the GPU takes them).</param>
-    public TextureAtlas(int pageSize, bool blocksForOpaque = false)
+    /// <param name="blocks">Whether a picture with a texture of its own is kept in blocks (where the GPU takes them).</param>
+    public TextureAtlas(int pageSize, bool blocks = false)
     {
         PageSize = pageSize;
-        _blocksForOpaque = blocksForOpaque;
+        _blocks = blocks;
         _clear = new byte[(pageSize + 2) * 4];
     }
 
@@ -117,7 +117,7 @@ public sealed class TextureAtlas : IDisposable
 
     private unsafe AtlasRegion Single(RasterImage image)
     {
-        if (_blocksForOpaque && !s_blocksRefused && BlockCompression.IsOpaque(image) && InBlocks(image) is { } region) return region;
+        if (_blocks && !s_blocksRefused && InBlocks(image, alpha: !BlockCompression.IsOpaque(image)) is { } region) return region;
         var tex = Upload(image.Width, image.Height);
         Raylib.UpdateTexture(tex, image.Pixels);
         _singles.Add((tex, (long)image.Width * image.Height * 4));
@@ -128,16 +128,17 @@ public sealed class TextureAtlas : IDisposable
     private static bool s_blocksRefused;
 
     // The texture is whole blocks; the picture's corner in it is where its own pixels end.
-    private unsafe AtlasRegion? InBlocks(RasterImage image)
+    private unsafe AtlasRegion? InBlocks(RasterImage image, bool alpha)
     {
         var (w, h) = BlockCompression.Padded(image.Width, image.Height);
-        var length = BlockCompression.Length(image.Width, image.Height);
+        var length = BlockCompression.Length(image.Width, image.Height, alpha);
+        var format = alpha ? PixelFormat.CompressedDxt5Rgba : PixelFormat.CompressedDxt1Rgb;
         var blocks = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
         uint id;
         try
         {
-            BlockCompression.Compress(image, new Span<byte>(blocks, length));
-            id = Rlgl.LoadTexture(blocks, w, h, PixelFormat.CompressedDxt1Rgb, 1);
+            BlockCompression.Compress(image, new Span<byte>(blocks, length), alpha);
+            id = Rlgl.LoadTexture(blocks, w, h, format, 1);
         }
         finally { System.Runtime.InteropServices.NativeMemory.Free(blocks); }
         if (id == 0)
@@ -145,7 +146,7 @@ public sealed class TextureAtlas : IDisposable
             s_blocksRefused = true;
             return null;
         }
-        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.CompressedDxt1Rgb };
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _singles.Add((tex, length));
