@@ -129,6 +129,35 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_drawn_in_its_own_pixels_matches_one_read_out_of_a_drawing_surface_of_its_own()
+    {
+        // A panel: see-through corners and a soft shadow, where turning premultiplied pixels straight shows.
+        var file = Path.Combine(AssetPaths.FindAssets(), "sprites", "menu", "panel_exit.svg");
+        const int W = 417, H = 309;
+        using var drawn = new SvgRasterizer(null).Rasterise(file, W, H);
+
+        using var svg = new Svg.Skia.SKSvg();
+        using var stream = File.OpenRead(file);
+        var picture = svg.Load(stream)!;
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(W, H, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul))!;
+        surface.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        surface.Canvas.Scale(W / picture.CullRect.Width, H / picture.CullRect.Height);
+        surface.Canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
+        surface.Canvas.DrawPicture(picture);
+        surface.Canvas.Flush();
+        var reference = new byte[W * H * 4];
+        unsafe
+        {
+            fixed (byte* p = reference)
+                Assert.True(surface.ReadPixels(new SkiaSharp.SKImageInfo(W, H, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), (nint)p, W * 4, 0, 0));
+        }
+        var halfCovered = 0;
+        for (var i = 3; i < reference.Length; i += 4) if (reference[i] is > 0 and < 255) halfCovered++;
+        Assert.True(halfCovered > 100, "the panel has half-covered pixels to turn straight");
+        Assert.True(drawn.Span.SequenceEqual(reference));
+    }
+
+    [Fact]
     public void A_broken_picture_among_good_ones_leaves_only_itself_undrawn_with_the_reason()
     {
         var broken = Path.Combine(_dir, "broken.svg");
