@@ -38,6 +38,20 @@ public sealed class SpritePictures : IDisposable
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
+    // Pixels per world unit at a 1920×1080 view.
+    private const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
+
+    // The disk cache's bound for pictures at this scale (its pixels against full HD's), set before any picture is
+    // written at it, so a start at a big view keeps the whole play its cache holds.
+    private void BoundFor(float pixelsPerUnit) => _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+
+    /// <summary>
+    /// Whether pictures with a texture of their own (backdrops, panels) are kept in blocks at this scale: only
+    /// above a 1920×1080 view, where a backdrop's plain texels would cost more than 15 MB and a block's few
+    /// texels are too small on the screen to tell apart; up to that view every picture stays as it is drawn.
+    /// </summary>
+    public static bool BlocksAt(float pixelsPerUnit) => pixelsPerUnit > FullHd * 1.01f;
+
     /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
     public SpritePictures(SvgRasterizer rasterizer, Log log)
     {
@@ -72,8 +86,7 @@ public sealed class SpritePictures : IDisposable
     {
         if (pixelsPerUnit == PixelsPerUnit && _atlas != null) return;
         PixelsPerUnit = pixelsPerUnit;
-        const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
-        _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+        BoundFor(pixelsPerUnit);
         Forget();
     }
 
@@ -95,7 +108,7 @@ public sealed class SpritePictures : IDisposable
         _generation++;
         _atlas?.Dispose();
         _regions.Clear();
-        _atlas = new TextureAtlas(PageSize);
+        _atlas = new TextureAtlas(PageSize, BlocksAt(PixelsPerUnit));
         // The shapes go onto the first page with the scene's pictures.
         _shapesPending = true;
     }
@@ -215,6 +228,7 @@ public sealed class SpritePictures : IDisposable
     /// </summary>
     public PictureBatch Draw(IReadOnlyList<WantedPicture> wanted, float pixelsPerUnit)
     {
+        BoundFor(pixelsPerUnit);
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
         for (var i = 0; i < wanted.Count; i++)

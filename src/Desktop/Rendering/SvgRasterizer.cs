@@ -107,9 +107,9 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
-    /// The most pixel memory pictures being drawn at once may hold (a drawing surface and the picture read out
-    /// of it, each): all cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth
-    /// at the same moment. A picture bigger than the whole budget is drawn alone.
+    /// The most pixel memory pictures being drawn at once may hold (each its picture, which Skia draws into): all
+    /// cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth at the same moment.
+    /// A picture bigger than the whole budget is drawn alone.
     /// </summary>
     public const long DrawingBudgetBytes = 64L << 20;
 
@@ -118,7 +118,7 @@ public sealed class SvgRasterizer
 
     private static RasterImage DrawWithinBudget(byte[] content, int width, int height)
     {
-        var need = 2L * width * height * 4;
+        var need = 4L * width * height;
         lock (s_budgetLock)
         {
             while (s_drawingBytes > 0 && s_drawingBytes + need > DrawingBudgetBytes) Monitor.Wait(s_budgetLock);
@@ -176,25 +176,31 @@ public sealed class SvgRasterizer
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PurgeSkia() => SKGraphics.PurgeAllCaches();
 
-    /// <summary>Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out).</summary>
-    public static RasterImage Draw(int width, int height, Action<SKCanvas> draw)
+    /// <summary>
+    /// Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out). Skia draws
+    /// straight into the picture's own pixels and turns them straight where they are, so a picture costs its own
+    /// size once while it is drawn (a 4K backdrop 62 MB, not twice that).
+    /// </summary>
+    public static unsafe RasterImage Draw(int width, int height, Action<SKCanvas> draw)
     {
         s_skiaUsed = true;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface");
-        surface.Canvas.Clear(SKColors.Transparent);
-        draw(surface.Canvas);
-        surface.Canvas.Flush();
         var image = new RasterImage(width, height);
-        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        try
         {
-            if (!surface.ReadPixels(straight, (nint)image.Pixels, width * 4, 0, 0))
-            {
-                image.Dispose();
-                throw new RasterException("cannot read the drawn pixels");
-            }
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info, (nint)image.Pixels, width * 4) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface");
+            surface.Canvas.Clear(SKColors.Transparent);
+            draw(surface.Canvas);
+            surface.Canvas.Flush();
+            var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            // Pixel by pixel, each read before it is written: the same conversion as into a buffer of its own.
+            if (!surface.ReadPixels(straight, (nint)image.Pixels, width * 4, 0, 0)) throw new RasterException("cannot read the drawn pixels");
+            return image;
         }
-        return image;
+        catch
+        {
+            image.Dispose();
+            throw;
+        }
     }
 }

@@ -13,12 +13,15 @@ public readonly record struct AtlasRegion(uint Texture, float U0, float V0, floa
 /// pictures is laid out first and each page is then made only as tall as what it holds (a texture costs its
 /// full size in memory, filled or not). A picture that would take an eighth of a page or more (a backdrop, a
 /// dialog's panel) gets a texture of its own, exactly its size: on a shelf it would leave most of the shelf's
-/// width empty, and it is drawn in a run of its own anyway. Everything is released together when the scale changes.
+/// width empty, and it is drawn in a run of its own anyway. Those can be kept in blocks instead, when the atlas is
+/// made to (<see cref="BlockCompression"/>: an eighth of the memory for an opaque one, a backdrop, and a quarter
+/// for the rest). Everything is released together when the scale changes.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
     private readonly List<Page> _pages = [];
-    private readonly List<Texture2D> _singles = [];
+    private readonly List<(Texture2D Texture, long Bytes)> _singles = [];
+    private readonly bool _blocks;
     // A transparent strip, the longest side of a ring around a picture.
     private readonly byte[] _clear;
 
@@ -29,9 +32,12 @@ public sealed class TextureAtlas : IDisposable
         public bool Made => Texture.Id != 0;
     }
 
-    public TextureAtlas(int pageSize)
+    /// <param name="pageSize">The side of a page.</param>
+    /// <param name="blocks">Whether a picture with a texture of its own is kept in blocks (where the GPU takes them).</param>
+    public TextureAtlas(int pageSize, bool blocks = false)
     {
         PageSize = pageSize;
+        _blocks = blocks;
         _clear = new byte[(pageSize + 2) * 4];
     }
 
@@ -46,7 +52,7 @@ public sealed class TextureAtlas : IDisposable
         {
             long bytes = 0;
             foreach (var p in _pages) bytes += (long)p.Texture.Width * p.Texture.Height * 4;
-            foreach (var t in _singles) bytes += (long)t.Width * t.Height * 4;
+            foreach (var t in _singles) bytes += t.Bytes;
             return bytes;
         }
     }
@@ -111,10 +117,40 @@ public sealed class TextureAtlas : IDisposable
 
     private unsafe AtlasRegion Single(RasterImage image)
     {
+        if (_blocks && !s_blocksRefused && InBlocks(image, alpha: !BlockCompression.IsOpaque(image)) is { } region) return region;
         var tex = Upload(image.Width, image.Height);
         Raylib.UpdateTexture(tex, image.Pixels);
-        _singles.Add(tex);
+        _singles.Add((tex, (long)image.Width * image.Height * 4));
         return new AtlasRegion(tex.Id, 0, 0, 1, 1, image.Width, image.Height);
+    }
+
+    // Set when the GPU took no block texture: the rest go up as plain texels without asking again.
+    private static bool s_blocksRefused;
+
+    // The texture is whole blocks; the picture's corner in it is where its own pixels end.
+    private unsafe AtlasRegion? InBlocks(RasterImage image, bool alpha)
+    {
+        var (w, h) = BlockCompression.Padded(image.Width, image.Height);
+        var length = BlockCompression.Length(image.Width, image.Height, alpha);
+        var format = alpha ? PixelFormat.CompressedDxt5Rgba : PixelFormat.CompressedDxt1Rgb;
+        var blocks = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+        uint id;
+        try
+        {
+            BlockCompression.Compress(image, new Span<byte>(blocks, length), alpha);
+            id = Rlgl.LoadTexture(blocks, w, h, format, 1);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(blocks); }
+        if (id == 0)
+        {
+            s_blocksRefused = true;
+            return null;
+        }
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _singles.Add((tex, length));
+        return new AtlasRegion(id, 0, 0, image.Width / (float)w, image.Height / (float)h, image.Width, image.Height);
     }
 
     private static void Make(Page page, int height)
@@ -171,7 +207,7 @@ public sealed class TextureAtlas : IDisposable
     {
         foreach (var page in _pages)
             if (page.Made) Raylib.UnloadTexture(page.Texture);
-        foreach (var tex in _singles) Raylib.UnloadTexture(tex);
+        foreach (var (tex, _) in _singles) Raylib.UnloadTexture(tex);
         _pages.Clear();
         _singles.Clear();
     }
