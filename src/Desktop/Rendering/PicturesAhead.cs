@@ -93,6 +93,7 @@ public sealed class PicturesAhead : IDisposable
 
     private void Report(Run run)
     {
+        if (run.Failure is { } e) _log.Warning($"pictures for the next scene could not be drawn ahead ({e.GetType().Name}: {e.Message}); they are drawn when it is shown");
         if (!_log.IsEnabled(LogLevel.Debug)) return;
         _log.Debug($"pictures ahead for scene {string.Join(", ", run.Scenes)}: {run.Drawn} drawn, {run.Cached} already in the cache, in {run.Elapsed.TotalMilliseconds:0} ms");
     }
@@ -140,6 +141,7 @@ public sealed class PicturesAhead : IDisposable
         private int _next = -1;
         private int _running;
         private int _drawn, _cached;
+        private Exception? _failure;
 
         public Run(PicturesAhead owner, IReadOnlyList<int> scenes, float pixelsPerUnit, int workers)
         {
@@ -161,6 +163,7 @@ public sealed class PicturesAhead : IDisposable
         public int Drawn => _drawn;
         public int Cached => _cached;
         public TimeSpan Elapsed { get; private set; }
+        public Exception? Failure => Volatile.Read(ref _failure);
 
         public void Stop() => _stop.Cancel();
 
@@ -187,6 +190,12 @@ public sealed class PicturesAhead : IDisposable
                 }
             }
             catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException) { } // the scene's own load says what is wrong
+            catch (Exception e)
+            {
+                // The work ahead is only a head start: whatever else goes wrong in it must not end the game (the
+                // scene's own load draws its pictures all the same). The window's thread reports it.
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
             finally
             {
                 if (Interlocked.Decrement(ref _running) == 0)
