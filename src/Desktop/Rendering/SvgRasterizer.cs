@@ -186,9 +186,10 @@ public sealed class SvgRasterizer
 
     /// <summary>
     /// The same for pictures drawn ahead for scenes not shown yet, apart from the shown ones' budget (so the
-    /// scene on the screen never waits for them): two full-screen backdrops at 1920×1080.
+    /// scene on the screen never waits for them): one full-screen backdrop at 1920×1080, so that what is drawn
+    /// ahead adds little to the memory of the scene that plays meanwhile.
     /// </summary>
-    public const long AheadBudgetBytes = 32L << 20;
+    public const long AheadBudgetBytes = 16L << 20;
 
     private static readonly DrawingBudget Foreground = new(DrawingBudgetBytes);
     private static readonly DrawingBudget Ahead = new(AheadBudgetBytes);
