@@ -81,6 +81,9 @@ public sealed class SpritePictures : IDisposable
 
     public SvgRasterizer Rasterizer => _rasterizer;
 
+    /// <summary>Every picture the scene can show is on the GPU or in the disk cache: none is being drawn for it.</summary>
+    public bool Whole => !_restWanted && _later == null;
+
     /// <summary>Sets the scale; a different one drops every picture (they come back with the next <see cref="Prepare"/> or on demand).</summary>
     public void SetScale(float pixelsPerUnit)
     {
@@ -231,11 +234,7 @@ public sealed class SpritePictures : IDisposable
         BoundFor(pixelsPerUnit);
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
-        for (var i = 0; i < wanted.Count; i++)
-        {
-            var def = wanted[i].Def;
-            sizes[i] = ((int)MathF.Ceiling(def.Width * pixelsPerUnit), (int)MathF.Ceiling(def.Height * pixelsPerUnit));
-        }
+        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeAt(wanted[i].Def, pixelsPerUnit);
         // The biggest first, so that no core is left with a large picture at the end.
         var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
         Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
@@ -261,6 +260,10 @@ public sealed class SpritePictures : IDisposable
         });
         return batch;
     }
+
+    /// <summary>The size in pixels a picture is drawn at, at <paramref name="pixelsPerUnit"/>.</summary>
+    public static (int W, int H) SizeAt(SpriteDef def, float pixelsPerUnit) =>
+        ((int)MathF.Ceiling(def.Width * pixelsPerUnit), (int)MathF.Ceiling(def.Height * pixelsPerUnit));
 
     /// <summary>
     /// Puts a batch's pictures on the GPU (the window's thread) and frees their pixels; false, and nothing

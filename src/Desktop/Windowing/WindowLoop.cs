@@ -52,6 +52,7 @@ internal sealed class WindowLoop
     private double _loadAskedAt = -1.0;
     private bool _loadShowing;
     private bool _held;
+    private PicturesAhead? _ahead;
 
     public WindowLoop(LaunchOptions options, Log log, GameSession session, Renderer renderer, StartupTimeline timeline)
     {
@@ -79,6 +80,8 @@ internal sealed class WindowLoop
         // The X server's own button events are listened to from the first frame shown on (a second connection
         // to the server: it need not hold that frame up).
         using var windowInput = new RaylibWindowInput(_log);
+        // Closing the window waits for the pictures being drawn ahead to be written whole.
+        using var ahead = _ahead = new PicturesAhead(_renderer.Pictures.Rasterizer, _runtime, _log);
         if (_session.Finished()) return _session.Exit ?? ExitCode.Done;
         _timeline.Mark("loop set up");
 
@@ -177,6 +180,8 @@ internal sealed class WindowLoop
     {
         if (!_prepare && !_newScene) return;
         _loadShowing |= _newScene;
+        // The work ahead for the scene before (or the size before) stops first: this frame gets the cores.
+        _ahead!.Follow(_runtime.SceneIndex, _renderer.Pictures.PixelsPerUnit, sceneWhole: false);
         _renderer.Prepare(_runtime, _newScene);
         // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
         if (_newScene) NativeHeap.Trim();
@@ -202,6 +207,8 @@ internal sealed class WindowLoop
     // The rest of the scene's pictures, drawn on other cores since it began; then what that left behind goes back.
     private void TakeFinishedPictures()
     {
+        // Once the scene is whole, the pictures of the scenes it leads to are drawn into the disk cache.
+        _ahead!.Follow(_runtime.SceneIndex, _renderer.Pictures.PixelsPerUnit, _renderer.Pictures.Whole);
         if (!_renderer.Pictures.AddFinished()) return;
         // The scene is whole now: what drawing and reading its pictures left on both heaps (the scene files, the
         // SVG readers' trees, Skia's caches) goes back, so a scene plays with no more than its own pictures.
@@ -300,7 +307,9 @@ internal sealed class WindowLoop
     // Sixty frames a second on real time, drawn or kept alike (a run on a fixed frame time goes on at once).
     private void SleepRestOfFrame()
     {
-        var left = _frameStart + FrameSeconds - Raylib.GetTime();
+        var now = Raylib.GetTime();
+        _ahead!.NoteFrame(now - _frameStart);
+        var left = _frameStart + FrameSeconds - now;
         if (_options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
