@@ -70,24 +70,29 @@ public sealed class GameSession
         var paths = DesktopPaths.Resolve(options.DataDir, env);
         var dataWritable = DesktopPaths.CanWrite(paths.DataDir, out var reason);
         var folderLock = DataFolderLock.Take(paths.DataDir);
+        Task<(KeyValueStore Store, string Language)>? beside = null;
         try
         {
             // A folder the game may not write to (a locked-down account, a live system) still holds what was saved there.
             if (!dataWritable) log.Warning($"data folder {paths.DataDir} cannot be written ({reason}); the game runs, but nothing it saves will last");
-            var store = new KeyValueStore(paths.DataDir, log, readOnly: !dataWritable);
+            // The store (and its leftover temporary files' clean-up) and the desktop's language are read on another
+            // thread while the settings, which the window waits for, are read here: two files and two folders apart.
+            beside = Task.Run(() => (new KeyValueStore(paths.DataDir, log, readOnly: !dataWritable),
+                DesktopLanguage.Pick(env, Words.AvailableIn(Path.Combine(assets, Words.FolderName)))));
             var settingsFile = new SettingsFile(paths.SettingsFile, log);
             var settings = dataWritable || options.DataDir == null ? settingsFile.Load() : LoadWithoutWriting(settingsFile);
             SettingsFile.ApplyEnvironment(settings, env, log);
             foreach (var (key, value) in options.Overrides)
                 if (!settings.TrySet(key, value, out var error)) throw new UsageException($"--set {key}={value}: {error}");
             settingsFile.StartOfRun(settings);
-            return new Prepared(assets, paths, settingsFile, settings, store, folderLock)
-            {
-                DesktopLanguage = DesktopLanguage.Pick(env, Words.AvailableIn(Path.Combine(assets, Words.FolderName))),
-            };
+            var (store, language) = beside.GetAwaiter().GetResult();
+            return new Prepared(assets, paths, settingsFile, settings, store, folderLock) { DesktopLanguage = language };
         }
         catch
         {
+            // The store may be writing back a mended file: the folder is let go of only once it is done.
+            try { beside?.Wait(); }
+            catch (AggregateException) { }
             folderLock?.Dispose();
             throw;
         }
@@ -104,7 +109,7 @@ public sealed class GameSession
         var index = options.Scene ?? 0;
         var scenes = new SceneRegistry(Path.Combine(assets, "scenes"));
         if (!Directory.Exists(scenes.Folder)) throw new DirectoryNotFoundException($"no scenes folder {scenes.Folder} (is the assets folder there?)");
-        if (!scenes.All().ContainsKey(index))
+        if (!scenes.Contains(index))
             throw new UsageException($"no scene {index} in {scenes.Folder} (no file {index}-name.yaml)");
     }
 

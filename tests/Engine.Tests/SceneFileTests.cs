@@ -121,4 +121,23 @@ public class SceneFileTests
         var e = Assert.Throws<SceneLoadException>(() => reg.PathOf(5));
         Assert.Contains("no scene file for index 5", e.Message);
     }
+
+    [Fact]
+    public void Whether_a_scene_has_its_file_is_answered_as_the_whole_list_would()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"scenes-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var name in new[] { "0-menu.yaml", "07-seven.yml", "3-a.b.yaml", "4-.yaml", "x-5.yaml", "6-notes.txt", "1-one.yaml.bak" })
+                File.WriteAllText(Path.Combine(folder, name), "");
+            Directory.CreateDirectory(Path.Combine(folder, "2-folder.yaml"));
+            var reg = new SceneRegistry(folder);
+            var all = reg.All();
+            Assert.Equal([0, 7], all.Keys);
+            for (var i = -1; i <= 8; i++) Assert.Equal(all.ContainsKey(i), reg.Contains(i));
+            Assert.False(new SceneRegistry(Path.Combine(folder, "none")).Contains(0));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

@@ -14,33 +14,22 @@ namespace Tinkerphone.Desktop;
 public sealed class StartupTimeline
 {
     private readonly Log _log;
-    private readonly DateTime _processStart;
-    private readonly StringBuilder _line = new("startup:");
+    // Each step with the moment it ended, on the monotonic clock; they are turned into time since the process
+    // started only when the line is written, after the first frame: asking the system for the process's start
+    // loads a library of its own and reads its files, which a start should not wait for.
+    private readonly List<(string Step, long At)> _steps = new(16);
     private bool _done;
 
-    public StartupTimeline(Log log)
-    {
-        _log = log;
-        try { _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            // No start time from the system: count from now, which only leaves out the runtime's own start.
-            _processStart = DateTime.UtcNow;
-        }
-    }
-
-    /// <summary>Milliseconds since the process started.</summary>
-    public double Elapsed => (DateTime.UtcNow - _processStart).TotalMilliseconds;
+    public StartupTimeline(Log log) => _log = log;
 
     /// <summary>Notes that <paramref name="step"/> is done now (from any thread).</summary>
     public void Mark(string step)
     {
         if (!_log.IsEnabled(LogLevel.Debug)) return;
-        lock (_line)
+        var at = Stopwatch.GetTimestamp();
+        lock (_steps)
         {
-            if (_done) return;
-            if (_line.Length > "startup:".Length) _line.Append(',');
-            _line.Append(CultureInfo.InvariantCulture, $" {step} {Elapsed:0} ms");
+            if (!_done) _steps.Add((step, at));
         }
     }
 
@@ -49,7 +38,28 @@ public sealed class StartupTimeline
     {
         if (_done) return;
         Mark("first frame");
-        _done = true;
-        if (_log.IsEnabled(LogLevel.Debug)) _log.Debug(_line.ToString());
+        lock (_steps) _done = true;
+        if (!_log.IsEnabled(LogLevel.Debug)) return;
+        var now = Stopwatch.GetTimestamp();
+        var sinceStart = SinceProcessStart() ?? Stopwatch.GetElapsedTime(_steps[0].At, now).TotalMilliseconds;
+        var line = new StringBuilder("startup:");
+        for (var i = 0; i < _steps.Count; i++)
+        {
+            var (step, at) = _steps[i];
+            var ms = sinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
+            line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? "" : ",")} {step} {ms:0} ms");
+        }
+        _log.Debug(line.ToString());
+    }
+
+    // Milliseconds from the process's start to now, when the system tells.
+    private static double? SinceProcessStart()
+    {
+        try { return (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // No start time from the system: the steps count from the first one, which leaves out the runtime's own start.
+            return null;
+        }
     }
 }

@@ -34,6 +34,22 @@ public sealed partial class SceneRegistry(string folder)
         return all;
     }
 
+    /// <summary>
+    /// Whether scene <paramref name="index"/> has its file, the way <see cref="All"/> would find it, without
+    /// gathering every file into a sorted table (the start asks this before anything else, and the table's code
+    /// is compiled at run time in a Release build).
+    /// </summary>
+    public bool Contains(int index)
+    {
+        if (index < 0 || !Directory.Exists(Folder)) return false;
+        foreach (var f in Directory.EnumerateFiles(Folder, "*-*"))
+        {
+            var m = FileName().Match(Path.GetFileName(f));
+            if (m.Success && int.Parse(m.Groups[1].ValueSpan, System.Globalization.CultureInfo.InvariantCulture) == index) return true;
+        }
+        return false;
+    }
+
     public string PathOf(int index) =>
         All().TryGetValue(index, out var path) ? path : throw new SceneLoadException(Folder, 0, $"no scene file for index {index} (expected {index}-name.yaml)");
 }
