@@ -8,10 +8,11 @@ namespace Tinkerphone.Desktop.Rendering;
 /// extent in world units times the view's pixels per world unit) and packed onto atlas pages.
 /// A scene's first frame waits only for the pictures it shows on screen (each shown sprite's own and its
 /// animation's frames, inside the camera's view); the rest of the scene's pictures, hidden objects' included (a
-/// dialog not opened yet), are drawn after that frame on the other cores. All are drawn on all cores
-/// (<see cref="Draw"/>, on any thread) and then put on the GPU (<see cref="Add"/>, on the window's thread); a
-/// hidden object's picture goes only into the disk cache: it costs no memory until it is shown, and then comes
-/// from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
+/// dialog not opened yet), are drawn after that frame on the other cores. A batch is laid out on the atlas from
+/// the pictures' sizes first; they are then read or drawn on all cores (<see cref="PictureFlow"/>) and each goes
+/// on the GPU as soon as it is ready, on the window's thread, and its pixels are freed: decoded pictures never
+/// wait in a crowd. A hidden object's picture goes only into the disk cache: it costs no memory until it is
+/// shown, and then comes from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
 /// A new scale (the window was resized) drops everything and rasterises again, from the disk cache where it can.
 /// A file that cannot be drawn is logged once by name and drawn as the placeholder.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class SpritePictures : IDisposable
 
     private readonly SvgRasterizer _rasterizer;
     private readonly Log _log;
+    private readonly ITextureStore? _textures;
     private readonly Dictionary<SpriteDef, AtlasRegion> _regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     // The particle shapes and the placeholder, drawn once; copied onto the atlas at every scale.
@@ -29,20 +31,26 @@ public sealed class SpritePictures : IDisposable
     private readonly AtlasRegion[] _shapes = new AtlasRegion[ShapeCount];
     private bool _shapesPending;
     private TextureAtlas? _atlas;
-    // Pictures being drawn on other cores for the current scene and scale (see Prepare); the generation tells a
-    // batch made for a scene or scale since let go.
-    private Task<PictureBatch>? _later;
-    private int _laterFor;
+    // The rest of the scene's pictures, drawn on other cores for the current scene and scale (see Prepare), and
+    // the places kept for them on the atlas.
+    private Upload? _later;
     private bool _restWanted;
-    private int _generation;
+
+    private sealed class Upload(PictureFlow flow, List<WantedPicture> wanted, AtlasSpot?[] spots)
+    {
+        public readonly PictureFlow Flow = flow;
+        public readonly List<WantedPicture> Wanted = wanted;
+        public readonly AtlasSpot?[] Spots = spots;
+    }
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
     /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
-    public SpritePictures(SvgRasterizer rasterizer, Log log)
+    public SpritePictures(SvgRasterizer rasterizer, Log log, ITextureStore? textures = null)
     {
         _rasterizer = rasterizer;
         _log = log;
+        _textures = textures;
         _shapeImages = new RasterImage[ShapeCount + 1];
         foreach (var shape in Enum.GetValues<ParticleShape>()) _shapeImages[(int)shape] = rasterizer.Shape(shape, ShapeSize);
         _shapeImages[ShapeCount] = rasterizer.Placeholder(ShapeSize);
@@ -92,10 +100,13 @@ public sealed class SpritePictures : IDisposable
 
     private void Forget()
     {
-        _generation++;
+        // What was still being drawn for the scene or scale before stops (its pictures are in the disk cache or
+        // drawn again when wanted).
+        _later?.Flow.Dispose();
+        _later = null;
         _atlas?.Dispose();
         _regions.Clear();
-        _atlas = new TextureAtlas(PageSize);
+        _atlas = new TextureAtlas(PageSize, _textures);
         // The shapes go onto the first page with the scene's pictures.
         _shapesPending = true;
     }
@@ -116,17 +127,86 @@ public sealed class SpritePictures : IDisposable
         return _regions.TryGetValue(def, out r) ? r : Placeholder;
     }
 
+    /// <summary>Where the picture is on the atlas, when it is up (nothing is drawn for it otherwise).</summary>
+    internal bool TryRegion(SpriteDef def, out AtlasRegion region) => _regions.TryGetValue(def, out region);
+
     /// <summary>
     /// Puts up every picture the scene can show that is not on the GPU yet (on the window's thread): those on
-    /// the screen now at once, the rest drawn on the other cores while the scene plays (from
-    /// <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts them up when they are done). A picture
-    /// wanted before then is drawn on its own when first drawn.
+    /// the screen now at once, each as soon as it is read, the rest drawn on the other cores while the scene
+    /// plays (from <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts each up when it is done).
+    /// A picture wanted before then is drawn on its own when first drawn.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
-        Add(Draw(Wanted(runtime, onScreenOnly: true), PixelsPerUnit));
+        var upload = Start(Wanted(runtime, onScreenOnly: true));
+        try
+        {
+            Take(upload, wait: true);
+            if (upload.Flow.Fault is { } fault) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
+        finally { upload.Flow.DisposeAndWait(); }
         _restWanted = true;
     }
+
+    /// <summary>
+    /// Keeps a place on the atlas for every shown picture of <paramref name="wanted"/> (and the shapes, when
+    /// they are due), tallest first, and starts reading or drawing them.
+    /// </summary>
+    private Upload Start(List<WantedPicture> wanted)
+    {
+        var sizes = new (int W, int H)[wanted.Count];
+        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeOf(wanted[i].Def, PixelsPerUnit);
+        var shapes = _shapesPending ? _shapeImages.Length : 0;
+        // The shapes first, then the shown pictures as the scene lists them (a file the engine could not read
+        // shows the placeholder).
+        var owners = new List<int>(shapes + wanted.Count);
+        for (var s = 0; s < shapes; s++) owners.Add(-1 - s);
+        for (var i = 0; i < wanted.Count; i++)
+            if (wanted[i] is { Shown: true } w && !(w.Collection?.Problems.Contains(w.Def.Path) ?? false)) owners.Add(i);
+        (int W, int H) Size(int owner) => owner < 0 ? (_shapeImages[-1 - owner].Width, _shapeImages[-1 - owner].Height) : sizes[owner];
+        var byHeight = owners.ToArray();
+        // Tallest first; pictures of one height keep their order.
+        var keys = new (int NegativeHeight, int Order)[byHeight.Length];
+        for (var k = 0; k < keys.Length; k++) keys[k] = (-Size(byHeight[k]).H, k);
+        Array.Sort(keys, byHeight);
+        var placed = new (int, int)[byHeight.Length];
+        for (var k = 0; k < placed.Length; k++) placed[k] = Size(byHeight[k]);
+        var spots = _atlas!.Reserve(placed);
+        var pictureSpots = new AtlasSpot?[wanted.Count];
+        for (var k = 0; k < byHeight.Length; k++)
+        {
+            var owner = byHeight[k];
+            if (owner >= 0) { pictureSpots[owner] = spots[k]; continue; }
+            var region = _atlas.Fill(spots[k], Copy(_shapeImages[-1 - owner]));
+            if (owner < -ShapeCount) Placeholder = region;
+            else _shapes[-1 - owner] = region;
+        }
+        _shapesPending = false;
+        return new Upload(new PictureFlow(_rasterizer, wanted, sizes), wanted, pictureSpots);
+    }
+
+    // Puts up the pictures of an upload that are ready (all of them, as they come, when waiting), each freed once up.
+    private void Take(Upload upload, bool wait)
+    {
+        while (upload.Flow.TryTake(wait, out var ready))
+        {
+            var def = upload.Wanted[ready.Index].Def;
+            if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); continue; } // put up on its own meanwhile
+            if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
+            else if (!upload.Wanted[ready.Index].Shown) { } // in the disk cache only
+            else
+            {
+                if (ready.Problem is { } problem && _reported.Add(def.Path))
+                    _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
+                _regions[def] = Placeholder;
+            }
+        }
+    }
+
+    /// <summary>The size a picture is drawn at, at <paramref name="pixelsPerUnit"/>: its extent on screen, within what the rasteriser draws.</summary>
+    internal static (int W, int H) SizeOf(SpriteDef def, float pixelsPerUnit) => (
+        Math.Clamp((int)MathF.Ceiling(def.Width * pixelsPerUnit), 1, SvgRasterizer.MaxSide),
+        Math.Clamp((int)MathF.Ceiling(def.Height * pixelsPerUnit), 1, SvgRasterizer.MaxSide));
 
     /// <summary>
     /// After a frame is on the screen: starts drawing the rest of the scene's pictures on other cores, when
@@ -138,23 +218,22 @@ public sealed class SpritePictures : IDisposable
         _restWanted = false;
         var rest = Wanted(runtime);
         if (rest.Count == 0) return;
-        var ppu = PixelsPerUnit;
-        _later = Task.Run(() => Draw(rest, ppu));
-        _laterFor = _generation;
+        _later = Start(rest);
     }
 
     /// <summary>
-    /// Puts up the pictures drawn in the background, once they are done (call it once a frame, on the window's
-    /// thread); true when it did.
+    /// Puts up the pictures drawn in the background that are ready (call it once a frame, on the window's
+    /// thread); true once the last of them is up.
     /// </summary>
     public bool AddFinished()
     {
-        if (_later is not { IsCompleted: true } later) return false;
-        _later = null;
-        if (!later.IsCompletedSuccessfully) return false; // its pictures are drawn one by one when shown
-        if (_laterFor != _generation) later.Result.Dispose(); // drawn for a scene or a scale gone since
-        else Add(later.Result);
-        return true;
+        if (_later is not { } later) return false;
+        Take(later, wait: false);
+        if (later.Flow.Done) { _later = null; return true; }
+        if (later.Flow.Fault == null) return false;
+        _later = null; // the rest of its pictures are drawn one by one when shown
+        later.Flow.Dispose();
+        return false;
     }
 
     /// <summary>
@@ -215,11 +294,7 @@ public sealed class SpritePictures : IDisposable
     {
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
-        for (var i = 0; i < wanted.Count; i++)
-        {
-            var def = wanted[i].Def;
-            sizes[i] = ((int)MathF.Ceiling(def.Width * pixelsPerUnit), (int)MathF.Ceiling(def.Height * pixelsPerUnit));
-        }
+        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeOf(wanted[i].Def, pixelsPerUnit);
         // The biggest first, so that no core is left with a large picture at the end.
         var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
         Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
@@ -304,9 +379,7 @@ public sealed class SpritePictures : IDisposable
 
     public void Dispose()
     {
-        try { _later?.Wait(); }
-        catch (AggregateException) { }
-        if (_later is { IsCompletedSuccessfully: true } later) later.Result.Dispose();
+        _later?.Flow.DisposeAndWait();
         _later = null;
         _atlas?.Dispose();
         _atlas = null;
