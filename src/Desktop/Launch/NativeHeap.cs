@@ -29,6 +29,26 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Gives the whole pages inside a block that will not be read again back to the system at once, before the
+    /// block itself is freed (a large picture's rows once they are on the GPU). Reading them after gives zeros.
+    /// </summary>
+    public static unsafe void Forget(byte* start, long length)
+    {
+        if (!OperatingSystem.IsLinux() || length <= 0) return;
+        long page = Environment.SystemPageSize;
+        var from = ((long)start + page - 1) / page * page;
+        var to = ((long)start + length) / page * page;
+        if (to <= from) return;
+        try { _ = Madvise((nint)from, (nuint)(to - from), DontNeed); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int DontNeed = 4; // MADV_DONTNEED
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int Madvise(nint start, nuint length, int advice);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 

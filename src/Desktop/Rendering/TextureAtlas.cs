@@ -158,10 +158,21 @@ public sealed class TextureAtlas : IDisposable
 
     private bool TooBig(int w, int h) => w + 2 > PageSize || h + 2 > PageSize || (long)w * h * 8 >= (long)PageSize * PageSize;
 
+    // A backdrop goes up a band of rows at a time, and each band's pixels go back once on the GPU: its picture
+    // and its texture never both hold the whole of it (at 1920×1080 a wide backdrop is 15 MB).
+    private const int BandRows = 64;
+
     private unsafe AtlasRegion PutSingle(Single single, RasterImage image)
     {
         if (single.Texture == 0) single.Texture = _store.Make(single.Width, single.Height);
-        _store.Put(single.Texture, 0, 0, image.Width, image.Height, image.Pixels);
+        var stride = image.Width * 4;
+        for (var y = 0; y < image.Height; y += BandRows)
+        {
+            var rows = Math.Min(BandRows, image.Height - y);
+            var band = image.Pixels + (long)y * stride;
+            _store.Put(single.Texture, 0, y, image.Width, rows, band);
+            NativeHeap.Forget(band, (long)rows * stride);
+        }
         return new AtlasRegion(single.Texture, 0, 0, 1, 1, image.Width, image.Height);
     }
 
