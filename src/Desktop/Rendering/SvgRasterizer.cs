@@ -107,18 +107,18 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
-    /// The most pixel memory pictures being drawn at once may hold (a drawing surface and the picture read out
-    /// of it, each): all cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth
-    /// at the same moment. A picture bigger than the whole budget is drawn alone.
+    /// The most pixel memory pictures being drawn at once may hold: all cores drawing a scene's backdrops
+    /// together would otherwise hold a dozen screens' worth at the same moment. A picture bigger than the whole
+    /// budget is drawn alone.
     /// </summary>
-    public const long DrawingBudgetBytes = 64L << 20;
+    public const long DrawingBudgetBytes = 32L << 20;
 
     private static readonly object s_budgetLock = new();
     private static long s_drawingBytes;
 
     private static RasterImage DrawWithinBudget(byte[] content, int width, int height)
     {
-        var need = 2L * width * height * 4;
+        var need = 4L * width * height;
         lock (s_budgetLock)
         {
             while (s_drawingBytes > 0 && s_drawingBytes + need > DrawingBudgetBytes) Monitor.Wait(s_budgetLock);
@@ -176,25 +176,33 @@ public sealed class SvgRasterizer
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PurgeSkia() => SKGraphics.PurgeAllCaches();
 
-    /// <summary>Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out).</summary>
-    public static RasterImage Draw(int width, int height, Action<SKCanvas> draw)
+    /// <summary>
+    /// Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out). The
+    /// picture's own pixels are the drawing surface and are turned to straight alpha where they lie, so a
+    /// picture being drawn costs its size once, not twice.
+    /// </summary>
+    public static unsafe RasterImage Draw(int width, int height, Action<SKCanvas> draw)
     {
         s_skiaUsed = true;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface");
-        surface.Canvas.Clear(SKColors.Transparent);
-        draw(surface.Canvas);
-        surface.Canvas.Flush();
         var image = new RasterImage(width, height);
-        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        try
         {
-            if (!surface.ReadPixels(straight, (nint)image.Pixels, width * 4, 0, 0))
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using (var surface = SKSurface.Create(info, (nint)image.Pixels, width * 4) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface"))
             {
-                image.Dispose();
-                throw new RasterException("cannot read the drawn pixels");
+                surface.Canvas.Clear(SKColors.Transparent);
+                draw(surface.Canvas);
+                surface.Canvas.Flush();
             }
+            using var drawn = new SKPixmap(info, (nint)image.Pixels, width * 4);
+            var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            if (!drawn.ReadPixels(straight, (nint)image.Pixels, width * 4)) throw new RasterException("cannot read the drawn pixels");
+            return image;
         }
-        return image;
+        catch
+        {
+            image.Dispose();
+            throw;
+        }
     }
 }
