@@ -86,16 +86,20 @@ public sealed class PictureUploadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)] // every picture drawn
-    [InlineData(true)]  // every picture read back from the disk cache
-    public void Each_picture_of_a_scene_lands_whole_where_its_region_says_and_the_scene_before_lets_go(bool warm)
+    [InlineData(false, false)] // every picture drawn
+    [InlineData(true, false)]  // every picture read back from the disk cache, the backdrop a band at a time
+    [InlineData(true, true)]   // every cached file damaged in its last pixel: found out (the backdrop's only once its rows are up) and drawn again
+    public void Each_picture_of_a_scene_lands_whole_where_its_region_says_and_the_scene_before_lets_go(bool warm, bool damaged)
     {
         var cache = Path.Combine(_dir, "cache");
         var runtime = Load();
-        const float Ppu = 60f;
+        const float Ppu = 120f; // the backdrop gets a texture of its own
         var alone = new SpritePictures(new SvgRasterizer(null), new Log());
         var wanted = alone.Wanted(runtime);
         if (warm) new SpritePictures(new SvgRasterizer(cache), new Log()).Draw(wanted, Ppu).Dispose();
+        if (damaged)
+            foreach (var file in Directory.GetFiles(cache, "*.rgba"))
+                using (var f = File.Open(file, FileMode.Open)) { f.Position = f.Length - 1; var b = f.ReadByte(); f.Position = f.Length - 1; f.WriteByte((byte)(b ^ 0x5a)); }
         var textures = new MemoryTextures();
         using var pictures = new SpritePictures(new SvgRasterizer(cache), new Log(), textures);
         pictures.SetScale(Ppu);
@@ -116,6 +120,7 @@ public sealed class PictureUploadTests : IDisposable
             Assert.True(expected.Span.SequenceEqual(textures.Read(region)), $"{w.Def.Name} is not whole where its region says");
         }
         Assert.Equal(pictures.TextureCount, textures.Held.Count);
+        Assert.Contains(wanted, w => w.Shown && pictures.TryRegion(w.Def, out var r) && r.U0 == 0 && r.U1 == 1); // a backdrop was among them
     }
 
     [Fact]

@@ -20,11 +20,18 @@ internal sealed class PictureFlow : IDisposable
     private bool _closed;
     private readonly Task _work;
 
-    /// <summary>A picture's outcome: its pixels (null when hidden, broken or known to be broken), or why it could not be drawn.</summary>
-    public readonly record struct Ready(int Index, RasterImage? Image, string? Problem);
+    /// <summary>
+    /// A picture's outcome: its pixels (null when hidden, broken or known to be broken), or why it could not be
+    /// drawn, or the disk cache's file that holds it (for one to be read in bands by the taker).
+    /// </summary>
+    public readonly record struct Ready(int Index, RasterImage? Image, string? Problem, string? CachedFile = null);
 
-    /// <summary>Starts reading or drawing <paramref name="wanted"/> at <paramref name="sizes"/>, the biggest first.</summary>
-    public PictureFlow(SvgRasterizer rasterizer, IReadOnlyList<WantedPicture> wanted, (int W, int H)[] sizes, long cap = InFlightBytes)
+    /// <summary>
+    /// Starts reading or drawing <paramref name="wanted"/> at <paramref name="sizes"/>, the biggest first. A
+    /// picture marked in <paramref name="inBands"/> that the disk cache holds is not read here: its file is
+    /// handed over, to be read a band at a time straight onto the GPU.
+    /// </summary>
+    public PictureFlow(SvgRasterizer rasterizer, IReadOnlyList<WantedPicture> wanted, (int W, int H)[] sizes, bool[]? inBands = null, long cap = InFlightBytes)
     {
         _cap = cap;
         _left = wanted.Count;
@@ -47,6 +54,11 @@ internal sealed class PictureFlow : IDisposable
                 Put(new Ready(i, null, null), 0);
                 return;
             }
+            try
+            {
+                if (inBands?[i] == true && rasterizer.CachedFile(def.Path, w, h) is { } file) { Put(new Ready(i, null, null, file), 0); return; }
+            }
+            catch (RasterException e) { Put(new Ready(i, null, e.Message), 0); return; }
             var bytes = (long)w * h * 4;
             if (!Room(bytes)) return;
             try { Put(new Ready(i, rasterizer.Rasterise(def.Path, w, h), null), bytes); }

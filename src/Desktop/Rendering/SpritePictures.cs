@@ -173,16 +173,17 @@ public sealed class SpritePictures : IDisposable
         for (var k = 0; k < placed.Length; k++) placed[k] = Size(byHeight[k]);
         var spots = _atlas!.Reserve(placed);
         var pictureSpots = new AtlasSpot?[wanted.Count];
+        var inBands = new bool[wanted.Count];
         for (var k = 0; k < byHeight.Length; k++)
         {
             var owner = byHeight[k];
-            if (owner >= 0) { pictureSpots[owner] = spots[k]; continue; }
+            if (owner >= 0) { pictureSpots[owner] = spots[k]; inBands[owner] = spots[k].Page < 0; continue; }
             var region = _atlas.Fill(spots[k], Copy(_shapeImages[-1 - owner]));
             if (owner < -ShapeCount) Placeholder = region;
             else _shapes[-1 - owner] = region;
         }
         _shapesPending = false;
-        return new Upload(new PictureFlow(_rasterizer, wanted, sizes), wanted, pictureSpots);
+        return new Upload(new PictureFlow(_rasterizer, wanted, sizes, inBands), wanted, pictureSpots);
     }
 
     // Puts up the pictures of an upload that are ready (all of them, as they come, when waiting), each freed once up.
@@ -192,7 +193,8 @@ public sealed class SpritePictures : IDisposable
         {
             var def = upload.Wanted[ready.Index].Def;
             if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); continue; } // put up on its own meanwhile
-            if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
+            if (ready.CachedFile is { } file) _regions[def] = FromFile(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value, file);
+            else if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
             else if (!upload.Wanted[ready.Index].Shown) { } // in the disk cache only
             else
             {
@@ -200,6 +202,21 @@ public sealed class SpritePictures : IDisposable
                     _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
                 _regions[def] = Placeholder;
             }
+        }
+    }
+
+    // A backdrop from the disk cache goes straight onto its texture a band of rows at a time, so it is never
+    // whole in memory beside it; a file found damaged on the way is drawn again (and replaced) and put up whole.
+    private unsafe AtlasRegion FromFile(WantedPicture wanted, AtlasSpot spot, string file)
+    {
+        var atlas = _atlas!;
+        if (_rasterizer.TryReadInBands(file, spot.Width, spot.Height, TextureAtlas.BandRows, (y, rows, pixels) => atlas.PutRows(spot, y, rows, pixels)))
+            return atlas.RegionOf(spot);
+        try { return atlas.Fill(spot, _rasterizer.Rasterise(wanted.Def.Path, spot.Width, spot.Height)); }
+        catch (RasterException e)
+        {
+            if (_reported.Add(wanted.Def.Path)) _log.Warning($"sprite file {wanted.Def.Path} cannot be drawn: {e.Message}; drawing a placeholder");
+            return Placeholder;
         }
     }
 

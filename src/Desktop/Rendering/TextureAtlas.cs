@@ -131,6 +131,17 @@ public sealed class TextureAtlas : IDisposable
         finally { image.Dispose(); }
     }
 
+    /// <summary>Writes rows of a picture into the texture kept for it on its own (a backdrop read from the disk cache in bands).</summary>
+    public unsafe void PutRows(AtlasSpot spot, int y, int rows, byte* pixels)
+    {
+        var single = _singles[spot.Page < 0 ? spot.X : throw new ArgumentException("rows go only into a texture of its own", nameof(spot))];
+        if (single.Texture == 0) single.Texture = _store.Make(single.Width, single.Height);
+        _store.Put(single.Texture, 0, y, single.Width, rows, pixels);
+    }
+
+    /// <summary>The region of a picture that has a texture of its own, once its rows are in.</summary>
+    public AtlasRegion RegionOf(AtlasSpot spot) => new(_singles[spot.X].Texture, 0, 0, 1, 1, spot.Width, spot.Height);
+
     /// <summary>Many pictures whose pixels are all here: laid out together, then each put up and freed in turn.</summary>
     public AtlasRegion[] AddAll(IReadOnlyList<RasterImage> images)
     {
@@ -160,7 +171,7 @@ public sealed class TextureAtlas : IDisposable
 
     // A backdrop goes up a band of rows at a time, and each band's pixels go back once on the GPU: its picture
     // and its texture never both hold the whole of it (at 1920×1080 a wide backdrop is 15 MB).
-    private const int BandRows = 64;
+    public const int BandRows = 64;
 
     private unsafe AtlasRegion PutSingle(Single single, RasterImage image)
     {
