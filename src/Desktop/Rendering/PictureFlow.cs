@@ -50,7 +50,7 @@ internal sealed class PictureFlow : IDisposable
             if (!shown)
             {
                 try { rasterizer.Cache(def.Path, w, h); }
-                catch (RasterException) { } // drawn (and reported) when shown
+                catch (RasterException e) { Put(new Ready(i, null, e.Message), 0); return; }
                 Put(new Ready(i, null, null), 0);
                 return;
             }

@@ -162,7 +162,7 @@ public sealed class SpritePictures : IDisposable
         var owners = new List<int>(shapes + wanted.Count);
         for (var s = 0; s < shapes; s++) owners.Add(-1 - s);
         for (var i = 0; i < wanted.Count; i++)
-            if (wanted[i] is { Shown: true } w && !(w.Collection?.Problems.Contains(w.Def.Path) ?? false)) owners.Add(i);
+            if (wanted[i].Shown && !KnownBroken(wanted[i])) owners.Add(i);
         (int W, int H) Size(int owner) => owner < 0 ? (_shapeImages[-1 - owner].Width, _shapeImages[-1 - owner].Height) : sizes[owner];
         var byHeight = owners.ToArray();
         // Tallest first; pictures of one height keep their order.
@@ -195,8 +195,7 @@ public sealed class SpritePictures : IDisposable
             if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); continue; } // put up on its own meanwhile
             if (ready.CachedFile is { } file) _regions[def] = FromFile(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value, file);
             else if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
-            else if (!upload.Wanted[ready.Index].Shown) { } // in the disk cache only
-            else
+            else if (ready.Problem != null || KnownBroken(upload.Wanted[ready.Index]))
             {
                 if (ready.Problem is { } problem && _reported.Add(def.Path))
                     _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
@@ -219,6 +218,9 @@ public sealed class SpritePictures : IDisposable
             return Placeholder;
         }
     }
+
+    // The engine has already logged files whose size it could not read: they show the placeholder.
+    private static bool KnownBroken(WantedPicture w) => w.Collection?.Problems.Contains(w.Def.Path) ?? false;
 
     /// <summary>The size a picture is drawn at, at <paramref name="pixelsPerUnit"/>: its extent on screen, within what the rasteriser draws.</summary>
     internal static (int W, int H) SizeOf(SpriteDef def, float pixelsPerUnit) => (
@@ -312,29 +314,21 @@ public sealed class SpritePictures : IDisposable
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
         for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeOf(wanted[i].Def, pixelsPerUnit);
-        // The biggest first, so that no core is left with a large picture at the end.
-        var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
-        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
+        // All of them held at once: no room to wait for.
+        using var flow = new PictureFlow(_rasterizer, wanted, sizes, cap: long.MaxValue);
+        while (flow.TryTake(wait: true, out var ready))
         {
-            var i = order[k];
-            var (def, collection, shown) = wanted[i];
-            // The engine has already logged files whose size it could not read.
-            if (collection != null && collection.Problems.Contains(def.Path)) { batch.Defs[i] = def; return; }
-            try
-            {
-                if (!shown) _rasterizer.Cache(def.Path, sizes[i].W, sizes[i].H);
-                else
-                {
-                    batch.Defs[i] = def;
-                    batch.Images[i] = _rasterizer.Rasterise(def.Path, sizes[i].W, sizes[i].H);
-                }
-            }
-            catch (RasterException e)
-            {
-                batch.Defs[i] = def;
-                batch.Problems[i] = e.Message;
-            }
-        });
+            var w = wanted[ready.Index];
+            if (!w.Shown && ready.Problem == null && !KnownBroken(w)) continue; // kept in the disk cache only
+            batch.Defs[ready.Index] = w.Def;
+            batch.Images[ready.Index] = ready.Image;
+            batch.Problems[ready.Index] = ready.Problem;
+        }
+        if (flow.Fault is { } fault)
+        {
+            batch.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
         return batch;
     }
 
