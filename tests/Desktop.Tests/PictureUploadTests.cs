@@ -158,6 +158,7 @@ public sealed class PictureUploadTests : IDisposable
             Assert.Equal(wanted[ready.Index].Shown, ready.Image != null);
             if (ready.Image is { } image) Assert.Equal(sizes[ready.Index], (image.Width, image.Height));
             ready.Image?.Dispose();
+            flow.Freed(ready); // only now may the next be read
         }
         Assert.Null(flow.Fault);
         Assert.All(seen, n => Assert.Equal(1, n));

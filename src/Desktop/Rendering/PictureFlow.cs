@@ -24,7 +24,10 @@ internal sealed class PictureFlow : IDisposable
     /// A picture's outcome: its pixels (null when hidden, broken or known to be broken), or why it could not be
     /// drawn, or the disk cache's file that holds it (for one to be read in bands by the taker).
     /// </summary>
-    public readonly record struct Ready(int Index, RasterImage? Image, string? Problem, string? CachedFile = null);
+    public readonly record struct Ready(int Index, RasterImage? Image, string? Problem, string? CachedFile = null)
+    {
+        public long Bytes => Image == null ? 0 : (long)Image.Width * Image.Height * 4;
+    }
 
     /// <summary>
     /// Starts reading or drawing <paramref name="wanted"/> at <paramref name="sizes"/>, the biggest first. A
@@ -79,8 +82,8 @@ internal sealed class PictureFlow : IDisposable
 
     /// <summary>
     /// The next picture ready, waiting for one when <paramref name="wait"/>; false when none is ready, or none
-    /// will come (all taken, or the work failed: see <see cref="Fault"/>). Its pixels are the caller's to free;
-    /// their room is given back to the readers at once.
+    /// will come (all taken, or the work failed: see <see cref="Fault"/>). Its pixels are the caller's to free,
+    /// and they count against the room in flight until the caller says so (<see cref="Freed"/>).
     /// </summary>
     public bool TryTake(bool wait, out Ready ready)
     {
@@ -93,9 +96,14 @@ internal sealed class PictureFlow : IDisposable
             }
             ready = _ready.Dequeue();
             _left--;
-            if (ready.Image != null) { _inFlight -= (long)ready.Image.Width * ready.Image.Height * 4; Monitor.PulseAll(_lock); }
             return true;
         }
+    }
+
+    /// <summary>A taken picture's pixels are on the GPU and freed: their room goes back to the readers.</summary>
+    public void Freed(in Ready ready)
+    {
+        if (ready.Image != null) Give(ready.Bytes);
     }
 
     // Waits until the picture's pixels fit beside those in flight (a picture bigger than the cap goes alone).

@@ -186,21 +186,28 @@ public sealed class SpritePictures : IDisposable
         return new Upload(new PictureFlow(_rasterizer, wanted, sizes, inBands), wanted, pictureSpots);
     }
 
-    // Puts up the pictures of an upload that are ready (all of them, as they come, when waiting), each freed once up.
+    // Puts up the pictures of an upload that are ready (all of them, as they come, when waiting), each freed once
+    // up, and only then is its room in flight given back.
     private void Take(Upload upload, bool wait)
     {
         while (upload.Flow.TryTake(wait, out var ready))
         {
-            var def = upload.Wanted[ready.Index].Def;
-            if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); continue; } // put up on its own meanwhile
-            if (ready.CachedFile is { } file) _regions[def] = FromFile(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value, file);
-            else if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
-            else if (ready.Problem != null || KnownBroken(upload.Wanted[ready.Index]))
-            {
-                if (ready.Problem is { } problem && _reported.Add(def.Path))
-                    _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
-                _regions[def] = Placeholder;
-            }
+            Put(upload, ready);
+            upload.Flow.Freed(ready);
+        }
+    }
+
+    private void Put(Upload upload, PictureFlow.Ready ready)
+    {
+        var def = upload.Wanted[ready.Index].Def;
+        if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); return; } // put up on its own meanwhile
+        if (ready.CachedFile is { } file) _regions[def] = FromFile(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value, file);
+        else if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
+        else if (ready.Problem != null || KnownBroken(upload.Wanted[ready.Index]))
+        {
+            if (ready.Problem is { } problem && _reported.Add(def.Path))
+                _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
+            _regions[def] = Placeholder;
         }
     }
 
@@ -318,6 +325,7 @@ public sealed class SpritePictures : IDisposable
         using var flow = new PictureFlow(_rasterizer, wanted, sizes, cap: long.MaxValue);
         while (flow.TryTake(wait: true, out var ready))
         {
+            flow.Freed(ready);
             var w = wanted[ready.Index];
             if (!w.Shown && ready.Problem == null && !KnownBroken(w)) continue; // kept in the disk cache only
             batch.Defs[ready.Index] = w.Def;
