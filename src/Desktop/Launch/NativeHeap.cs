@@ -46,6 +46,35 @@ internal static partial class NativeHeap
 
     private const int DontNeed = 4; // MADV_DONTNEED
 
+    /// <summary>
+    /// A block of its own pages straight from the system (elsewhere, from the C heap): freed, it goes back at
+    /// once, however small. A picture's pixels live in one, so a scene's small pictures, read on many threads,
+    /// never leave the C heap's per-thread pools swollen after they are on the GPU.
+    /// </summary>
+    public static unsafe byte* AllocPages(long length)
+    {
+        if (!OperatingSystem.IsLinux()) return (byte*)NativeMemory.Alloc((nuint)length);
+        var block = Mmap(0, (nuint)length, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
+        if (block == -1) throw new OutOfMemoryException($"no memory for {length} bytes");
+        return (byte*)block;
+    }
+
+    /// <summary>Gives back a block from <see cref="AllocPages"/>.</summary>
+    public static unsafe void FreePages(byte* block, long length)
+    {
+        if (block == null) return;
+        if (!OperatingSystem.IsLinux()) NativeMemory.Free(block);
+        else _ = Munmap((nint)block, (nuint)length);
+    }
+
+    private const int ProtRead = 1, ProtWrite = 2, MapPrivate = 2, MapAnonymous = 0x20;
+
+    [LibraryImport("libc", EntryPoint = "mmap")]
+    private static partial nint Mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [LibraryImport("libc", EntryPoint = "munmap")]
+    private static partial int Munmap(nint address, nuint length);
+
     [LibraryImport("libc", EntryPoint = "madvise")]
     private static partial int Madvise(nint start, nuint length, int advice);
 
