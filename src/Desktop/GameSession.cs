@@ -164,7 +164,7 @@ public sealed class GameSession
         if (options.PrintMoves && window) Tinkerphone.Game.Autoplay.MovePrinter.Attach(runtime, Console.Out, InputMapping.ViewToOpenWindow);
         session._started = true;
         // From here on a choice lasts even when the game is killed a moment later, or ended by a signal.
-        session._keeper = new PreferenceKeeper(runtime.Preferences, settingsFile, SettingsFile.Copy(settings));
+        session._keeper = new PreferenceKeeper(runtime.Preferences, settingsFile, settings.Copy());
         session._signals = new EndSignals(code => session._endRequested = code, session._keeper.WriteNow, log);
         return session;
     }

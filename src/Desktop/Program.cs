@@ -49,6 +49,7 @@ namespace Tinkerphone.Desktop
                 // used from two threads at once, and a dead display has no window to bring forward.
                 if (!options.Headless && X11Display.Problem(Environment.GetEnvironmentVariable) == null &&
                     !RunningWindow.BringToFront(e.Folder, log)) ShowSecondCopyNotice(options, e.Folder, log);
+                X11Display.LetGo();
                 return ExitCode.AlreadyRunning;
             }
             catch (UsageException e)

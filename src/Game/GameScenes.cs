@@ -40,4 +40,24 @@ public static class GameScenes
         new(Packing, "packing"),
         new(Workshop, "workshop"),
     ];
+
+    /// <summary>
+    /// The scenes the scene <paramref name="index"/> leads to, the likeliest first: Play goes from the menu to the
+    /// first stage, each stage's next to the stage after it, the last stage home or round again, and the
+    /// workshop's carousel to the colour stage. (The play clock's way home needs no entry: the menu is the first
+    /// scene every start shows.) Their pictures can be made ready while this scene plays.
+    /// </summary>
+    public static IReadOnlyList<int> After(int index) => index switch
+    {
+        Menu => s_afterMenu,
+        LastStage => s_afterLast,
+        Workshop => s_afterWorkshop,
+        >= FirstStage and < LastStage => s_afterStage[index - FirstStage],
+        _ => [],
+    };
+
+    private static readonly int[] s_afterMenu = [FirstStage];
+    private static readonly int[] s_afterLast = [Menu, FirstStage];
+    private static readonly int[] s_afterWorkshop = [Color];
+    private static readonly int[][] s_afterStage = [.. Enumerable.Range(FirstStage + 1, LastStage - FirstStage).Select(i => new[] { i })];
 }

@@ -67,13 +67,14 @@ public sealed class PictureTests : IDisposable
         var runtime = Load();
         var pictures = Pictures(null);
         var hat = runtime.Find("Hat");
+        string[] FirstFrame() => [.. pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).Order(StringComparer.Ordinal)];
         hat.Position = new System.Numerics.Vector3(11, 0, 0); // parked off-screen, as dialogs wait
-        Assert.Equal(["menu_bg"], pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).ToArray());
+        Assert.Equal(["menu_bg"], FirstFrame());
         Assert.Equal(6, pictures.Wanted(runtime).Count); // the rest are still drawn, after the first frame
 
+        // In view, the hat shows its current frame; the animation's others come with the rest.
         hat.Position = new System.Numerics.Vector3(4, 0, 0);
-        var names = pictures.Wanted(runtime, onScreenOnly: true).Select(w => w.Def.Name).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["hat_0", "hat_1", "hat_2", "menu_bg"], names);
+        Assert.Equal(["hat_0", "menu_bg"], FirstFrame());
     }
 
     [Theory]
@@ -126,6 +127,35 @@ public sealed class PictureTests : IDisposable
             using var alone = pictures.Draw([w], 40f);
             Assert.True(together.ImageOf(w.Def)!.Span.SequenceEqual(alone.ImageOf(w.Def)!.Span), $"{w.Def.Name} differs");
         }
+    }
+
+    [Fact]
+    public void A_picture_drawn_in_its_own_pixels_matches_one_read_out_of_a_drawing_surface_of_its_own()
+    {
+        // A panel: see-through corners and a soft shadow, where turning premultiplied pixels straight shows.
+        var file = Path.Combine(AssetPaths.FindAssets(), "sprites", "menu", "panel_exit.svg");
+        const int W = 417, H = 309;
+        using var drawn = new SvgRasterizer(null).Rasterise(file, W, H);
+
+        using var svg = new Svg.Skia.SKSvg();
+        using var stream = File.OpenRead(file);
+        var picture = svg.Load(stream)!;
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(W, H, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul))!;
+        surface.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        surface.Canvas.Scale(W / picture.CullRect.Width, H / picture.CullRect.Height);
+        surface.Canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
+        surface.Canvas.DrawPicture(picture);
+        surface.Canvas.Flush();
+        var reference = new byte[W * H * 4];
+        unsafe
+        {
+            fixed (byte* p = reference)
+                Assert.True(surface.ReadPixels(new SkiaSharp.SKImageInfo(W, H, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), (nint)p, W * 4, 0, 0));
+        }
+        var halfCovered = 0;
+        for (var i = 3; i < reference.Length; i += 4) if (reference[i] is > 0 and < 255) halfCovered++;
+        Assert.True(halfCovered > 100, "the panel has half-covered pixels to turn straight");
+        Assert.True(drawn.Span.SequenceEqual(reference));
     }
 
     [Fact]
@@ -212,10 +242,34 @@ public sealed class PictureTests : IDisposable
         var left = Directory.GetFiles(dir).Select(f => Path.GetFileName(f).Split('-')[1]).Order().ToArray();
         Assert.Equal(["Puff", "Star"], left);
         Assert.True(cache.CacheBytes <= 3 * one);
-        // A start over the bound (a smaller bound, or files from elsewhere) trims too.
+        // A start over the bound (a smaller bound, or files from elsewhere) trims too, once it knows its view's.
         var smaller = new SvgRasterizer(dir, maxCacheBytes: one * 3 / 2);
+        smaller.BoundFor(1);
         Assert.EndsWith("Puff-v1-64x64.rgba", Assert.Single(Directory.GetFiles(dir)));
         Assert.Equal(one, smaller.CacheBytes);
+    }
+
+    [Fact]
+    public void A_cache_filled_at_a_4k_view_keeps_its_whole_play_through_the_next_start_there_and_trims_at_a_smaller_view()
+    {
+        var dir = Path.Combine(_dir, "cache");
+        var one = 32 + 64 * 64 * 4;
+        var shapes = Enum.GetValues<ParticleShape>();
+        var first = new SvgRasterizer(dir, maxCacheBytes: 2 * one);
+        first.BoundFor(4);
+        foreach (var shape in shapes) first.Shape(shape, 64).Dispose();
+        first.Placeholder(64).Dispose();
+        var files = shapes.Length + 1;
+        Assert.Equal(files, Directory.GetFiles(dir).Length);
+
+        // The next start opens the cache before its window's size is known, and then draws for a 4K view.
+        var next = new SvgRasterizer(dir, maxCacheBytes: 2 * one);
+        using var pictures = new SpritePictures(next, new Log());
+        pictures.SetScale(2160 / (2 * Camera.DefaultHalfHeight));
+        Assert.Equal(files, Directory.GetFiles(dir).Length);
+        // A full-HD view holds it to its own bound.
+        pictures.SetScale(1080 / (2 * Camera.DefaultHalfHeight));
+        Assert.InRange(next.CacheBytes, 0, 2 * one);
     }
 
     [Fact]

@@ -1,4 +1,7 @@
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Tinkerphone.Desktop;
 using Tinkerphone.Engine;
 using Tinkerphone.Tests;
@@ -238,9 +241,64 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Every_game_setting_can_be_overridden()
     {
-        var keys = new DesktopSettings().Keys().Select(k => k.Key).ToHashSet();
+        var keys = Setting.Names.ToHashSet();
         foreach (var p in typeof(Tinkerphone.Game.GameSettings).GetProperties())
             Assert.Contains("game." + JsonNamingPolicy.CamelCase.ConvertName(p.Name), keys);
+    }
+
+    // Every property of both classes, each with a value unlike its default, with the object that holds it.
+    private static List<(PropertyInfo Property, object Owner)> EveryValueChanged(DesktopSettings s)
+    {
+        var all = new List<(PropertyInfo, object)>();
+        foreach (var p in typeof(DesktopSettings).GetProperties())
+            if (p.CanWrite && p.PropertyType != typeof(Tinkerphone.Game.GameSettings)) all.Add((p, s));
+        foreach (var p in typeof(Tinkerphone.Game.GameSettings).GetProperties())
+            if (p.CanWrite) all.Add((p, s.Game));
+        for (var i = 0; i < all.Count; i++)
+        {
+            var (p, owner) = all[i];
+            object value = p.PropertyType switch
+            {
+                var t when t == typeof(float) => 0.25f + i / 100f,
+                var t when t == typeof(int) || t == typeof(int?) => 400 + i,
+                var t when t == typeof(bool) => !(bool)p.GetValue(owner)!,
+                var t when t == typeof(string[]) => new[] { $"unit-{i}", "\"quoted\" & more" },
+                _ => $"text {i} ünïcode {{id}}",
+            };
+            p.SetValue(owner, value);
+        }
+        return all;
+    }
+
+    [Fact]
+    public void Every_key_is_written_as_the_earlier_builds_wrote_the_file_and_read_back()
+    {
+        var options = new JsonSerializerOptions
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            WriteIndented = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+        };
+        // The defaults as a first run writes them, the window's place left out while it is unset.
+        new SettingsFile(FilePath, _log).Load();
+        Assert.Equal(JsonSerializer.Serialize(new DesktopSettings(), options), File.ReadAllText(FilePath));
+        File.Delete(FilePath);
+
+        var changed = new DesktopSettings();
+        var all = EveryValueChanged(changed);
+        Assert.True(new SettingsFile(FilePath, _log).Save(changed));
+        Assert.Equal(JsonSerializer.Serialize(changed, options), File.ReadAllText(FilePath));
+
+        var read = new SettingsFile(FilePath, _log).Load();
+        var copy = read.Copy();
+        read.Game.InterstitialIds[0] = "changed after the copy";
+        foreach (var (p, owner) in all)
+        {
+            var other = owner is DesktopSettings ? (object)copy : copy.Game;
+            Assert.True(JsonSerializer.Serialize(p.GetValue(owner)) == JsonSerializer.Serialize(p.GetValue(other)), $"{p.Name} did not come back");
+        }
+        Assert.Empty(_lines.Entries);
     }
 
     [SkippableTheory]
@@ -271,7 +329,8 @@ public sealed class SettingsTests : IDisposable
               "muted": true,
               "windowX": null,
               "game": { "adsEnabled": false, "calmMode": true, "adsSeed": 1.5 },
-              "game.interstitialIds": "one"
+              "game.interstitialIds": "one",
+              "windowY": "left"
             }
             """;
         File.WriteAllText(FilePath, written);
@@ -289,6 +348,7 @@ public sealed class SettingsTests : IDisposable
             $"settings file {FilePath}:4: \"effectsVolume\" should be a number, not \"loud\"; using 1, and the file is left as it is",
             $"settings file {FilePath}:7: \"game.adsSeed\" should be a whole number, not 1.5; using 7, and the file is left as it is",
             $"settings file {FilePath}:8: \"game.interstitialIds\" should be a list of texts, not \"one\"; using [\"test-interstitial-1\",\"test-interstitial-2\",\"test-interstitial-3\"], and the file is left as it is",
+            $"settings file {FilePath}:9: \"windowY\" should be a whole number or null, not \"left\"; using null, and the file is left as it is",
         ], _lines.Entries.Select(e => e.Line));
         // What the player changes is saved; the bad values stay as they were written until the player changes them.
         s.Game.IdleHints = false;

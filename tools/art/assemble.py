@@ -317,7 +317,7 @@ def draw_tunnel():
 
 
 def build():
-    write(C, 'bg', (-1145, -320, 2290, 640), g(mixing.draw_bg(), tr='scale(1.08 1)'), 'centre (place at world -0.8, 0)',
+    write(C, 'bg', (-1145, -320, 2290, 640), g(mixing.draw_bg(), tr='scale(1.0802 1)'), 'centre (place at world -0.8, 0)',
           'factory hall behind the assembly stage, 22.9 x 6.4: covers camera x from -6.4 to 4.8')
     write(C, 'roller', box_around(52, 52), draw_roller(), 'centre (the axle)', 'belt roller, 0.44 across')
     for k in range(3):

@@ -42,7 +42,8 @@ internal sealed class PictureDiskCache
             problem = e.Message;
             return null;
         }
-        if (cache._bytes > cache._maxBytes) cache.Trim();
+        // Not trimmed yet: the bound given is for a full-HD view, and a cache filled at a bigger one would lose the
+        // pictures of the play it was filled for. It is trimmed once the view's bound is known (or at a write).
         return cache;
     }
 
@@ -53,7 +54,11 @@ internal sealed class PictureDiskCache
     public string? Problem { get; private set; }
 
     /// <summary>The bound given at opening, times <paramref name="times"/> (never less than given).</summary>
-    public void Scale(double times) => Interlocked.Exchange(ref _maxBytes, (long)(_givenMaxBytes * Math.Max(1, times)));
+    public void Scale(double times)
+    {
+        Interlocked.Exchange(ref _maxBytes, (long)(_givenMaxBytes * Math.Max(1, times)));
+        if (Bytes > MaxBytes) Trim();
+    }
 
     public string PathOf(string name) => Path.Combine(_dir, name + PictureCacheFile.Extension);
 

@@ -259,7 +259,8 @@ public sealed class Renderer : IDisposable
         if (s.FlipX) l = -(l + w);
         if (s.FlipY) b = -(b + h);
         var m = Affine.From(s.Object.DrawToWorld, view);
-        // Parked off-screen: not drawn, and its picture is not needed yet.
+        // Parked off-screen, or shrunk to nothing before it grows in: not drawn, and its picture is not needed yet.
+        if (m.A * m.E - m.B * m.D == 0) return;
         if (!view.Touches(m.Apply(l, b), m.Apply(l + w, b), m.Apply(l, b + h), m.Apply(l + w, b + h))) return;
         var region = Pictures.Of(s);
         var offset = s.Material?.MainTextureOffset ?? Vector2.Zero;

@@ -45,6 +45,20 @@ public sealed class SpritePictures : IDisposable
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
+    // Pixels per world unit at a 1920×1080 view.
+    private const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
+
+    // The disk cache's bound for pictures at this scale (its pixels against full HD's), set before any picture is
+    // written at it, so a start at a big view keeps the whole play its cache holds.
+    private void BoundFor(float pixelsPerUnit) => _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+
+    /// <summary>
+    /// Whether pictures with a texture of their own (backdrops, panels) are kept in blocks at this scale: only
+    /// above a 1920×1080 view, where a backdrop's plain texels would cost more than 15 MB and a block's few
+    /// texels are too small on the screen to tell apart; up to that view every picture stays as it is drawn.
+    /// </summary>
+    public static bool BlocksAt(float pixelsPerUnit) => pixelsPerUnit > FullHd * 1.01f;
+
     /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
     public SpritePictures(SvgRasterizer rasterizer, Log log, ITextureStore? textures = null)
     {
@@ -75,13 +89,15 @@ public sealed class SpritePictures : IDisposable
 
     public SvgRasterizer Rasterizer => _rasterizer;
 
+    /// <summary>Every picture the scene can show is on the GPU or in the disk cache: none is being drawn for it.</summary>
+    public bool Whole => !_restWanted && _later == null;
+
     /// <summary>Sets the scale; a different one drops every picture (they come back with the next <see cref="Prepare"/> or on demand).</summary>
     public void SetScale(float pixelsPerUnit)
     {
         if (pixelsPerUnit == PixelsPerUnit && _atlas != null) return;
         PixelsPerUnit = pixelsPerUnit;
-        const float FullHd = 1080 / (2 * Camera.DefaultHalfHeight);
-        _rasterizer.BoundFor(pixelsPerUnit / FullHd * (pixelsPerUnit / FullHd));
+        BoundFor(pixelsPerUnit);
         Forget();
     }
 
@@ -106,7 +122,7 @@ public sealed class SpritePictures : IDisposable
         _later = null;
         _atlas?.Dispose();
         _regions.Clear();
-        _atlas = new TextureAtlas(PageSize, _textures);
+        _atlas = new TextureAtlas(PageSize, _textures, BlocksAt(PixelsPerUnit));
         // The shapes go onto the first page with the scene's pictures.
         _shapesPending = true;
     }
@@ -155,7 +171,7 @@ public sealed class SpritePictures : IDisposable
     private Upload Start(List<WantedPicture> wanted)
     {
         var sizes = new (int W, int H)[wanted.Count];
-        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeOf(wanted[i].Def, PixelsPerUnit);
+        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeAt(wanted[i].Def, PixelsPerUnit);
         var shapes = _shapesPending ? _shapeImages.Length : 0;
         // The shapes first, then the shown pictures as the scene lists them (a file the engine could not read
         // shows the placeholder).
@@ -177,7 +193,7 @@ public sealed class SpritePictures : IDisposable
         for (var k = 0; k < byHeight.Length; k++)
         {
             var owner = byHeight[k];
-            if (owner >= 0) { pictureSpots[owner] = spots[k]; inBands[owner] = spots[k].Page < 0; continue; }
+            if (owner >= 0) { pictureSpots[owner] = spots[k]; inBands[owner] = spots[k].Page < 0 && !_atlas.KeepsBlocks; continue; }
             var region = _atlas.Fill(spots[k], Copy(_shapeImages[-1 - owner]));
             if (owner < -ShapeCount) Placeholder = region;
             else _shapes[-1 - owner] = region;
@@ -212,7 +228,8 @@ public sealed class SpritePictures : IDisposable
     }
 
     // A backdrop from the disk cache goes straight onto its texture a band of rows at a time, so it is never
-    // whole in memory beside it; a file found damaged on the way is drawn again (and replaced) and put up whole.
+    // whole in memory beside it (not when the atlas keeps it in blocks: those are made from its whole pixels,
+    // so it is read whole then, like any other picture); a file found damaged on the way is drawn again (and replaced) and put up whole.
     private unsafe AtlasRegion FromFile(WantedPicture wanted, AtlasSpot spot, string file)
     {
         var atlas = _atlas!;
@@ -229,8 +246,8 @@ public sealed class SpritePictures : IDisposable
     // The engine has already logged files whose size it could not read: they show the placeholder.
     private static bool KnownBroken(WantedPicture w) => w.Collection?.Problems.Contains(w.Def.Path) ?? false;
 
-    /// <summary>The size a picture is drawn at, at <paramref name="pixelsPerUnit"/>: its extent on screen, within what the rasteriser draws.</summary>
-    internal static (int W, int H) SizeOf(SpriteDef def, float pixelsPerUnit) => (
+    /// <summary>The size in pixels a picture is drawn at, at <paramref name="pixelsPerUnit"/>: its extent on screen, within what the rasteriser draws.</summary>
+    public static (int W, int H) SizeAt(SpriteDef def, float pixelsPerUnit) => (
         Math.Clamp((int)MathF.Ceiling(def.Width * pixelsPerUnit), 1, SvgRasterizer.MaxSide),
         Math.Clamp((int)MathF.Ceiling(def.Height * pixelsPerUnit), 1, SvgRasterizer.MaxSide));
 
@@ -293,7 +310,8 @@ public sealed class SpritePictures : IDisposable
                     sprite = s;
                     Want(s.Def, s.Collection, shown);
                 }
-            if (sprite?.Collection is not { } collection) continue;
+            // The first frame shows an animation's current frame only; the others come with the rest.
+            if (onScreenOnly || sprite?.Collection is not { } collection) continue;
             foreach (var c in obj.Components)
                 if (c is SpriteAnimator animator)
                     foreach (var clip in animator.Clips)
@@ -303,7 +321,8 @@ public sealed class SpritePictures : IDisposable
         return wanted;
     }
 
-    // Drawn now, somewhere in the camera's view (a picture parked off-screen, or see-through, is not).
+    // Drawn now, somewhere in the camera's view (a picture parked off-screen, or see-through, is not). One shrunk
+    // to nothing counts: it starts growing with the scene's first tick (the splash's logos do), before that frame.
     private static bool OnScreen(Sprite s, (Vector2 Min, Vector2 Max) view)
     {
         if (!s.Visible || s.DrawnTint.A <= 0.002f) return false;
@@ -318,9 +337,10 @@ public sealed class SpritePictures : IDisposable
     /// </summary>
     public PictureBatch Draw(IReadOnlyList<WantedPicture> wanted, float pixelsPerUnit)
     {
+        BoundFor(pixelsPerUnit);
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
-        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeOf(wanted[i].Def, pixelsPerUnit);
+        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeAt(wanted[i].Def, pixelsPerUnit);
         // All of them held at once: no room to wait for.
         using var flow = new PictureFlow(_rasterizer, wanted, sizes, cap: long.MaxValue);
         while (flow.TryTake(wait: true, out var ready))

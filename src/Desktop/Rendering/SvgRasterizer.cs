@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using SkiaSharp;
@@ -42,6 +43,9 @@ public sealed class SvgRasterizer
     /// <summary>Bytes the disk cache holds now (as far as this rasteriser knows).</summary>
     public long CacheBytes => _cache?.Bytes ?? 0;
 
+    /// <summary>Whether pictures are kept on disk at all.</summary>
+    public bool HasCache => _cache != null;
+
     /// <summary>Why the disk cache is off or failed to write, when it is or did.</summary>
     public string? CacheProblem => _openProblem ?? _cache?.Problem;
 
@@ -56,15 +60,34 @@ public sealed class SvgRasterizer
         height = Math.Clamp(height, 1, MaxSide);
         var content = Read(file);
         var cachePath = _cache?.PathOf(content, width, height);
-        if (cachePath != null && _cache!.TryRead(cachePath, width, height) is { } cached)
+        if (cachePath == null) return Drawn(Foreground.Draw(content, width, height));
+        if (_cache!.TryRead(cachePath, width, height) is { } cached) return Hit(cached);
+        // Being drawn ahead right now: waited for and read, not drawn a second time.
+        if (!Claim(cachePath))
         {
-            Interlocked.Increment(ref _cacheHits);
-            return cached;
+            if (_cache.TryRead(cachePath, width, height) is { } ahead) return Hit(ahead);
+            return Drawn(Foreground.Draw(content, width, height));
         }
+        try
+        {
+            // Drawn and let go by another thread between the look and the claim.
+            if (_cache.TryRead(cachePath, width, height) is { } meanwhile) return Hit(meanwhile);
+            var image = Drawn(Foreground.Draw(content, width, height));
+            _cache.Write(cachePath, image);
+            return image;
+        }
+        finally { Unclaim(cachePath); }
+    }
 
-        var image = DrawWithinBudget(content, width, height);
+    private RasterImage Hit(RasterImage image)
+    {
+        Interlocked.Increment(ref _cacheHits);
+        return image;
+    }
+
+    private RasterImage Drawn(RasterImage image)
+    {
         Interlocked.Increment(ref _rasterised);
-        if (cachePath != null) _cache!.Write(cachePath, image);
         return image;
     }
 
@@ -95,10 +118,58 @@ public sealed class SvgRasterizer
         height = Math.Clamp(height, 1, MaxSide);
         var content = Read(file);
         var cachePath = _cache.PathOf(content, width, height);
-        if (_cache.Has(cachePath)) return;
-        using var image = DrawWithinBudget(content, width, height);
-        Interlocked.Increment(ref _rasterised);
-        _cache.Write(cachePath, image);
+        if (_cache.Has(cachePath) || !Claim(cachePath)) return;
+        try
+        {
+            if (_cache.Has(cachePath)) return;
+            using var image = Drawn(Foreground.Draw(content, width, height));
+            _cache.Write(cachePath, image);
+        }
+        finally { Unclaim(cachePath); }
+    }
+
+    /// <summary>
+    /// Draws the picture into the disk cache for a scene not shown yet, within the smaller budget of such work
+    /// (held until the file is written and the pixels let go); true when it drew it, false when the cache has it
+    /// already, someone else is drawing it, or <paramref name="stop"/> came before it began.
+    /// </summary>
+    public bool CacheAhead(string file, int width, int height, CancellationToken stop)
+    {
+        if (_cache == null) return false;
+        width = Math.Clamp(width, 1, MaxSide);
+        height = Math.Clamp(height, 1, MaxSide);
+        var content = Read(file);
+        var cachePath = _cache.PathOf(content, width, height);
+        if (_cache.Has(cachePath) || !Claim(cachePath)) return false;
+        try
+        {
+            if (_cache.Has(cachePath)) return false;
+            return Ahead.Within(width, height, stop, () =>
+            {
+                using var image = Drawn(DrawSvg(content, width, height));
+                _cache.Write(cachePath, image);
+            });
+        }
+        finally { Unclaim(cachePath); }
+    }
+
+    // The pictures some thread is drawing into the cache now. Another thread that wants one of them waits for it
+    // and reads it from the cache, so no picture is drawn twice at once.
+    private readonly ConcurrentDictionary<string, ManualResetEventSlim> _drawing = new(StringComparer.Ordinal);
+
+    // True: the caller draws the picture (and unclaims it after). False: another thread drew it meanwhile.
+    private bool Claim(string cachePath)
+    {
+        var mine = new ManualResetEventSlim();
+        var theirs = _drawing.GetOrAdd(cachePath, mine);
+        if (theirs == mine) return true;
+        theirs.Wait();
+        return false;
+    }
+
+    private void Unclaim(string cachePath)
+    {
+        if (_drawing.TryRemove(cachePath, out var done)) done.Set();
     }
 
     private static byte[] Read(string file)
@@ -126,31 +197,56 @@ public sealed class SvgRasterizer
     }
 
     /// <summary>
-    /// The most pixel memory pictures being drawn at once may hold: all cores drawing a scene's backdrops
-    /// together would otherwise hold a dozen screens' worth at the same moment. A picture bigger than the whole
-    /// budget is drawn alone.
+    /// The most pixel memory pictures being drawn at once may hold (each its picture, which Skia draws into): all
+    /// cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth at the same moment.
+    /// A picture bigger than the whole budget is drawn alone.
     /// </summary>
     public const long DrawingBudgetBytes = 32L << 20;
 
-    private static readonly object s_budgetLock = new();
-    private static long s_drawingBytes;
+    /// <summary>
+    /// The same for pictures drawn ahead for scenes not shown yet, apart from the shown ones' budget (so the
+    /// scene on the screen never waits for them): one full-screen backdrop at 1920×1080, so that what is drawn
+    /// ahead adds little to the memory of the scene that plays meanwhile.
+    /// </summary>
+    public const long AheadBudgetBytes = 16L << 20;
 
-    private static RasterImage DrawWithinBudget(byte[] content, int width, int height)
+    private static readonly DrawingBudget Foreground = new(DrawingBudgetBytes);
+    private static readonly DrawingBudget Ahead = new(AheadBudgetBytes);
+
+    /// <summary>Pixel memory that pictures being drawn at once may hold; a picture bigger than all of it is drawn alone.</summary>
+    private sealed class DrawingBudget(long bytes)
     {
-        var need = 4L * width * height;
-        lock (s_budgetLock)
+        private readonly object _lock = new();
+        private long _held;
+
+        public RasterImage Draw(byte[] content, int width, int height)
         {
-            while (s_drawingBytes > 0 && s_drawingBytes + need > DrawingBudgetBytes) Monitor.Wait(s_budgetLock);
-            s_drawingBytes += need;
+            RasterImage? image = null;
+            Within(width, height, CancellationToken.None, () => image = DrawSvg(content, width, height));
+            return image!;
         }
-        try { return DrawSvg(content, width, height); }
-        finally
+
+        // Runs draw with a picture's worth held (it is drawn straight into its own pixels); false, and not run,
+        // when stopped first.
+        public bool Within(int width, int height, CancellationToken stop, Action draw)
         {
-            lock (s_budgetLock)
+            var need = 4L * width * height;
+            lock (_lock)
             {
-                s_drawingBytes -= need;
-                Monitor.PulseAll(s_budgetLock);
+                while (_held > 0 && _held + need > bytes && !stop.IsCancellationRequested) Monitor.Wait(_lock, 50);
+                if (stop.IsCancellationRequested) return false;
+                _held += need;
             }
+            try { draw(); }
+            finally
+            {
+                lock (_lock)
+                {
+                    _held -= need;
+                    Monitor.PulseAll(_lock);
+                }
+            }
+            return true;
         }
     }
 
@@ -196,9 +292,9 @@ public sealed class SvgRasterizer
     private static void PurgeSkia() => SKGraphics.PurgeAllCaches();
 
     /// <summary>
-    /// Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out). The
-    /// picture's own pixels are the drawing surface and are turned to straight alpha where they lie, so a
-    /// picture being drawn costs its size once, not twice.
+    /// Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out). Skia draws
+    /// straight into the picture's own pixels and turns them straight where they are, so a picture costs its own
+    /// size once while it is drawn (a 4K backdrop 62 MB, not twice that).
     /// </summary>
     public static unsafe RasterImage Draw(int width, int height, Action<SKCanvas> draw)
     {
@@ -207,15 +303,13 @@ public sealed class SvgRasterizer
         try
         {
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-            using (var surface = SKSurface.Create(info, (nint)image.Pixels, width * 4) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface"))
-            {
-                surface.Canvas.Clear(SKColors.Transparent);
-                draw(surface.Canvas);
-                surface.Canvas.Flush();
-            }
-            using var drawn = new SKPixmap(info, (nint)image.Pixels, width * 4);
+            using var surface = SKSurface.Create(info, (nint)image.Pixels, width * 4) ?? throw new RasterException($"cannot make a {width}×{height} drawing surface");
+            surface.Canvas.Clear(SKColors.Transparent);
+            draw(surface.Canvas);
+            surface.Canvas.Flush();
             var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (!drawn.ReadPixels(straight, (nint)image.Pixels, width * 4)) throw new RasterException("cannot read the drawn pixels");
+            // Pixel by pixel, each read before it is written: the same conversion as into a buffer of its own.
+            if (!surface.ReadPixels(straight, (nint)image.Pixels, width * 4, 0, 0)) throw new RasterException("cannot read the drawn pixels");
             return image;
         }
         catch

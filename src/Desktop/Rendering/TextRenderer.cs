@@ -18,12 +18,16 @@ public sealed unsafe class TextRenderer : IDisposable
     private readonly Dictionary<TextMesh, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextMesh> _stale = [];
     private Font _font;
+    // The glyphs until their texture goes up: a first frame with no text to read (the splash's) does not wait for it.
+    private FontGlyphs? _waiting;
 
     private sealed class Layout
     {
         public int Version = -1;
         public Glyph[] Glyphs = [];
         public int Count;
+        // Where the glyphs lie, in line-heights.
+        public float MinX, MinY, MaxX, MaxY;
     }
 
     private struct Glyph
@@ -34,17 +38,38 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public TextRenderer(string fontFile) : this(FontGlyphs.Load(fontFile)) { }
 
-    /// <summary>Puts glyphs drawn beforehand (on any thread) on the GPU; the renderer owns them from here.</summary>
+    /// <summary>
+    /// Takes glyphs drawn beforehand (on any thread); the renderer owns them from here. They go on the GPU with
+    /// <see cref="Upload"/>, or when text is first drawn.
+    /// </summary>
     public TextRenderer(FontGlyphs glyphs)
     {
-        _font = glyphs.Upload();
-        if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        _waiting = glyphs;
+        _font = glyphs.Measures(); // text is laid out with these until the texture is up
         FontFile = glyphs.File;
     }
 
     public string FontFile { get; }
-    public Font Font => _font;
+
+    public Font Font
+    {
+        get
+        {
+            Upload();
+            return _font;
+        }
+    }
+
+    /// <summary>Puts the glyphs on the GPU (the window's thread), once; throws <see cref="RasterException"/> when no texture can be made.</summary>
+    public void Upload()
+    {
+        if (_waiting is not { } glyphs) return;
+        _waiting = null;
+        try { _font = glyphs.Upload(); }
+        finally { glyphs.Dispose(); }
+        if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
 
     /// <summary>The shipped font: the first TTF of the assets' fonts folder.</summary>
     public static string FindFont(string assetsRoot)
@@ -68,15 +93,24 @@ public sealed unsafe class TextRenderer : IDisposable
     public void Draw(Renderer renderer, TextMesh mesh, in ViewMap view)
     {
         if (mesh.Color.A <= 0.002f || mesh.Text.Length == 0) return;
+        var m = Affine.From(mesh.Object.DrawToWorld, view);
+        // Shrunk to nothing (a word before it grows in), a text covers no pixel.
+        if (m.A * m.E - m.B * m.D == 0) return;
         if (!_layouts.TryGetValue(mesh, out var layout)) _layouts[mesh] = layout = new Layout();
         if (layout.Version != mesh.Version) Lay(mesh, layout);
-        var m = Affine.From(mesh.Object.DrawToWorld, view);
+        if (layout.Count == 0) return;
         var size = mesh.Size;
+        var o = mesh.Outline.A > 0.002f ? OutlineWidth * size : 0;
+        // Wholly outside the view (a title waiting above it), or smaller than a pixel (a word that has just begun
+        // to grow): nothing to read, and the font need not be up for it.
+        float x0 = layout.MinX * size - o, y0 = layout.MinY * size - o, x1 = layout.MaxX * size + o, y1 = layout.MaxY * size + o;
+        Vector2 a0 = m.Apply(x0, y0), a1 = m.Apply(x1, y0), a2 = m.Apply(x0, y1), a3 = m.Apply(x1, y1);
+        if (!view.Touches(a0, a1, a2, a3) || Vector2.Distance(a0, a3) < 1 && Vector2.Distance(a1, a2) < 1) return;
+        Upload();
         var tex = _font.Texture.Id;
-        if (mesh.Outline.A > 0.002f)
+        if (o > 0)
         {
             var (r, g, b, a) = Renderer.Bytes(mesh.Outline with { A = mesh.Outline.A * mesh.Color.A });
-            var o = OutlineWidth * size;
             for (var k = 0; k < 8; k++)
             {
                 var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
@@ -114,6 +148,7 @@ public sealed unsafe class TextRenderer : IDisposable
         var tw = (float)_font.Texture.Width;
         var th = (float)_font.Texture.Height;
         var pad = _font.GlyphPadding;
+        (layout.MinX, layout.MinY, layout.MaxX, layout.MaxY) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         for (var li = 0; li < lines.Length; li++)
         {
             var x = origin.X + (blockW - widths[li]) * column / 2f;
@@ -138,6 +173,9 @@ public sealed unsafe class TextRenderer : IDisposable
                         U1 = (rec.X + rec.Width + pad) / tw,
                         V1 = (rec.Y + rec.Height + pad) / th,
                     };
+                    ref readonly var q = ref layout.Glyphs[layout.Count - 1];
+                    (layout.MinX, layout.MinY) = (MathF.Min(layout.MinX, q.X0), MathF.Min(layout.MinY, q.Y0));
+                    (layout.MaxX, layout.MaxY) = (MathF.Max(layout.MaxX, q.X1), MathF.Max(layout.MaxY, q.Y1));
                 }
                 x += TextLayout.Advance(_font, gi) * px;
             }
@@ -147,11 +185,14 @@ public sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>Screen-space text for the developer overlay (no layout cache: the overlay's strings are cached by the caller).</summary>
     public void DrawScreenText(string text, Vector2 at, float pixels, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(_font, text, at, pixels, 0, color);
+        Raylib.DrawTextEx(Font, text, at, pixels, 0, color);
 
     public void Dispose()
     {
-        Raylib.UnloadFont(_font);
+        if (_waiting != null) _waiting.Dispose();
+        else Raylib.UnloadFont(_font);
+        _waiting = null;
+        _font = default;
         _layouts.Clear();
     }
 }
@@ -262,7 +303,7 @@ public sealed unsafe class FontGlyphs : IDisposable
     // Texels between glyphs, as the window library's own font loading leaves them.
     private const int Padding = 4;
 
-    /// <summary>The glyphs' measures without a texture, for laying text out where nothing is drawn (the overflow test).</summary>
+    /// <summary>The glyphs' measures without a texture, for laying text out before (or without) drawing it.</summary>
     internal Font Measures() => new()
     {
         BaseSize = TextRenderer.BaseSize,
@@ -270,6 +311,8 @@ public sealed unsafe class FontGlyphs : IDisposable
         GlyphPadding = Padding,
         Recs = _recs,
         Glyphs = _glyphs,
+        // No texture yet, only its size: where each glyph will sit in it.
+        Texture = new Texture2D { Width = _atlas.Width, Height = _atlas.Height },
     };
 
     /// <summary>The font with its texture made (the window's thread); the glyph tables go with it.</summary>

@@ -23,6 +23,16 @@ public unsafe interface ITextureStore
     /// <summary>Writes <paramref name="pixels"/> (straight RGBA, rows of <paramref name="width"/>) into a rectangle of the texture.</summary>
     void Put(uint texture, int x, int y, int width, int height, byte* pixels);
 
+    /// <summary>Whether it takes textures in blocks at all (<see cref="MakeBlocks"/>).</summary>
+    bool TakesBlocks => false;
+
+    /// <summary>
+    /// A new texture of <paramref name="width"/>×<paramref name="height"/> texels (whole blocks) made from
+    /// <paramref name="blocks"/>: 4×4 blocks with alpha (<see cref="BlockCompression"/>) when <paramref name="alpha"/>,
+    /// else opaque ones. 0 when it cannot take them.
+    /// </summary>
+    uint MakeBlocks(int width, int height, bool alpha, byte* blocks) => 0;
+
     void Release(uint texture);
 }
 
@@ -33,14 +43,17 @@ public unsafe interface ITextureStore
 /// soon as its pixels are ready (<see cref="Fill"/>) and they are freed at once, so decoded pictures never wait
 /// in a crowd for the ones before them. A picture that would take an eighth of a page or more (a backdrop, a
 /// dialog's panel) gets a texture of its own, exactly its size: on a shelf it would leave most of the shelf's
-/// width empty, and it is drawn in a run of its own anyway. A texture is made when its first picture goes up.
-/// Everything is released together when the scene or the scale changes.
+/// width empty, and it is drawn in a run of its own anyway. Those can be kept in blocks instead, when the atlas is
+/// made to (<see cref="BlockCompression"/>: an eighth of the memory for an opaque one, a backdrop, and a quarter
+/// for the rest). A texture is made when its first picture goes up. Everything is released together when the
+/// scene or the scale changes.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
     private readonly ITextureStore _store;
     private readonly List<Page> _pages = [];
     private readonly List<Single> _singles = [];
+    private readonly bool _blocks;
     // A transparent strip, the longest side of a ring around a picture.
     private readonly byte[] _clear;
 
@@ -55,12 +68,19 @@ public sealed class TextureAtlas : IDisposable
     {
         public readonly int Width = width, Height = height;
         public uint Texture;
+        // What the texture holds: its texels, or its blocks (padded to whole blocks, the picture in its corner).
+        public long Bytes;
+        public float U1 = 1, V1 = 1;
     }
 
-    public TextureAtlas(int pageSize, ITextureStore? store = null)
+    /// <param name="pageSize">The side of a page.</param>
+    /// <param name="store">Where the textures go (the GPU unless a test says otherwise).</param>
+    /// <param name="blocks">Whether a picture with a texture of its own is kept in blocks (where the store takes them).</param>
+    public TextureAtlas(int pageSize, ITextureStore? store = null, bool blocks = false)
     {
         PageSize = pageSize;
         _store = store ?? GpuTextures.Instance;
+        _blocks = blocks;
         _clear = new byte[(pageSize + 2) * 4];
     }
 
@@ -84,7 +104,7 @@ public sealed class TextureAtlas : IDisposable
         {
             long bytes = 0;
             foreach (var p in _pages) if (p.Texture != 0) bytes += (long)p.Packer.Size * p.Height * 4;
-            foreach (var s in _singles) if (s.Texture != 0) bytes += (long)s.Width * s.Height * 4;
+            foreach (var s in _singles) if (s.Texture != 0) bytes += s.Bytes;
             return bytes;
         }
     }
@@ -135,12 +155,12 @@ public sealed class TextureAtlas : IDisposable
     public unsafe void PutRows(AtlasSpot spot, int y, int rows, byte* pixels)
     {
         var single = _singles[spot.Page < 0 ? spot.X : throw new ArgumentException("rows go only into a texture of its own", nameof(spot))];
-        if (single.Texture == 0) single.Texture = _store.Make(single.Width, single.Height);
+        if (single.Texture == 0) Plain(single);
         _store.Put(single.Texture, 0, y, single.Width, rows, pixels);
     }
 
     /// <summary>The region of a picture that has a texture of its own, once its rows are in.</summary>
-    public AtlasRegion RegionOf(AtlasSpot spot) => new(_singles[spot.X].Texture, 0, 0, 1, 1, spot.Width, spot.Height);
+    public AtlasRegion RegionOf(AtlasSpot spot) => RegionOf(_singles[spot.X]);
 
     /// <summary>Many pictures whose pixels are all here: laid out together, then each put up and freed in turn.</summary>
     public AtlasRegion[] AddAll(IReadOnlyList<RasterImage> images)
@@ -169,13 +189,20 @@ public sealed class TextureAtlas : IDisposable
 
     private bool TooBig(int w, int h) => w + 2 > PageSize || h + 2 > PageSize || (long)w * h * 8 >= (long)PageSize * PageSize;
 
+    /// <summary>
+    /// Whether a picture with a texture of its own goes up in blocks: it is then compressed from its whole pixels,
+    /// so it cannot be streamed onto its texture a band of rows at a time (<see cref="PutRows"/>).
+    /// </summary>
+    public bool KeepsBlocks => _blocks && _store.TakesBlocks;
+
     // A backdrop goes up a band of rows at a time, and each band's pixels go back once on the GPU: its picture
     // and its texture never both hold the whole of it (at 1920×1080 a wide backdrop is 15 MB).
     public const int BandRows = 64;
 
     private unsafe AtlasRegion PutSingle(Single single, RasterImage image)
     {
-        if (single.Texture == 0) single.Texture = _store.Make(single.Width, single.Height);
+        if (single.Texture == 0 && KeepsBlocks && InBlocks(single, image, alpha: !BlockCompression.IsOpaque(image))) return RegionOf(single);
+        if (single.Texture == 0) Plain(single);
         var stride = image.Width * 4;
         for (var y = 0; y < image.Height; y += BandRows)
         {
@@ -184,8 +211,38 @@ public sealed class TextureAtlas : IDisposable
             _store.Put(single.Texture, 0, y, image.Width, rows, band);
             NativeHeap.Forget(band, (long)rows * stride);
         }
-        return new AtlasRegion(single.Texture, 0, 0, 1, 1, image.Width, image.Height);
+        return RegionOf(single);
     }
+
+    private void Plain(Single single)
+    {
+        single.Texture = _store.Make(single.Width, single.Height);
+        single.Bytes = (long)single.Width * single.Height * 4;
+    }
+
+    // The texture is whole blocks; the picture's corner in it is where its own pixels end. False when the store
+    // took no blocks (it then takes none again, and the picture goes up as plain texels).
+    private unsafe bool InBlocks(Single single, RasterImage image, bool alpha)
+    {
+        var (w, h) = BlockCompression.Padded(image.Width, image.Height);
+        var length = BlockCompression.Length(image.Width, image.Height, alpha);
+        var blocks = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+        uint id;
+        try
+        {
+            BlockCompression.Compress(image, new Span<byte>(blocks, length), alpha);
+            id = _store.MakeBlocks(w, h, alpha, blocks);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(blocks); }
+        if (id == 0) return false;
+        single.Texture = id;
+        single.Bytes = length;
+        single.U1 = image.Width / (float)w;
+        single.V1 = image.Height / (float)h;
+        return true;
+    }
+
+    private static AtlasRegion RegionOf(Single single) => new(single.Texture, 0, 0, single.U1, single.V1, single.Width, single.Height);
 
     private unsafe AtlasRegion Put(Page page, int x, int y, RasterImage image)
     {
@@ -249,6 +306,26 @@ public sealed class TextureAtlas : IDisposable
 
         public void Put(uint texture, int x, int y, int width, int height, byte* pixels) =>
             Rlgl.UpdateTexture(texture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, pixels);
+
+        // Set when the GPU took no block texture: the rest go up as plain texels without asking again.
+        private bool _blocksRefused;
+
+        public bool TakesBlocks => !_blocksRefused;
+
+        public uint MakeBlocks(int width, int height, bool alpha, byte* blocks)
+        {
+            var format = alpha ? PixelFormat.CompressedDxt5Rgba : PixelFormat.CompressedDxt1Rgb;
+            var id = Rlgl.LoadTexture(blocks, width, height, format, 1);
+            if (id == 0)
+            {
+                _blocksRefused = true;
+                return 0;
+            }
+            var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return id;
+        }
 
         public void Release(uint texture) => Rlgl.UnloadTexture(texture);
     }

@@ -1,9 +1,7 @@
+using System.Buffers;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Tinkerphone.Engine;
 using Tinkerphone.Game;
 
@@ -61,19 +59,7 @@ public sealed class DesktopSettings
         return true;
     }
 
-    /// <summary>How the file is read and written; the reader and writer are generated at build time (no reflection at start-up).</summary>
-    internal static JsonTypeInfo<DesktopSettings> Json => SettingsJson.Default.DesktopSettings;
-
     // ---- overrides by key ------------------------------------------------------------------------
-
-    /// <summary>Every overridable key ("musicVolume", "game.packageName", …) with the object that holds it.</summary>
-    public IEnumerable<(string Key, PropertyInfo Property, object Owner)> Keys()
-    {
-        foreach (var p in typeof(DesktopSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            if (p.PropertyType != typeof(GameSettings)) yield return (JsonNamingPolicy.CamelCase.ConvertName(p.Name), p, this);
-        foreach (var p in typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            if (p.CanWrite) yield return ("game." + JsonNamingPolicy.CamelCase.ConvertName(p.Name), p, Game);
-    }
 
     /// <summary>The environment variable for a key: musicVolume → TINKERPHONE_MUSIC_VOLUME.</summary>
     public static string EnvironmentName(string key)
@@ -93,61 +79,264 @@ public sealed class DesktopSettings
     public bool TrySet(string key, string text, out string error)
     {
         error = "";
-        foreach (var (k, p, owner) in Keys())
+        if (Setting.Find(key, StringComparison.OrdinalIgnoreCase) is not { } setting)
         {
-            if (!string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) continue;
-            if (!TryConvert(text, p.PropertyType, out var value))
-            {
-                error = $"\"{text}\" is not a {Describe(p.PropertyType)} for {k}";
-                return false;
-            }
-            p.SetValue(owner, value);
-            Clamp();
-            return true;
+            error = $"unknown setting \"{key}\"";
+            return false;
         }
-        error = $"unknown setting \"{key}\"";
-        return false;
+        if (!TryConvert(text, setting.Kind, out var value))
+        {
+            error = $"\"{text}\" is not a {Describe(setting.Kind)} for {setting.Key}";
+            return false;
+        }
+        setting.Set(this, value);
+        Clamp();
+        return true;
     }
 
-    private static bool TryConvert(string text, Type type, out object? value)
+    private static bool TryConvert(string text, SettingKind kind, out object? value)
     {
         value = null;
-        var t = Nullable.GetUnderlyingType(type) ?? type;
-        if (t != type && text.Length == 0) return true;
-        if (t == typeof(string)) { value = text; return true; }
-        if (t == typeof(string[])) { value = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); return true; }
-        if (t == typeof(bool))
+        switch (kind)
         {
-            switch (text.Trim().ToLowerInvariant())
-            {
-                case "true" or "1" or "yes" or "on": value = true; return true;
-                case "false" or "0" or "no" or "off": value = false; return true;
-                default: return false;
-            }
+            case SettingKind.Text: value = text; return true;
+            case SettingKind.Texts: value = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); return true;
+            case SettingKind.Switch:
+                switch (text.Trim().ToLowerInvariant())
+                {
+                    case "true" or "1" or "yes" or "on": value = true; return true;
+                    case "false" or "0" or "no" or "off": value = false; return true;
+                    default: return false;
+                }
+            case SettingKind.Number when float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f):
+                value = f;
+                return true;
+            case SettingKind.Place when text.Length == 0: return true;
+            case SettingKind.Whole or SettingKind.Place when int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i):
+                value = i;
+                return true;
+            default: return false;
         }
-        if (t == typeof(float) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) { value = f; return true; }
-        if (t == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { value = i; return true; }
-        return false;
     }
 
-    private static string Describe(Type type) => (Nullable.GetUnderlyingType(type) ?? type) switch
+    private static string Describe(SettingKind kind) => kind switch
     {
-        var t when t == typeof(bool) => "true/false value",
-        var t when t == typeof(float) => "number",
-        var t when t == typeof(int) => "whole number",
-        var t when t == typeof(string[]) => "comma-separated list",
+        SettingKind.Switch => "true/false value",
+        SettingKind.Number => "number",
+        SettingKind.Whole or SettingKind.Place => "whole number",
+        SettingKind.Texts => "comma-separated list",
         _ => "text",
     };
 
     /// <summary>What a value of the settings file must be, in words ("true or false", "a number").</summary>
-    internal static string InFile(Type type) => (Nullable.GetUnderlyingType(type) ?? type) switch
+    internal static string InFile(SettingKind kind) => kind switch
     {
-        var t when t == typeof(bool) => "true or false",
-        var t when t == typeof(float) => "a number",
-        var t when t == typeof(int) => Nullable.GetUnderlyingType(type) != null ? "a whole number or null" : "a whole number",
-        var t when t == typeof(string[]) => "a list of texts",
+        SettingKind.Switch => "true or false",
+        SettingKind.Number => "a number",
+        SettingKind.Whole => "a whole number",
+        SettingKind.Place => "a whole number or null",
+        SettingKind.Texts => "a list of texts",
         _ => "a text",
     };
+
+    /// <summary>A copy that shares nothing with these settings.</summary>
+    internal DesktopSettings Copy()
+    {
+        var copy = new DesktopSettings();
+        foreach (var setting in Setting.All)
+        {
+            var value = setting.Get(this);
+            setting.Set(copy, value is string[] list ? list.Clone() : value);
+        }
+        return copy;
+    }
+}
+
+/// <summary>What a setting holds, as the settings file and the command line write it.</summary>
+public enum SettingKind
+{
+    /// <summary>A text.</summary>
+    Text,
+    /// <summary>A list of texts (comma-separated on the command line).</summary>
+    Texts,
+    /// <summary>True or false.</summary>
+    Switch,
+    /// <summary>A number.</summary>
+    Number,
+    /// <summary>A whole number.</summary>
+    Whole,
+    /// <summary>A whole number, or unset (null, or empty on the command line).</summary>
+    Place,
+}
+
+/// <summary>
+/// One key of the settings ("musicVolume", "game.packageName"): what it holds and where in <see cref="DesktopSettings"/>.
+/// The keys are a table written out by hand, so reading the file needs neither reflection nor the general JSON
+/// reader: each value is read straight from the file's tokens.
+/// </summary>
+public sealed class Setting
+{
+    private readonly Func<DesktopSettings, object?> _get;
+    private readonly Action<DesktopSettings, object?> _set;
+
+    private Setting(string key, SettingKind kind, Func<DesktopSettings, object?> get, Action<DesktopSettings, object?> set)
+    {
+        Key = key;
+        Kind = kind;
+        _get = get;
+        _set = set;
+    }
+
+    public string Key { get; }
+    public SettingKind Kind { get; }
+
+    /// <summary>A game setting, written under "game" in the file.</summary>
+    public bool InGame => Key.StartsWith("game.", StringComparison.Ordinal);
+
+    public object? Get(DesktopSettings settings) => _get(settings);
+    public void Set(DesktopSettings settings, object? value) => _set(settings, value);
+
+    /// <summary>Every key, the desktop's first, then the game's, each in the order the file is written.</summary>
+    public static readonly IReadOnlyList<Setting> All =
+    [
+        new("musicVolume", SettingKind.Number, static s => s.MusicVolume, static (s, v) => s.MusicVolume = (float)v!),
+        new("effectsVolume", SettingKind.Number, static s => s.EffectsVolume, static (s, v) => s.EffectsVolume = (float)v!),
+        new("muted", SettingKind.Switch, static s => s.Muted, static (s, v) => s.Muted = (bool)v!),
+        new("windowWidth", SettingKind.Whole, static s => s.WindowWidth, static (s, v) => s.WindowWidth = (int)v!),
+        new("windowHeight", SettingKind.Whole, static s => s.WindowHeight, static (s, v) => s.WindowHeight = (int)v!),
+        new("windowX", SettingKind.Place, static s => s.WindowX, static (s, v) => s.WindowX = v is int x ? x : null),
+        new("windowY", SettingKind.Place, static s => s.WindowY, static (s, v) => s.WindowY = v is int y ? y : null),
+        new("fullScreen", SettingKind.Switch, static s => s.FullScreen, static (s, v) => s.FullScreen = (bool)v!),
+        new("game.bannerID", SettingKind.Text, static s => s.Game.BannerID, static (s, v) => s.Game.BannerID = (string)v!),
+        new("game.rewardedVideoId", SettingKind.Text, static s => s.Game.RewardedVideoId, static (s, v) => s.Game.RewardedVideoId = (string)v!),
+        new("game.interstitialIds", SettingKind.Texts, static s => s.Game.InterstitialIds, static (s, v) => s.Game.InterstitialIds = (string[])v!),
+        new("game.packageName", SettingKind.Text, static s => s.Game.PackageName, static (s, v) => s.Game.PackageName = (string)v!),
+        new("game.privacyPolicyUrl", SettingKind.Text, static s => s.Game.PrivacyPolicyUrl, static (s, v) => s.Game.PrivacyPolicyUrl = (string)v!),
+        new("game.storeLink", SettingKind.Text, static s => s.Game.StoreLink, static (s, v) => s.Game.StoreLink = (string)v!),
+        new("game.parentalGate", SettingKind.Switch, static s => s.Game.ParentalGate, static (s, v) => s.Game.ParentalGate = (bool)v!),
+        new("game.adsLatency", SettingKind.Number, static s => s.Game.AdsLatency, static (s, v) => s.Game.AdsLatency = (float)v!),
+        new("game.adsFillRate", SettingKind.Number, static s => s.Game.AdsFillRate, static (s, v) => s.Game.AdsFillRate = (float)v!),
+        new("game.adsFailureRate", SettingKind.Number, static s => s.Game.AdsFailureRate, static (s, v) => s.Game.AdsFailureRate = (float)v!),
+        new("game.adsCloseDelay", SettingKind.Number, static s => s.Game.AdsCloseDelay, static (s, v) => s.Game.AdsCloseDelay = (float)v!),
+        new("game.adsEnabled", SettingKind.Switch, static s => s.Game.AdsEnabled, static (s, v) => s.Game.AdsEnabled = (bool)v!),
+        new("game.adsSeed", SettingKind.Whole, static s => s.Game.AdsSeed, static (s, v) => s.Game.AdsSeed = (int)v!),
+        new("game.idleHints", SettingKind.Switch, static s => s.Game.IdleHints, static (s, v) => s.Game.IdleHints = (bool)v!),
+        new("game.idleHintSeconds", SettingKind.Number, static s => s.Game.IdleHintSeconds, static (s, v) => s.Game.IdleHintSeconds = (float)v!),
+        new("game.calmMode", SettingKind.Switch, static s => s.Game.CalmMode, static (s, v) => s.Game.CalmMode = (bool)v!),
+        new("game.playMinutes", SettingKind.Whole, static s => s.Game.PlayMinutes, static (s, v) => s.Game.PlayMinutes = (int)v!),
+        new("game.language", SettingKind.Text, static s => s.Game.Language, static (s, v) => s.Game.Language = (string)v!),
+        new("game.tapToCarry", SettingKind.Switch, static s => s.Game.TapToCarry, static (s, v) => s.Game.TapToCarry = (bool)v!),
+        new("game.oneSwitch", SettingKind.Switch, static s => s.Game.OneSwitch, static (s, v) => s.Game.OneSwitch = (bool)v!),
+        new("game.switchSeconds", SettingKind.Number, static s => s.Game.SwitchSeconds, static (s, v) => s.Game.SwitchSeconds = (float)v!),
+    ];
+
+    /// <summary>Every key's name, in the order of <see cref="All"/>.</summary>
+    public static readonly IReadOnlyList<string> Names = NamesOf(All);
+
+    private static string[] NamesOf(IReadOnlyList<Setting> all)
+    {
+        var names = new string[all.Count];
+        for (var i = 0; i < names.Length; i++) names[i] = all[i].Key;
+        return names;
+    }
+
+    public static Setting? Find(string key, StringComparison comparison = StringComparison.Ordinal)
+    {
+        foreach (var setting in All)
+            if (string.Equals(setting.Key, key, comparison)) return setting;
+        return null;
+    }
+
+    /// <summary>
+    /// Reads a value of this key's kind at the reader's token (a copy of the reader: the caller's stays where it
+    /// is); false when the value is of another kind. Only the window's position may be null.
+    /// </summary>
+    internal bool TryRead(Utf8JsonReader reader, out object? value)
+    {
+        value = null;
+        switch (Kind)
+        {
+            case SettingKind.Text when reader.TokenType == JsonTokenType.String:
+                value = reader.GetString();
+                return true;
+            case SettingKind.Switch when reader.TokenType is JsonTokenType.True or JsonTokenType.False:
+                value = reader.GetBoolean();
+                return true;
+            case SettingKind.Number when reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var f):
+                value = f;
+                return true;
+            case SettingKind.Place when reader.TokenType == JsonTokenType.Null:
+                return true;
+            case SettingKind.Whole or SettingKind.Place when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var i):
+                value = i;
+                return true;
+            case SettingKind.Texts when reader.TokenType == JsonTokenType.StartArray:
+                var list = new List<string>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (reader.TokenType != JsonTokenType.String) return false;
+                    list.Add(reader.GetString()!);
+                }
+                value = list.ToArray();
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>A value of this key as the file writes it, on one line.</summary>
+    internal byte[] Json(object? value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer)) Write(w, value);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void Write(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string text: w.WriteStringValue(text); break;
+            case string[] list:
+                w.WriteStartArray();
+                foreach (var item in list) w.WriteStringValue(item);
+                w.WriteEndArray();
+                break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case float f: w.WriteNumberValue(f); break;
+            case int i: w.WriteNumberValue(i); break;
+            default: throw new InvalidOperationException($"{Key} holds a {value.GetType().Name}");
+        }
+    }
+
+    /// <summary>
+    /// The whole settings as a new file: the game's under "game", then the desktop's, two spaces of indent, an unset
+    /// window position left out.
+    /// </summary>
+    internal static byte[] WholeFile(DesktopSettings settings)
+    {
+        var buffer = new ArrayBufferWriter<byte>(2048);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("game");
+            WriteAll(w, settings, inGame: true);
+            w.WriteEndObject();
+            WriteAll(w, settings, inGame: false);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteAll(Utf8JsonWriter w, DesktopSettings settings, bool inGame)
+    {
+        foreach (var setting in All)
+        {
+            if (setting.InGame != inGame || setting.Get(settings) is not { } value) continue;
+            w.WritePropertyName(inGame ? setting.Key.AsSpan("game.".Length) : setting.Key);
+            setting.Write(w, value);
+        }
+    }
 }
 
 /// <summary>
@@ -194,14 +383,14 @@ public sealed class SettingsFile
     public DesktopSettings Load()
     {
         _onDisk = Read();
-        return Clone(_onDisk);
+        return _onDisk.Copy();
     }
 
     /// <summary>
     /// The settings as the run starts, the environment's and the command line's overrides applied: a save writes
     /// only what differs from these, so an override lasts one run and never reaches the file.
     /// </summary>
-    public void StartOfRun(DesktopSettings live) => _startOfRun = Clone(live);
+    public void StartOfRun(DesktopSettings live) => _startOfRun = live.Copy();
 
     private DesktopSettings Read()
     {
@@ -209,7 +398,7 @@ public sealed class SettingsFile
         if (!File.Exists(Path))
         {
             var defaults = new DesktopSettings();
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(defaults, DesktopSettings.Json);
+            var bytes = Setting.WholeFile(defaults);
             if (Write(bytes)) _text = bytes;
             return defaults;
         }
@@ -250,7 +439,6 @@ public sealed class SettingsFile
     // in "game" or dotted.
     private void ReadKeys(byte[] text, DesktopSettings settings)
     {
-        var known = settings.Keys().ToDictionary(k => k.Key, k => (k.Property, k.Owner), StringComparer.Ordinal);
         var reader = new Utf8JsonReader(text, ReaderOptions);
         reader.Read(); // the root object (checked above)
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -267,51 +455,37 @@ public sealed class SettingsFile
                     var inner = GamePrefix + reader.GetString();
                     var innerLine = LineAt(text, reader.TokenStartIndex);
                     reader.Read();
+                    var innerValue = reader;
                     var innerStart = (int)reader.TokenStartIndex;
                     reader.Skip();
-                    if (known.TryGetValue(inner, out var target)) Assign(inner, target, text.AsSpan(innerStart, (int)reader.BytesConsumed - innerStart), innerLine);
-                    else Unknown(inner, innerLine, known.Keys);
+                    if (Setting.Find(inner) is { } target) Assign(settings, target, innerValue, text.AsSpan(innerStart, (int)reader.BytesConsumed - innerStart), innerLine);
+                    else Unknown(inner, innerLine);
                 }
                 continue;
             }
             var valueStart = (int)reader.TokenStartIndex;
             var isNull = reader.TokenType == JsonTokenType.Null;
+            var atValue = reader;
             reader.Skip();
             var value = text.AsSpan(valueStart, (int)reader.BytesConsumed - valueStart);
             if (key == "game")
             {
                 if (!isNull) Mistyped(key, "an object of game settings", value, line, "the game's defaults");
             }
-            else if (known.TryGetValue(key, out var target)) Assign(key, target, value, line);
-            else Unknown(key, line, known.Keys);
+            else if (Setting.Find(key) is { } target) Assign(settings, target, atValue, value, line);
+            else Unknown(key, line);
         }
     }
 
-    private void Assign(string key, (PropertyInfo Property, object Owner) target, ReadOnlySpan<byte> value, int line)
+    // A value of the wrong kind is named and its default used; only the window's position may be left unset (null).
+    private void Assign(DesktopSettings settings, Setting setting, Utf8JsonReader atValue, ReadOnlySpan<byte> value, int line)
     {
-        var type = target.Property.PropertyType;
-        object? read;
-        try { read = JsonSerializer.Deserialize(value, TypeInfo(type)); }
-        catch (JsonException) { read = null; }
-        // Only the window's position may be left unset (null); nothing else has a meaning for null.
-        if (read == null && Nullable.GetUnderlyingType(type) == null)
-        {
-            Mistyped(key, DesktopSettings.InFile(type), value, line, OnOneLine(JsonSerializer.SerializeToUtf8Bytes(Value(new DesktopSettings(), key), TypeInfo(type))));
-            return;
-        }
-        target.Property.SetValue(target.Owner, read);
+        if (setting.TryRead(atValue, out var read)) setting.Set(settings, read);
+        else Mistyped(setting.Key, DesktopSettings.InFile(setting.Kind), value, line, Encoding.UTF8.GetString(setting.Json(setting.Get(new DesktopSettings()))));
     }
 
     private void Mistyped(string key, string kind, ReadOnlySpan<byte> value, int line, string fallback) =>
         _log.Warning($"settings file {Path}:{line}: \"{key}\" should be {kind}, not {Shown(value)}; using {fallback}, and the file is left as it is");
-
-    private static string OnOneLine(byte[] json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer)) doc.RootElement.WriteTo(w);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
 
     // A value as it is written, on one line and not too long for the log.
     private static string Shown(ReadOnlySpan<byte> value)
@@ -335,8 +509,8 @@ public sealed class SettingsFile
         _ => "null",
     };
 
-    private void Unknown(string key, int line, IEnumerable<string> known) =>
-        _log.Warning($"settings file {Path}:{line}: unknown key \"{key}\"{Spelling.DidYouMean(key, known, OwnName)}; ignored, and kept in the file");
+    private void Unknown(string key, int line) =>
+        _log.Warning($"settings file {Path}:{line}: unknown key \"{key}\"{Spelling.DidYouMean(key, Setting.Names, OwnName)}; ignored, and kept in the file");
 
     // A game key by its own name, so "parentalgate" finds "game.parentalGate".
     private static string OwnName(string key) => key.StartsWith(GamePrefix, StringComparison.OrdinalIgnoreCase) ? key[GamePrefix.Length..] : key;
@@ -366,23 +540,22 @@ public sealed class SettingsFile
         if (_text == null)
         {
             // Never read (tests, or a file that could not be created): the whole settings go to the file.
-            var whole = Clone(live);
-            return Commit(JsonSerializer.SerializeToUtf8Bytes(whole, DesktopSettings.Json), whole);
+            var whole = live.Copy();
+            return Commit(Setting.WholeFile(whole), whole);
         }
         var text = _text;
-        var saved = Clone(disk);
+        var saved = disk.Copy();
         var changing = new List<string>();
         foreach (var key in keys)
         {
             if (Array.IndexOf(PlayerKeys, key) < 0) throw new ArgumentException($"{key} is not the player's to change", nameof(keys));
-            var (property, owner) = Key(live, key);
-            var now = property.GetValue(owner);
+            var setting = Setting.Find(key)!;
+            var now = setting.Get(live);
             // A value as the run started is an override or what the file holds, unless the player changed it and
             // this run wrote it: then going back to it is a change too.
-            if (Equals(now, Value(disk, key)) || (Equals(now, Value(start, key)) && !_written.Contains(key))) continue;
-            text = SetValue(text, key, JsonSerializer.SerializeToUtf8Bytes(now, TypeInfo(property.PropertyType)));
-            var (_, savedOwner) = Key(saved, key);
-            property.SetValue(savedOwner, now);
+            if (Equals(now, setting.Get(disk)) || (Equals(now, setting.Get(start)) && !_written.Contains(key))) continue;
+            text = SetValue(text, key, setting.Json(now));
+            setting.Set(saved, now);
             changing.Add(key);
         }
         if (changing.Count == 0 || !Commit(text, saved)) return changing.Count == 0;
@@ -396,22 +569,6 @@ public sealed class SettingsFile
         _text = text;
         _onDisk = saved;
         return true;
-    }
-
-    private static JsonTypeInfo TypeInfo(Type type) =>
-        SettingsJson.Default.GetTypeInfo(type) ?? throw new InvalidOperationException($"the settings reader has no {type.Name}");
-
-    private static (PropertyInfo Property, object Owner) Key(DesktopSettings settings, string key)
-    {
-        foreach (var (k, p, owner) in settings.Keys())
-            if (k == key) return (p, owner);
-        throw new ArgumentException($"no setting {key}", nameof(key));
-    }
-
-    private static object? Value(DesktopSettings settings, string key)
-    {
-        var (p, owner) = Key(settings, key);
-        return p.GetValue(owner);
     }
 
     /// <summary>
@@ -504,20 +661,14 @@ public sealed class SettingsFile
         }
     }
 
-    /// <summary>A copy of settings that shares nothing with them.</summary>
-    internal static DesktopSettings Copy(DesktopSettings s) => Clone(s);
-
-    private static DesktopSettings Clone(DesktopSettings s) =>
-        JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(s, DesktopSettings.Json), DesktopSettings.Json)!;
-
     /// <summary>Applies the environment's TINKERPHONE_… variables; a bad value is logged and ignored.</summary>
     public static void ApplyEnvironment(DesktopSettings settings, Func<string, string?> env, Log log)
     {
-        foreach (var (key, _, _) in settings.Keys().ToList())
+        foreach (var setting in Setting.All)
         {
-            var name = DesktopSettings.EnvironmentName(key);
+            var name = DesktopSettings.EnvironmentName(setting.Key);
             if (env(name) is not { } value) continue;
-            if (!settings.TrySet(key, value, out var error)) log.Warning($"environment {name}: {error}; ignored");
+            if (!settings.TrySet(setting.Key, value, out var error)) log.Warning($"environment {name}: {error}; ignored");
         }
     }
 
@@ -527,12 +678,3 @@ public sealed class SettingsFile
         return cut > 0 ? message[..cut].TrimEnd('.', ' ') : message;
     }
 }
-
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    WriteIndented = true,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
-[JsonSerializable(typeof(DesktopSettings))]
-internal sealed partial class SettingsJson : JsonSerializerContext;

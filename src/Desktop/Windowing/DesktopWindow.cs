@@ -36,7 +36,9 @@ public static class DesktopWindow
         // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        if (!OpenWindow(options, prepared.Settings, log))
+        var opened = OpenWindow(options, prepared.Settings, log);
+        X11Display.LetGo();
+        if (!opened)
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);
@@ -50,7 +52,7 @@ public static class DesktopWindow
         Renderer? renderer = null;
         try
         {
-            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log);
+            (session, audio, renderer) = startup.Finish(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight), log, timeline);
             X11Display.WhenLost(session.Close);
             // the title in the player's language, and again whenever the corner changes it
             var words = session.Runtime.Words;
@@ -82,6 +84,7 @@ public static class DesktopWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         const int width = 720, height = 180, size = 20;
         Raylib.InitWindow(width, height, title);
+        X11Display.LetGo();
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         var font = Raylib.GetFontDefault();

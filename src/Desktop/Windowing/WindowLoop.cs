@@ -52,6 +52,7 @@ internal sealed class WindowLoop
     private double _loadAskedAt = -1.0;
     private bool _loadShowing;
     private bool _held;
+    private PicturesAhead? _ahead;
 
     public WindowLoop(LaunchOptions options, Log log, GameSession session, Renderer renderer, StartupTimeline timeline)
     {
@@ -76,8 +77,13 @@ internal sealed class WindowLoop
         _renderer.Pictures.SetScale(_viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         _frameStart = Raylib.GetTime();
         using var keptFrame = new KeptFrame();
-        using var windowInput = new RaylibWindowInput(X11ButtonChanges.Open(_log), _log);
+        // The X server's own button events are listened to from the first frame shown on (a second connection
+        // to the server: it need not hold that frame up).
+        using var windowInput = new RaylibWindowInput(_log);
+        // Closing the window waits for the pictures being drawn ahead to be written whole.
+        using var ahead = _ahead = new PicturesAhead(_renderer.Pictures.Rasterizer, _runtime, _log);
         if (_session.Finished()) return _session.Exit ?? ExitCode.Done;
+        _timeline.Mark("loop set up");
 
         while (true)
         {
@@ -94,7 +100,7 @@ internal sealed class WindowLoop
             var shot = ScreenshotDue(paused);
             if (!ShouldDraw(look, shot)) KeepAndSleep(forget: look != _shownLook);
             else if (WaitsForNext(shot)) HoldAndSleep();
-            else DrawAndPresent(keptFrame, look, shot);
+            else if (DrawAndPresent(keptFrame, look, shot)) windowInput.Listen(X11ButtonChanges.Open(_log));
             _frames++;
             if (!going) break;
         }
@@ -174,6 +180,8 @@ internal sealed class WindowLoop
     {
         if (!_prepare && !_newScene) return;
         _loadShowing |= _newScene;
+        // The work ahead for the scene before (or the size before) stops first: this frame gets the cores.
+        _ahead!.Follow(_runtime.SceneIndex, _renderer.Pictures.PixelsPerUnit, sceneWhole: false);
         _renderer.Prepare(_runtime, _newScene);
         // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
         if (_newScene) NativeHeap.Trim();
@@ -199,6 +207,8 @@ internal sealed class WindowLoop
     // The rest of the scene's pictures, drawn on other cores since it began; then what that left behind goes back.
     private void TakeFinishedPictures()
     {
+        // Once the scene is whole, the pictures of the scenes it leads to are drawn into the disk cache.
+        _ahead!.Follow(_runtime.SceneIndex, _renderer.Pictures.PixelsPerUnit, _renderer.Pictures.Whole);
         if (!_renderer.Pictures.AddFinished()) return;
         // The scene is whole now: what drawing and reading its pictures left on both heaps (the scene files, the
         // SVG readers' trees, Skia's caches) goes back, so a scene plays with no more than its own pictures.
@@ -231,7 +241,8 @@ internal sealed class WindowLoop
         KeepAndSleep(forget: false);
     }
 
-    private void DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
+    // True after the very first frame.
+    private bool DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
     {
         _held = false;
         // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
@@ -251,12 +262,16 @@ internal sealed class WindowLoop
             Screenshot(_options.ScreenshotDir!, _runtime.Clock.FrameCount, _log);
             _nextShot += _options.ScreenshotEvery ?? 1f;
         }
+        if (_drawn == 0) _timeline.Mark("drawn");
         Raylib.EndDrawing();
+        // The first frame is on the screen now; what follows it (the sleep, the rest of the scene) is not its wait.
+        if (_drawn == 0) _timeline.FirstFrame();
         SleepRestOfFrame(); // after a kept frame the window library's own pacing counts two frames, and waits for neither
         _drawn++;
         _shownLook = look;
         _drawnAt = _frameStart;
         AfterPresent();
+        return _drawn == 1;
     }
 
     // Once a frame is on the screen: the rest of the scene's pictures start, the scene change is timed, and
@@ -271,7 +286,8 @@ internal sealed class WindowLoop
         }
         _loadShowing = false;
         if (_drawn != 1) return;
-        _timeline.FirstFrame();
+        // The font goes up once the first frame is shown, unless that frame drew text and took it up already.
+        _renderer.Text.Upload();
         // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): given back once
         // the first frame is up rather than carried, or waited for before it.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -291,7 +307,9 @@ internal sealed class WindowLoop
     // Sixty frames a second on real time, drawn or kept alike (a run on a fixed frame time goes on at once).
     private void SleepRestOfFrame()
     {
-        var left = _frameStart + FrameSeconds - Raylib.GetTime();
+        var now = Raylib.GetTime();
+        _ahead!.NoteFrame(now - _frameStart);
+        var left = _frameStart + FrameSeconds - now;
         if (_options.FixedDt == null && left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 

@@ -8,7 +8,7 @@ namespace Tinkerphone.Desktop;
 /// What the window's first frame needs, made on other threads while the window opens (that alone takes a
 /// fifth of a second with a software renderer): the audio device, the session with its first scene, the font's glyphs, and the
 /// pictures the scene's first frame shows, rasterised on all cores for the size the window is asked to have. Nothing here touches
-/// the GPU; <see cref="Finish"/>, on the window's thread once the window is open, puts font and pictures on it.
+/// the GPU; <see cref="Finish"/>, on the window's thread once the window is open, puts the pictures on it.
 /// </summary>
 internal sealed class WindowStartup
 {
@@ -74,10 +74,11 @@ internal sealed class WindowStartup
     public void WindowOpened(float pixelsPerUnit) => _scale.TrySetResult(pixelsPerUnit);
 
     /// <summary>
-    /// Waits for the work and puts font and pictures on the GPU at the open window's scale. Throws what the
-    /// work threw (a scene that cannot be loaded, a missing font), having released what it had made.
+    /// Waits for the work and puts the first frame's pictures on the GPU at the open window's scale (the font
+    /// follows once that frame is shown, or when text is first drawn). Throws what the work threw (a scene that
+    /// cannot be loaded, a missing font), having released what it had made.
     /// </summary>
-    public (GameSession Session, IAudioDevice Audio, Renderer Renderer) Finish(float pixelsPerUnit, Log log)
+    public (GameSession Session, IAudioDevice Audio, Renderer Renderer) Finish(float pixelsPerUnit, Log log, StartupTimeline timeline)
     {
         WaitForAll();
         if ((_game.Exception ?? _font.Exception ?? _audio.Exception)?.InnerException is { } error)
@@ -93,7 +94,9 @@ internal sealed class WindowStartup
         var renderer = new Renderer(pictures, new TextRenderer(_font.Result));
         pictures.SetScale(pixelsPerUnit);
         var drawn = batch.Shown;
-        if (!pictures.Add(batch)) log.Debug($"the window opened at another scale than asked for: its pictures are drawn again");
+        var added = pictures.Add(batch);
+        timeline.Mark("pictures up");
+        if (!added) log.Debug($"the window opened at another scale than asked for: its pictures are drawn again");
         else log.Debug($"pictures: {drawn} on the first frame ({pictures.Rasterizer.CacheHits} from the disk cache), {pictures.TextureCount} textures of {pictures.TextureBytes / 1e6:0.0} MB");
         return (session, audio, renderer);
     }

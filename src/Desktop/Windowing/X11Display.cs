@@ -6,8 +6,11 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The X server the window lives on. The window library does not fail politely on a display it cannot open
 /// (none there, a malformed name, only a Wayland display: this build draws through X11), it takes the process
-/// down; so <see cref="Problem"/> asks the server first, with one connection opened and closed again (a few
-/// milliseconds, on another thread while the settings are read: see <see cref="AskEarly"/>). And once the
+/// down; so <see cref="Problem"/> asks the server first, with a connection of its own (a few milliseconds, on
+/// another thread while the settings are read: see <see cref="AskEarly"/>). That connection stays open until the
+/// window's own is (<see cref="LetGo"/>): an X server that loses its last client starts over, its keyboard
+/// map compiled again, and a virtual display with nobody else on it (xvfb-run, CI) would keep the window
+/// waiting about 30 ms for that. And once the
 /// window is up, a server that goes away (it ended, the connection broke) would end the process with Xlib's
 /// own code 1, which we give to scene problems: <see cref="WhenLost"/> saves what can be saved and ends it with
 /// <see cref="ExitCode.DisplayLost"/> instead.
@@ -22,6 +25,8 @@ internal static unsafe partial class X11Display
 
     private static Action? s_lastWords;
     private static Task<string?>? s_early;
+    // The asking connection, kept until the window has its own.
+    private static nint s_asked;
 
     /// <summary>
     /// Starts asking on another thread, so that the answer is there by the time the window is about to open (the
@@ -60,8 +65,20 @@ internal static unsafe partial class X11Display
             return $"no window could be opened: the X11 library ({LibX11}) cannot be loaded ({e.GetType().Name}); install libx11-6, or use --headless";
         }
         if (connection == 0) return $"no window could be opened: the X display \"{display}\" cannot be used (no X server there, no permission to use it, or a malformed name); use --headless, or xvfb-run for a virtual display";
-        XCloseDisplay(connection);
+        // Asked again (nobody asked early), the newer connection is the one kept.
+        var earlier = Interlocked.Exchange(ref s_asked, connection);
+        if (earlier != 0) XCloseDisplay(earlier);
         return null;
+    }
+
+    /// <summary>
+    /// Closes the connection the question opened, once the window has its own (or will not get one). Called on the
+    /// window's thread: Xlib may not be used from two threads at once, and the question has been answered by then.
+    /// </summary>
+    public static void LetGo()
+    {
+        var asked = Interlocked.Exchange(ref s_asked, 0);
+        if (asked != 0) XCloseDisplay(asked);
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Security.Cryptography;
 
 namespace Tinkerphone.Engine;
 
@@ -54,7 +53,10 @@ public sealed class Runtime
         Options = options;
         Log = options.Log ?? new Log();
         Random = new GameRandom(options.Seed);
-        LaunchSeed = options.SeedIsFixed ? options.Seed : RandomNumberGenerator.GetInt32(int.MaxValue);
+        // The shared generator is seeded from the system's randomness for every process: the questions differ
+        // per launch, and the cryptography library (two large native libraries loaded on the scene's thread while
+        // the window opens) is not needed for that.
+        LaunchSeed = options.SeedIsFixed ? options.Seed : System.Random.Shared.Next(int.MaxValue);
         Store = options.Store ?? new KeyValueStore(Log);
         Audio = options.Audio ?? new SilentAudioDevice();
         Platform = options.Platform ?? new RecordingPlatform();

@@ -20,6 +20,47 @@ public sealed class SceneDefinition(string file)
             for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
         }
     }
+
+    /// <summary>
+    /// The pictures the file names, each once, in file order: every sprite's own (its collection and name) and the
+    /// frames of its object's animation clips. Read from the checked file alone, before any object exists, so a
+    /// scene's pictures can be drawn before it is shown; a picture code switches a sprite to later is not here.
+    /// </summary>
+    public List<(string Collection, string Name)> Pictures()
+    {
+        var pictures = new List<(string, string)>();
+        var seen = new HashSet<(string, string)>();
+        void Add(string collection, string name)
+        {
+            if (collection.Length > 0 && name.Length > 0 && seen.Add((collection, name))) pictures.Add((collection, name));
+        }
+        foreach (var o in AllObjects())
+        {
+            string? collection = null;
+            foreach (var c in o.Components)
+            {
+                if (!typeof(Sprite).IsAssignableFrom(c.Type)) continue;
+                var name = "";
+                foreach (var f in c.Fields)
+                    if (f.Member.Name == nameof(Sprite.CollectionName)) collection = SceneValues.Scalar(f.Node, File);
+                    else if (f.Member.Name == nameof(Sprite.SpriteName)) name = SceneValues.Scalar(f.Node, File);
+                Add(collection ?? "", name);
+            }
+            if (collection == null) continue;
+            foreach (var c in o.Components)
+            {
+                if (c.Type != typeof(SpriteAnimator)) continue;
+                foreach (var f in c.Fields)
+                    if (f.Member.Name == nameof(SpriteAnimator.Clips) && f.Node is YamlSequenceNode clips)
+                        foreach (var clip in clips.Children)
+                            if (clip is YamlMappingNode map)
+                                foreach (var (k, v) in map.Children)
+                                    if (k is YamlScalarNode { Value: { } key } && key.Equals(nameof(SpriteClip.Frames), StringComparison.OrdinalIgnoreCase) && v is YamlSequenceNode frames)
+                                        foreach (var frame in frames.Children) Add(collection, SceneValues.Scalar(frame, File));
+            }
+        }
+        return pictures;
+    }
 }
 
 public sealed class ObjectDefinition

@@ -58,6 +58,8 @@ public class StageChildTests
         run.Until(() => run.Runtime.PendingSceneIndex == s.NextScene, $"the player never pressed {s.LastButton}", seconds: s.Seconds);
 
         Assert.Empty(problems);
+        // The scene it goes on to had its pictures made ready while this one played.
+        Assert.Contains(s.NextScene, GameScenes.After(run.Runtime.SceneIndex));
         Assert.Equal(s.Arrows.Order(), arrowsSeen.Order()); // every arrow of the stage was looked at while shown
     }
 
