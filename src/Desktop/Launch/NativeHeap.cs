@@ -29,6 +29,55 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Gives the whole pages inside a block that will not be read again back to the system at once, before the
+    /// block itself is freed (a large picture's rows once they are on the GPU). Reading them after gives zeros.
+    /// </summary>
+    public static unsafe void Forget(byte* start, long length)
+    {
+        if (!OperatingSystem.IsLinux() || length <= 0) return;
+        long page = Environment.SystemPageSize;
+        var from = ((long)start + page - 1) / page * page;
+        var to = ((long)start + length) / page * page;
+        if (to <= from) return;
+        try { _ = Madvise((nint)from, (nuint)(to - from), DontNeed); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const int DontNeed = 4; // MADV_DONTNEED
+
+    /// <summary>
+    /// A block of its own pages straight from the system (elsewhere, from the C heap): freed, it goes back at
+    /// once, however small. A picture's pixels live in one, so a scene's small pictures, read on many threads,
+    /// never leave the C heap's per-thread pools swollen after they are on the GPU.
+    /// </summary>
+    public static unsafe byte* AllocPages(long length)
+    {
+        if (!OperatingSystem.IsLinux()) return (byte*)NativeMemory.Alloc((nuint)length);
+        var block = Mmap(0, (nuint)length, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
+        if (block == -1) throw new OutOfMemoryException($"no memory for {length} bytes");
+        return (byte*)block;
+    }
+
+    /// <summary>Gives back a block from <see cref="AllocPages"/>.</summary>
+    public static unsafe void FreePages(byte* block, long length)
+    {
+        if (block == null) return;
+        if (!OperatingSystem.IsLinux()) NativeMemory.Free(block);
+        else _ = Munmap((nint)block, (nuint)length);
+    }
+
+    private const int ProtRead = 1, ProtWrite = 2, MapPrivate = 2, MapAnonymous = 0x20;
+
+    [LibraryImport("libc", EntryPoint = "mmap")]
+    private static partial nint Mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [LibraryImport("libc", EntryPoint = "munmap")]
+    private static partial int Munmap(nint address, nuint length);
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int Madvise(nint start, nuint length, int advice);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 
 namespace Tinkerphone.Desktop.Rendering;
 
@@ -77,6 +78,40 @@ internal static class PictureCacheFile
         {
             return null;
         }
+    }
+
+    /// <summary>Takes rows of pixels where they lie: <paramref name="rows"/> rows starting at row <paramref name="y"/>.</summary>
+    public unsafe delegate void RowSink(int y, int rows, byte* pixels);
+
+    /// <summary>
+    /// Reads the picture a band of <paramref name="bandRows"/> rows at a time into a small buffer and hands each
+    /// band to <paramref name="sink"/>, so a large picture never sits in memory whole. Its checksum can only be
+    /// known at the end: null when the file held exactly the picture, else what was wrong (the bands handed over
+    /// are then not to be trusted).
+    /// </summary>
+    public static unsafe string? ReadInBands(string path, int width, int height, int bandRows, RowSink sink)
+    {
+        var band = (byte*)NativeMemory.Alloc((nuint)((long)bandRows * width * 4));
+        try
+        {
+            using var f = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (f.Length != HeaderSize + (long)width * height * 4 || f.Read(header) != HeaderSize || !header[..4].SequenceEqual(Magic)) return "not a cached picture of the right size";
+            if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return "made for another size";
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != KeyOf(path)) return "made for another picture";
+            var checksum = new XxHash3();
+            for (var y = 0; y < height; y += bandRows)
+            {
+                var rows = Math.Min(bandRows, height - y);
+                var pixels = new Span<byte>(band, rows * width * 4);
+                f.ReadExactly(pixels);
+                checksum.Append(pixels);
+                sink(y, rows, band);
+            }
+            return checksum.GetCurrentHashAsUInt64() == BinaryPrimitives.ReadUInt64LittleEndian(header[24..]) ? null : "its pixels do not match their checksum";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        finally { NativeMemory.Free(band); }
     }
 
     /// <summary>Writes the picture as the file for <paramref name="path"/>, into <paramref name="temp"/> (flushed to disk; the caller renames it into place).</summary>

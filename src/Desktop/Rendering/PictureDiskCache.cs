@@ -76,6 +76,20 @@ internal sealed class PictureDiskCache
         return image;
     }
 
+    /// <summary>
+    /// Hands the picture in <paramref name="path"/> over in bands (<see cref="PictureCacheFile.ReadInBands"/>);
+    /// false when it turned out missing or damaged (reported like <see cref="TryRead"/>'s), and then it is to be
+    /// drawn again.
+    /// </summary>
+    public bool TryReadInBands(string path, int width, int height, int bandRows, PictureCacheFile.RowSink sink)
+    {
+        var damage = PictureCacheFile.ReadInBands(path, width, height, bandRows, sink);
+        if (damage == null) Used(path);
+        else if (File.Exists(path) && Interlocked.Exchange(ref _damageReported, 1) == 0)
+            _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
+        return damage == null;
+    }
+
     /// <summary>Whether the picture is there (and counts as used then), without reading it.</summary>
     public bool Has(string path)
     {

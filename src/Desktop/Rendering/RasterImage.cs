@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
 /// A picture in memory: straight (not premultiplied) RGBA, rows top to bottom. The pixels live outside the
-/// collected heap: dispose the picture once it is on the GPU and its memory goes back at once, so a scene's
-/// worth of rasterising leaves nothing behind for the collector (nor a heap grown to hold it).
+/// collected heap, in pages of their own: dispose the picture once it is on the GPU and its memory goes back to
+/// the system at once, so a scene's worth of rasterising leaves nothing behind for the collector (nor a heap
+/// grown to hold it).
 /// </summary>
 public sealed unsafe class RasterImage : IDisposable
 {
@@ -15,7 +14,7 @@ public sealed unsafe class RasterImage : IDisposable
     {
         Width = width;
         Height = height;
-        _pixels = (byte*)NativeMemory.Alloc((nuint)Length);
+        _pixels = NativeHeap.AllocPages(Length);
     }
 
     public int Width { get; }
@@ -28,12 +27,12 @@ public sealed unsafe class RasterImage : IDisposable
 
     public void Dispose()
     {
-        NativeMemory.Free(_pixels);
+        NativeHeap.FreePages(_pixels, Length);
         _pixels = null;
         GC.SuppressFinalize(this);
     }
 
-    ~RasterImage() => NativeMemory.Free(_pixels);
+    ~RasterImage() => NativeHeap.FreePages(_pixels, Length);
 }
 
 /// <summary>A picture that cannot be drawn (a missing or broken file, no drawing surface), with why.</summary>

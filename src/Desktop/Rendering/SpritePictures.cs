@@ -8,10 +8,11 @@ namespace Tinkerphone.Desktop.Rendering;
 /// extent in world units times the view's pixels per world unit) and packed onto atlas pages.
 /// A scene's first frame waits only for the pictures it shows on screen (each shown sprite's own and its
 /// animation's frames, inside the camera's view); the rest of the scene's pictures, hidden objects' included (a
-/// dialog not opened yet), are drawn after that frame on the other cores. All are drawn on all cores
-/// (<see cref="Draw"/>, on any thread) and then put on the GPU (<see cref="Add"/>, on the window's thread); a
-/// hidden object's picture goes only into the disk cache: it costs no memory until it is shown, and then comes
-/// from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
+/// dialog not opened yet), are drawn after that frame on the other cores. A batch is laid out on the atlas from
+/// the pictures' sizes first; they are then read or drawn on all cores (<see cref="PictureFlow"/>) and each goes
+/// on the GPU as soon as it is ready, on the window's thread, and its pixels are freed: decoded pictures never
+/// wait in a crowd. A hidden object's picture goes only into the disk cache: it costs no memory until it is
+/// shown, and then comes from the cache in a few milliseconds. So does a picture a sprite is switched to by code.
 /// A new scale (the window was resized) drops everything and rasterises again, from the disk cache where it can.
 /// A file that cannot be drawn is logged once by name and drawn as the placeholder.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class SpritePictures : IDisposable
 
     private readonly SvgRasterizer _rasterizer;
     private readonly Log _log;
+    private readonly ITextureStore? _textures;
     private readonly Dictionary<SpriteDef, AtlasRegion> _regions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     // The particle shapes and the placeholder, drawn once; copied onto the atlas at every scale.
@@ -29,12 +31,17 @@ public sealed class SpritePictures : IDisposable
     private readonly AtlasRegion[] _shapes = new AtlasRegion[ShapeCount];
     private bool _shapesPending;
     private TextureAtlas? _atlas;
-    // Pictures being drawn on other cores for the current scene and scale (see Prepare); the generation tells a
-    // batch made for a scene or scale since let go.
-    private Task<PictureBatch>? _later;
-    private int _laterFor;
+    // The rest of the scene's pictures, drawn on other cores for the current scene and scale (see Prepare), and
+    // the places kept for them on the atlas.
+    private Upload? _later;
     private bool _restWanted;
-    private int _generation;
+
+    private sealed class Upload(PictureFlow flow, List<WantedPicture> wanted, AtlasSpot?[] spots)
+    {
+        public readonly PictureFlow Flow = flow;
+        public readonly List<WantedPicture> Wanted = wanted;
+        public readonly AtlasSpot?[] Spots = spots;
+    }
 
     private static readonly int ShapeCount = Enum.GetValues<ParticleShape>().Length;
 
@@ -53,10 +60,11 @@ public sealed class SpritePictures : IDisposable
     public static bool BlocksAt(float pixelsPerUnit) => pixelsPerUnit > FullHd * 1.01f;
 
     /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
-    public SpritePictures(SvgRasterizer rasterizer, Log log)
+    public SpritePictures(SvgRasterizer rasterizer, Log log, ITextureStore? textures = null)
     {
         _rasterizer = rasterizer;
         _log = log;
+        _textures = textures;
         _shapeImages = new RasterImage[ShapeCount + 1];
         foreach (var shape in Enum.GetValues<ParticleShape>()) _shapeImages[(int)shape] = rasterizer.Shape(shape, ShapeSize);
         _shapeImages[ShapeCount] = rasterizer.Placeholder(ShapeSize);
@@ -108,10 +116,13 @@ public sealed class SpritePictures : IDisposable
 
     private void Forget()
     {
-        _generation++;
+        // What was still being drawn for the scene or scale before stops (its pictures are in the disk cache or
+        // drawn again when wanted).
+        _later?.Flow.Dispose();
+        _later = null;
         _atlas?.Dispose();
         _regions.Clear();
-        _atlas = new TextureAtlas(PageSize, BlocksAt(PixelsPerUnit));
+        _atlas = new TextureAtlas(PageSize, _textures, BlocksAt(PixelsPerUnit));
         // The shapes go onto the first page with the scene's pictures.
         _shapesPending = true;
     }
@@ -132,17 +143,113 @@ public sealed class SpritePictures : IDisposable
         return _regions.TryGetValue(def, out r) ? r : Placeholder;
     }
 
+    /// <summary>Where the picture is on the atlas, when it is up (nothing is drawn for it otherwise).</summary>
+    internal bool TryRegion(SpriteDef def, out AtlasRegion region) => _regions.TryGetValue(def, out region);
+
     /// <summary>
     /// Puts up every picture the scene can show that is not on the GPU yet (on the window's thread): those on
-    /// the screen now at once, the rest drawn on the other cores while the scene plays (from
-    /// <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts them up when they are done). A picture
-    /// wanted before then is drawn on its own when first drawn.
+    /// the screen now at once, each as soon as it is read, the rest drawn on the other cores while the scene
+    /// plays (from <see cref="DrawRestInBackground"/>; <see cref="AddFinished"/> puts each up when it is done).
+    /// A picture wanted before then is drawn on its own when first drawn.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
-        Add(Draw(Wanted(runtime, onScreenOnly: true), PixelsPerUnit));
+        var upload = Start(Wanted(runtime, onScreenOnly: true));
+        try
+        {
+            Take(upload, wait: true);
+            if (upload.Flow.Fault is { } fault) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
+        finally { upload.Flow.DisposeAndWait(); }
         _restWanted = true;
     }
+
+    /// <summary>
+    /// Keeps a place on the atlas for every shown picture of <paramref name="wanted"/> (and the shapes, when
+    /// they are due), tallest first, and starts reading or drawing them.
+    /// </summary>
+    private Upload Start(List<WantedPicture> wanted)
+    {
+        var sizes = new (int W, int H)[wanted.Count];
+        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeAt(wanted[i].Def, PixelsPerUnit);
+        var shapes = _shapesPending ? _shapeImages.Length : 0;
+        // The shapes first, then the shown pictures as the scene lists them (a file the engine could not read
+        // shows the placeholder).
+        var owners = new List<int>(shapes + wanted.Count);
+        for (var s = 0; s < shapes; s++) owners.Add(-1 - s);
+        for (var i = 0; i < wanted.Count; i++)
+            if (wanted[i].Shown && !KnownBroken(wanted[i])) owners.Add(i);
+        (int W, int H) Size(int owner) => owner < 0 ? (_shapeImages[-1 - owner].Width, _shapeImages[-1 - owner].Height) : sizes[owner];
+        var byHeight = owners.ToArray();
+        // Tallest first; pictures of one height keep their order.
+        var keys = new (int NegativeHeight, int Order)[byHeight.Length];
+        for (var k = 0; k < keys.Length; k++) keys[k] = (-Size(byHeight[k]).H, k);
+        Array.Sort(keys, byHeight);
+        var placed = new (int, int)[byHeight.Length];
+        for (var k = 0; k < placed.Length; k++) placed[k] = Size(byHeight[k]);
+        var spots = _atlas!.Reserve(placed);
+        var pictureSpots = new AtlasSpot?[wanted.Count];
+        var inBands = new bool[wanted.Count];
+        for (var k = 0; k < byHeight.Length; k++)
+        {
+            var owner = byHeight[k];
+            if (owner >= 0) { pictureSpots[owner] = spots[k]; inBands[owner] = spots[k].Page < 0 && !_atlas.KeepsBlocks; continue; }
+            var region = _atlas.Fill(spots[k], Copy(_shapeImages[-1 - owner]));
+            if (owner < -ShapeCount) Placeholder = region;
+            else _shapes[-1 - owner] = region;
+        }
+        _shapesPending = false;
+        return new Upload(new PictureFlow(_rasterizer, wanted, sizes, inBands), wanted, pictureSpots);
+    }
+
+    // Puts up the pictures of an upload that are ready (all of them, as they come, when waiting), each freed once
+    // up, and only then is its room in flight given back.
+    private void Take(Upload upload, bool wait)
+    {
+        while (upload.Flow.TryTake(wait, out var ready))
+        {
+            Put(upload, ready);
+            upload.Flow.Freed(ready);
+        }
+    }
+
+    private void Put(Upload upload, PictureFlow.Ready ready)
+    {
+        var def = upload.Wanted[ready.Index].Def;
+        if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); return; } // put up on its own meanwhile
+        if (ready.CachedFile is { } file) _regions[def] = FromFile(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value, file);
+        else if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
+        else if (ready.Problem != null || KnownBroken(upload.Wanted[ready.Index]))
+        {
+            if (ready.Problem is { } problem && _reported.Add(def.Path))
+                _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
+            _regions[def] = Placeholder;
+        }
+    }
+
+    // A backdrop from the disk cache goes straight onto its texture a band of rows at a time, so it is never
+    // whole in memory beside it (not when the atlas keeps it in blocks: those are made from its whole pixels,
+    // so it is read whole then, like any other picture); a file found damaged on the way is drawn again (and replaced) and put up whole.
+    private unsafe AtlasRegion FromFile(WantedPicture wanted, AtlasSpot spot, string file)
+    {
+        var atlas = _atlas!;
+        if (_rasterizer.TryReadInBands(file, spot.Width, spot.Height, TextureAtlas.BandRows, (y, rows, pixels) => atlas.PutRows(spot, y, rows, pixels)))
+            return atlas.RegionOf(spot);
+        try { return atlas.Fill(spot, _rasterizer.Rasterise(wanted.Def.Path, spot.Width, spot.Height)); }
+        catch (RasterException e)
+        {
+            if (_reported.Add(wanted.Def.Path)) _log.Warning($"sprite file {wanted.Def.Path} cannot be drawn: {e.Message}; drawing a placeholder");
+            return Placeholder;
+        }
+    }
+
+    // The engine has already logged files whose size it could not read: they show the placeholder.
+    private static bool KnownBroken(WantedPicture w) => w.Collection?.Problems.Contains(w.Def.Path) ?? false;
+
+    /// <summary>The size in pixels a picture is drawn at, at <paramref name="pixelsPerUnit"/>: its extent on screen, within what the rasteriser draws.</summary>
+    public static (int W, int H) SizeAt(SpriteDef def, float pixelsPerUnit) => (
+        Math.Clamp((int)MathF.Ceiling(def.Width * pixelsPerUnit), 1, SvgRasterizer.MaxSide),
+        Math.Clamp((int)MathF.Ceiling(def.Height * pixelsPerUnit), 1, SvgRasterizer.MaxSide));
 
     /// <summary>
     /// After a frame is on the screen: starts drawing the rest of the scene's pictures on other cores, when
@@ -154,23 +261,22 @@ public sealed class SpritePictures : IDisposable
         _restWanted = false;
         var rest = Wanted(runtime);
         if (rest.Count == 0) return;
-        var ppu = PixelsPerUnit;
-        _later = Task.Run(() => Draw(rest, ppu));
-        _laterFor = _generation;
+        _later = Start(rest);
     }
 
     /// <summary>
-    /// Puts up the pictures drawn in the background, once they are done (call it once a frame, on the window's
-    /// thread); true when it did.
+    /// Puts up the pictures drawn in the background that are ready (call it once a frame, on the window's
+    /// thread); true once the last of them is up.
     /// </summary>
     public bool AddFinished()
     {
-        if (_later is not { IsCompleted: true } later) return false;
-        _later = null;
-        if (!later.IsCompletedSuccessfully) return false; // its pictures are drawn one by one when shown
-        if (_laterFor != _generation) later.Result.Dispose(); // drawn for a scene or a scale gone since
-        else Add(later.Result);
-        return true;
+        if (_later is not { } later) return false;
+        Take(later, wait: false);
+        if (later.Flow.Done) { _later = null; return true; }
+        if (later.Flow.Fault == null) return false;
+        _later = null; // the rest of its pictures are drawn one by one when shown
+        later.Flow.Dispose();
+        return false;
     }
 
     /// <summary>
@@ -235,35 +341,24 @@ public sealed class SpritePictures : IDisposable
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
         for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeAt(wanted[i].Def, pixelsPerUnit);
-        // The biggest first, so that no core is left with a large picture at the end.
-        var order = Enumerable.Range(0, wanted.Count).OrderByDescending(i => (long)sizes[i].W * sizes[i].H).ToArray();
-        Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
+        // All of them held at once: no room to wait for.
+        using var flow = new PictureFlow(_rasterizer, wanted, sizes, cap: long.MaxValue);
+        while (flow.TryTake(wait: true, out var ready))
         {
-            var i = order[k];
-            var (def, collection, shown) = wanted[i];
-            // The engine has already logged files whose size it could not read.
-            if (collection != null && collection.Problems.Contains(def.Path)) { batch.Defs[i] = def; return; }
-            try
-            {
-                if (!shown) _rasterizer.Cache(def.Path, sizes[i].W, sizes[i].H);
-                else
-                {
-                    batch.Defs[i] = def;
-                    batch.Images[i] = _rasterizer.Rasterise(def.Path, sizes[i].W, sizes[i].H);
-                }
-            }
-            catch (RasterException e)
-            {
-                batch.Defs[i] = def;
-                batch.Problems[i] = e.Message;
-            }
-        });
+            flow.Freed(ready);
+            var w = wanted[ready.Index];
+            if (!w.Shown && ready.Problem == null && !KnownBroken(w)) continue; // kept in the disk cache only
+            batch.Defs[ready.Index] = w.Def;
+            batch.Images[ready.Index] = ready.Image;
+            batch.Problems[ready.Index] = ready.Problem;
+        }
+        if (flow.Fault is { } fault)
+        {
+            batch.Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
         return batch;
     }
-
-    /// <summary>The size in pixels a picture is drawn at, at <paramref name="pixelsPerUnit"/>.</summary>
-    public static (int W, int H) SizeAt(SpriteDef def, float pixelsPerUnit) =>
-        ((int)MathF.Ceiling(def.Width * pixelsPerUnit), (int)MathF.Ceiling(def.Height * pixelsPerUnit));
 
     /// <summary>
     /// Puts a batch's pictures on the GPU (the window's thread) and frees their pixels; false, and nothing
@@ -323,9 +418,7 @@ public sealed class SpritePictures : IDisposable
 
     public void Dispose()
     {
-        try { _later?.Wait(); }
-        catch (AggregateException) { }
-        if (_later is { IsCompletedSuccessfully: true } later) later.Result.Dispose();
+        _later?.Flow.DisposeAndWait();
         _later = null;
         _atlas?.Dispose();
         _atlas = null;

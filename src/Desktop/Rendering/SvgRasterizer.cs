@@ -91,6 +91,25 @@ public sealed class SvgRasterizer
         return image;
     }
 
+    /// <summary>The disk cache's file of the picture, when it holds it (a picture read from there in bands need never be whole in memory).</summary>
+    public string? CachedFile(string file, int width, int height)
+    {
+        if (_cache == null) return null;
+        var path = _cache.PathOf(Read(file), Math.Clamp(width, 1, MaxSide), Math.Clamp(height, 1, MaxSide));
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Hands the cached picture in <paramref name="path"/> over a band of rows at a time; false when it was
+    /// missing or damaged after all (then <see cref="Rasterise"/> draws it again and replaces the file).
+    /// </summary>
+    internal bool TryReadInBands(string path, int width, int height, int bandRows, PictureCacheFile.RowSink sink)
+    {
+        if (_cache == null || !_cache.TryReadInBands(path, width, height, bandRows, sink)) return false;
+        Interlocked.Increment(ref _cacheHits);
+        return true;
+    }
+
     /// <summary>Makes sure the picture is in the disk cache, drawing it when it is not (nothing when there is no cache).</summary>
     public void Cache(string file, int width, int height)
     {
@@ -182,7 +201,7 @@ public sealed class SvgRasterizer
     /// cores drawing a scene's backdrops together would otherwise hold a dozen screens' worth at the same moment.
     /// A picture bigger than the whole budget is drawn alone.
     /// </summary>
-    public const long DrawingBudgetBytes = 64L << 20;
+    public const long DrawingBudgetBytes = 32L << 20;
 
     /// <summary>
     /// The same for pictures drawn ahead for scenes not shown yet, apart from the shown ones' budget (so the
