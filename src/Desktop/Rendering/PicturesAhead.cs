@@ -9,13 +9,12 @@ namespace Tinkerphone.Desktop.Rendering;
 /// The pictures of the scenes the one on the screen can lead to (the next stage, the menu and the first stage
 /// after the last one), drawn into the disk cache while it plays, so that the next scene change, even on a first
 /// play, reads its pictures instead of drawing them. The work starts once the scene's own pictures are all up,
-/// runs on every core but the window's at the lowest priority the system gives without asking (the frames the
-/// child sees come first), skips what the cache already holds, and keeps nothing: each picture's pixels go
-/// into its cache file and are let go, within a memory budget of their own
+/// runs on <see cref="MostWorkers"/> threads beside the window's at the lowest priority the system gives
+/// without asking (the frames the child sees come first), skips what the cache already holds, and keeps
+/// nothing: each picture's pixels go into its cache file and are let go, within a memory budget of their own
 /// (<see cref="SvgRasterizer.AheadBudgetBytes"/>); nothing goes on the GPU. A new scene or scale stops it
 /// (the pictures being drawn are finished and written whole, no new one is begun); closing waits for those.
-/// At most <see cref="MostWorkers"/> threads draw ahead, and once they are done what their drawing left on
-/// both heaps goes back.
+/// Once they are done, what their drawing left on both heaps goes back.
 /// </summary>
 public sealed class PicturesAhead : IDisposable
 {
