@@ -34,8 +34,8 @@ public sealed class PicturesAhead : IDisposable
     /// <summary>
     /// Threads that draw ahead at most. Each holds, beside its picture's pixels, the SVG reader's tree of the file,
     /// the recorded picture and the rasteriser's scratch, and leaves its own pool in the C heap: fourteen of them
-    /// drawing the menu's next stage held about 5 MB more at the peak than two, and took no less time, since at
-    /// nice 10 they only get what the window's threads leave (32 pictures in 0.5–0.85 s either way at 1920×1080).
+    /// drawing the menu's next stage held about 5 MB more at the peak than two, and were no quicker, since at
+    /// nice 10 they only get what the window's threads leave (32 pictures in 0.45–0.85 s either way at 1920×1080).
     /// </summary>
     public const int MostWorkers = 2;
 
@@ -222,7 +222,7 @@ public sealed class PicturesAhead : IDisposable
         {
             SvgRasterizer.GiveBackScratch();
             GC.Collect();
-            GC.WaitForPendingFinalizers(); // the SVG readers' native paths are freed by their finalizers
+            GC.WaitForPendingFinalizers(); // drawing objects left undisposed free their native side in their finalizers
             NativeHeap.GiveBackAll();
         }
 
