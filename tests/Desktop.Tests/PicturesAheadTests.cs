@@ -98,6 +98,44 @@ public sealed class PicturesAheadTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_drawn_for_the_screen_while_the_work_ahead_draws_and_gives_its_memory_back_come_out_as_drawn_alone()
+    {
+        const float Scale = 40f;
+        var host = Host(GameScenes.Menu);
+        // The menu's pictures drawn with nothing else going on, and no cache (so each is drawn, never read).
+        var alone = new SvgRasterizer(null);
+        var shown = new SpritePictures(alone, new Log()).Wanted(host.Runtime).Where(w => w.Shown).Select(w => w.Def).Distinct().Take(6).ToArray();
+        var sizes = shown.Select(d => SpritePictures.SizeAt(d, Scale)).ToArray();
+        var expected = new byte[shown.Length][];
+        for (var i = 0; i < shown.Length; i++)
+        {
+            using var image = alone.Rasterise(shown[i].Path, sizes[i].W, sizes[i].H);
+            expected[i] = image.Span.ToArray();
+        }
+
+        // Drawn again and again while the next stage is drawn ahead, and once more after that work ended and
+        // gave back Skia's caches, the managed heap's garbage and the C heap's free pages.
+        var raster = new SvgRasterizer(Cache);
+        using var ahead = new PicturesAhead(raster, host.Runtime, new Log());
+        ahead.Follow(GameScenes.Menu, Scale, sceneWhole: true);
+        var during = 0;
+        for (var ended = false; !ended;)
+        {
+            ended = !ahead.Busy;
+            for (var i = 0; i < shown.Length; i++)
+            {
+                using var image = alone.Rasterise(shown[i].Path, sizes[i].W, sizes[i].H);
+                Assert.True(image.Span.SequenceEqual(expected[i]), $"{shown[i].Path} came out otherwise while pictures were drawn ahead");
+            }
+            if (!ended) during++;
+        }
+        ahead.Wait();
+        Assert.True(raster.Rasterised > 0);
+        Assert.True(during > 0);
+        AssertOnlyWholeFiles();
+    }
+
+    [Fact]
     public void The_window_draws_a_picture_being_drawn_ahead_once_waiting_for_it()
     {
         var host = Host(GameScenes.Color);

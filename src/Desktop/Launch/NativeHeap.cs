@@ -30,6 +30,18 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
+    /// After a pass of loading or drawing, what it left on both heaps goes back to the system: the managed heap is
+    /// collected and compacted and the regions that emptied are given back at once (a plain collection keeps them
+    /// for the allocations it expects next: after a cold scene's SVG readers, about 9 MB that a stage then carries
+    /// into its scene change), then the C heap's free pages.
+    /// </summary>
+    public static void GiveBackAll()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Trim();
+    }
+
+    /// <summary>
     /// Gives the whole pages inside a block that will not be read again back to the system at once, before the
     /// block itself is freed (a large picture's rows once they are on the GPU). Reading them after gives zeros.
     /// </summary>

@@ -9,11 +9,12 @@ namespace Tinkerphone.Desktop.Rendering;
 /// The pictures of the scenes the one on the screen can lead to (the next stage, the menu and the first stage
 /// after the last one), drawn into the disk cache while it plays, so that the next scene change, even on a first
 /// play, reads its pictures instead of drawing them. The work starts once the scene's own pictures are all up,
-/// runs on every core but the window's at the lowest priority the system gives without asking (the frames the
-/// child sees come first), skips what the cache already holds, and keeps nothing: each picture's pixels go
-/// into its cache file and are let go, within a memory budget of their own
+/// runs on <see cref="MostWorkers"/> threads beside the window's at the lowest priority the system gives
+/// without asking (the frames the child sees come first), skips what the cache already holds, and keeps
+/// nothing: each picture's pixels go into its cache file and are let go, within a memory budget of their own
 /// (<see cref="SvgRasterizer.AheadBudgetBytes"/>); nothing goes on the GPU. A new scene or scale stops it
 /// (the pictures being drawn are finished and written whole, no new one is begun); closing waits for those.
+/// Once they are done, what their drawing left on both heaps goes back.
 /// </summary>
 public sealed class PicturesAhead : IDisposable
 {
@@ -30,6 +31,14 @@ public sealed class PicturesAhead : IDisposable
     private FrameTimes _busyFrames, _quietFrames;
     private readonly Log _log;
 
+    /// <summary>
+    /// Threads that draw ahead at most. Each holds, beside its picture's pixels, the SVG reader's tree of the file,
+    /// the recorded picture and the rasteriser's scratch, and leaves its own pool in the C heap: fourteen of them
+    /// drawing the menu's next stage held about 5 MB more at the peak than two, and were no quicker, since at
+    /// nice 10 they only get what the window's threads leave (32 pictures in 0.45–0.85 s either way at 1920×1080).
+    /// </summary>
+    public const int MostWorkers = 2;
+
     public PicturesAhead(SvgRasterizer rasterizer, Runtime runtime, Log log, int workers = 0)
     {
         _rasterizer = rasterizer;
@@ -37,7 +46,7 @@ public sealed class PicturesAhead : IDisposable
         _types = runtime.Types;
         _sprites = new SpriteLibrary(runtime.Sprites.Folder, new Log()); // the game's own load reports what is wrong
         _log = log;
-        _workers = workers > 0 ? workers : Math.Max(1, Environment.ProcessorCount - 1);
+        _workers = workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount - 1, 1, MostWorkers);
     }
 
     /// <summary>True while pictures are being drawn ahead.</summary>
@@ -201,10 +210,20 @@ public sealed class PicturesAhead : IDisposable
                 if (Interlocked.Decrement(ref _running) == 0)
                 {
                     Elapsed = _clock.Elapsed;
-                    // What drawing left in Skia's caches and on the C heap goes back: the pictures are on disk.
-                    if (_drawn > 0) { SvgRasterizer.GiveBackScratch(); NativeHeap.Trim(); }
+                    // What drawing left goes back, the pictures being on disk: Skia's caches, the SVG readers'
+                    // trees on the managed heap (else carried through the scene into its change, the peak) and
+                    // what their finalizers free, and the C heap's free pages.
+                    if (_drawn > 0) GiveBack();
                 }
             }
+        }
+
+        private static void GiveBack()
+        {
+            SvgRasterizer.GiveBackScratch();
+            GC.Collect();
+            GC.WaitForPendingFinalizers(); // drawing objects left undisposed free their native side in their finalizers
+            NativeHeap.GiveBackAll();
         }
 
         // Every picture the scenes' files name, once each, at the size it is drawn; the biggest first, so that no

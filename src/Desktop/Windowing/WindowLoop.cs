@@ -214,8 +214,7 @@ internal sealed class WindowLoop
         // SVG readers' trees, Skia's caches) goes back, so a scene plays with no more than its own pictures.
         var start = Raylib.GetTime();
         SvgRasterizer.GiveBackScratch();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        NativeHeap.GiveBackAll();
         _log.Debug($"pictures: loading's leftovers given back in {(Raylib.GetTime() - start) * 1000:0.0} ms");
         _log.Debug($"pictures: scene {_runtime.SceneIndex} up, {_renderer.Pictures.TextureCount} textures of {_renderer.Pictures.TextureBytes / 1e6:0.0} MB");
     }
@@ -290,8 +289,7 @@ internal sealed class WindowLoop
         _renderer.Text.Upload();
         // Loading leaves garbage on both heaps (the scene's files, the rasteriser's scratch): given back once
         // the first frame is up rather than carried, or waited for before it.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        NativeHeap.GiveBackAll();
     }
 
     // The last frame stays on the screen: only the window's events are read, and the frame's time is slept
