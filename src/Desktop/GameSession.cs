@@ -64,17 +64,42 @@ public sealed class GameSession
     /// </summary>
     public static Prepared Prepare(LaunchOptions options, Log log, Func<string, string?> env)
     {
+        var claim = Claim(options, log, env);
+        try { return Prepare(options, log, env, claim); }
+        catch
+        {
+            claim.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The quick first half of <see cref="Prepare(LaunchOptions, Log, Func{string, string?})"/>, done before a window
+    /// opens: the assets and the first scene found, the data folder taken for this copy of the game. Throws as that does.
+    /// </summary>
+    public static Claimed Claim(LaunchOptions options, Log log, Func<string, string?> env)
+    {
         var assets = options.AssetsRoot ?? AssetPaths.FindAssets();
         CheckFirstScene(options, assets);
         DesktopPaths.MoveFromOldPlaces(options.DataDir, env, log);
         var paths = DesktopPaths.Resolve(options.DataDir, env);
         var dataWritable = DesktopPaths.CanWrite(paths.DataDir, out var reason);
-        var folderLock = DataFolderLock.Take(paths.DataDir);
+        return new Claimed(assets, paths, dataWritable ? null : reason, DataFolderLock.Take(paths.DataDir));
+    }
+
+    /// <summary>
+    /// The second half: the settings and the store read for a claimed data folder (on any thread: the window opens
+    /// meanwhile). The claim's lock goes with what is returned; on a throw it stays with <paramref name="claim"/>.
+    /// </summary>
+    public static Prepared Prepare(LaunchOptions options, Log log, Func<string, string?> env, Claimed claim)
+    {
+        var (assets, paths, unwritable, folderLock) = claim;
+        var dataWritable = unwritable == null;
         Task<(KeyValueStore Store, string Language)>? beside = null;
         try
         {
             // A folder the game may not write to (a locked-down account, a live system) still holds what was saved there.
-            if (!dataWritable) log.Warning($"data folder {paths.DataDir} cannot be written ({reason}); the game runs, but nothing it saves will last");
+            if (!dataWritable) log.Warning($"data folder {paths.DataDir} cannot be written ({unwritable}); the game runs, but nothing it saves will last");
             // The store (and its leftover temporary files' clean-up) and the desktop's language are read on another
             // thread while the settings, which the window waits for, are read here: two files and two folders apart.
             beside = Task.Run(() => (new KeyValueStore(paths.DataDir, log, readOnly: !dataWritable),
@@ -93,9 +118,14 @@ public sealed class GameSession
             // The store may be writing back a mended file: the folder is let go of only once it is done.
             try { beside?.Wait(); }
             catch (AggregateException) { }
-            folderLock?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The assets and the data folder this copy of the game has taken; disposing it lets go of the folder.</summary>
+    public sealed record Claimed(string Assets, DesktopPaths Paths, string? Unwritable, DataFolderLock? Lock) : IDisposable
+    {
+        public void Dispose() => Lock?.Dispose();
     }
 
     // The scene asked for must have its file before a window or a sound device opens.

@@ -37,10 +37,14 @@ namespace Tinkerphone.Desktop
             try
             {
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
-                if (!options.Headless) X11Display.AskEarly(Environment.GetEnvironmentVariable);
+                if (!options.Headless)
+                {
+                    X11Display.AskEarly(Environment.GetEnvironmentVariable);
+                    return DesktopWindow.Run(options, log, timeline); // the settings are read while the window opens
+                }
                 using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
                 timeline.Mark("settings");
-                return options.Headless ? RunHeadless(options, log, prepared) : DesktopWindow.Run(options, log, prepared, timeline);
+                return RunHeadless(options, log, prepared);
             }
             catch (AlreadyRunningException e)
             {

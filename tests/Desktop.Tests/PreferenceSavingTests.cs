@@ -243,6 +243,67 @@ public sealed class PreferenceSavingTests : IDisposable
         Assert.Equal((0, 0, 1280, 720), (Written("windowX").GetInt32(), Written("windowY").GetInt32(), Written("windowWidth").GetInt32(), Written("windowHeight").GetInt32()));
     }
 
+    [SkippableTheory]
+    [InlineData("""{ "windowX": 100, "windowY": 50, "windowWidth": 640, "windowHeight": 360 }""", "100,50 640x360")] // where it was left
+    [InlineData("""{ "windowWidth": 640, "windowHeight": 360 }""", "320,180 640x360")] // no place kept: the middle of the monitor
+    [InlineData("""{ "windowX": 900, "windowY": 10, "windowWidth": 1600, "windowHeight": 900 }""", "0,0 1280x720")] // too big for the monitor now
+    [InlineData("""{ "windowX": 100, "windowY": 50, "windowWidth": 640,, }""", "0,0 1280x720")] // malformed: a first start's window
+    public void The_window_shows_at_its_size_and_place_and_never_moves_there(string settings, string expected)
+    {
+        Needs.Tool("xdotool");
+        using var display = Needs.Display(); // one 1280 × 720 monitor
+        var x = display.Value;
+        File.WriteAllText(SettingsPath, settings);
+        var game = CrashSafetyTests.Start(_dir, x, "--frames", "90");
+        // Every place and size the window has from the moment it shows until the game has run a while.
+        var seen = new List<string>();
+        var waited = Stopwatch.StartNew();
+        while (!game.Process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var window = XDo(x, "search", "--onlyvisible", "--name", "^Tinkerphone$").Split('\n')[0];
+            if (window.Length == 0) continue;
+            var shown = Stopwatch.StartNew();
+            while (shown.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                var geometry = Geometry(XDo(x, "getwindowgeometry", window));
+                if (geometry.Length == 0) break; // the game ended
+                if (seen.Count == 0 || seen[^1] != geometry) seen.Add(geometry);
+            }
+            break;
+        }
+        Assert.Equal(ExitCode.Done, game.Wait());
+        Assert.Equal([expected], seen);
+        if (settings.Contains(",,", StringComparison.Ordinal))
+        {
+            Assert.Equal(settings, File.ReadAllText(SettingsPath)); // not overwritten
+            Assert.Contains("settings.json:1", game.Err, StringComparison.Ordinal);
+        }
+    }
+
+    [SkippableFact]
+    public void A_bad_override_stops_a_windowed_start_with_one_line_before_any_window_shows()
+    {
+        Needs.Tool("xdotool");
+        using var display = Needs.Display();
+        var x = display.Value;
+        var game = CrashSafetyTests.Start(_dir, x, "--set", "windowWidth=wide", "--frames", "90");
+        var shown = false;
+        while (!game.Process.HasExited) shown |= XDo(x, "search", "--onlyvisible", "--name", "^Tinkerphone$").Length > 0;
+        Assert.Equal(ExitCode.Usage, game.Wait());
+        Assert.False(shown);
+        Assert.Contains("tinkerphone: --set windowWidth=wide:", game.Err, StringComparison.Ordinal);
+    }
+
+    // "Position: 100,50 (screen: 0)" and "Geometry: 640x360" as "100,50 640x360"; empty when there is no window.
+    private static string Geometry(string xdotool)
+    {
+        string? at = null, size = null;
+        foreach (var line in xdotool.Split('\n', StringSplitOptions.TrimEntries))
+            if (line.StartsWith("Position: ", StringComparison.Ordinal)) at = line["Position: ".Length..].Split(' ')[0];
+            else if (line.StartsWith("Geometry: ", StringComparison.Ordinal)) size = line["Geometry: ".Length..];
+        return at == null || size == null ? "" : $"{at} {size}";
+    }
+
     // SigIgn in /proc/self/status is a mask of the ignored signals, signal N its N-th bit (SIGHUP 1, SIGINT 2).
     private static bool IgnoredHere(int signal)
     {

@@ -48,4 +48,31 @@ public class DrawListTests
             Assert.Equal("Bar Box Ball Label", Names(host));
         }
     }
+
+    [Theory]
+    [InlineData(0, "in order")]
+    [InlineData(1, "in order")]
+    [InlineData(32, "reversed")]
+    [InlineData(33, "reversed")]
+    [InlineData(200, "in order")]
+    [InlineData(200, "reversed")]
+    [InlineData(500, "shuffled")]
+    [InlineData(500, "hidden")] // hidden ones share the largest key
+    public void The_draw_keys_come_out_in_order(int n, string arrangement)
+    {
+        var random = new Random(n);
+        var keys = new long[n];
+        for (var i = 0; i < n; i++)
+            keys[i] = arrangement switch
+            {
+                "in order" => ((long)(i / 7) << 32) + i,
+                "reversed" => ((long)(n - i) << 32) + i,
+                "hidden" when i % 3 == 0 => long.MaxValue,
+                _ => ((long)random.Next(-5, 5) << 32) + i,
+            };
+        var expected = (long[])keys.Clone();
+        Array.Sort(expected);
+        DrawList.Sort(keys);
+        Assert.Equal(expected, keys);
+    }
 }

@@ -140,8 +140,8 @@ public sealed unsafe class TextRenderer : IDisposable
         var px = 1f / BaseSize;
         var lines = text.Split('\n');
         var widths = new float[lines.Length];
-        for (var li = 0; li < lines.Length; li++) widths[li] = TextLayout.LineWidth(_font, lines[li]) * px;
-        var blockW = widths.Length == 0 ? 0 : widths.Max();
+        var blockW = 0f;
+        for (var li = 0; li < lines.Length; li++) blockW = Math.Max(blockW, widths[li] = TextLayout.LineWidth(_font, lines[li]) * px);
         var blockH = lines.Length;
         var origin = Drawable.AnchorOffset(mesh.Anchor, blockW, blockH);
         var column = (int)mesh.Anchor % 3;

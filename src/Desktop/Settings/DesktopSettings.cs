@@ -16,6 +16,8 @@ namespace Tinkerphone.Desktop;
 /// </summary>
 public sealed class DesktopSettings
 {
+    /// <summary>The window's size on a first start.</summary>
+    public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 180;
 
@@ -23,8 +25,8 @@ public sealed class DesktopSettings
     public float MusicVolume { get; set; } = 0.8f;
     public float EffectsVolume { get; set; } = 1f;
     public bool Muted { get; set; }
-    public int WindowWidth { get; set; } = 1280;
-    public int WindowHeight { get; set; } = 720;
+    public int WindowWidth { get; set; } = DefaultWindowWidth;
+    public int WindowHeight { get; set; } = DefaultWindowHeight;
     /// <summary>Where the window was last; unset lets the window system choose.</summary>
     public int? WindowX { get; set; }
     public int? WindowY { get; set; }

@@ -25,25 +25,40 @@ public static class DesktopWindow
     public const float MaxFrameTime = 0.1f;
     private const string NoWindow = "tinkerphone: no window could be opened (no display?); use --headless, or xvfb-run for a virtual display";
 
-    public static int Run(LaunchOptions options, Log log, GameSession.Prepared prepared, StartupTimeline timeline)
+    public static int Run(LaunchOptions options, Log log, StartupTimeline timeline)
     {
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
+        // The assets, the first scene and the data folder first: a start that cannot go on opens nothing.
+        using var claim = GameSession.Claim(options, log, env);
         // Without a display that answers, the window library takes the process down instead of failing: ask first.
-        if (X11Display.Problem(Environment.GetEnvironmentVariable) is { } problem)
+        if (X11Display.Problem(env) is { } problem)
         {
             Console.Error.WriteLine($"tinkerphone: {problem}");
             return ExitCode.Usage;
         }
-        // ---- initialise: the game, its font and its pictures get ready on other threads while the window opens
+        // ---- initialise: the window opens hidden while the settings and the store are read on another thread; the
+        // game, its font and its pictures then get ready on others, and the window is shown at its remembered size
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var startup = WindowStartup.Begin(options, log, prepared, timeline);
-        var opened = OpenWindow(options, prepared.Settings, log);
+        var preparing = Task.Run(() => Prepare(options, log, env, claim, timeline));
+        var opened = OpenHidden();
         X11Display.LetGo();
+        GameSession.Prepared prepared;
+        WindowStartup startup;
+        try { (prepared, startup) = preparing.GetAwaiter().GetResult(); }
+        catch
+        {
+            // a bad --set, a settings file that cannot be read: said as before, and the window was never shown
+            if (opened) Raylib.CloseWindow();
+            throw;
+        }
+        using var letGo = prepared;
         if (!opened)
         {
             startup.Abandon();
             Console.Error.WriteLine(NoWindow);
             return ExitCode.Usage;
         }
+        ShowWhereRemembered(options, prepared.Settings, log);
         startup.WindowOpened(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
         timeline.Mark("window");
         using var running = RunningWindow.Announce(prepared.Paths.DataDir, log); // for a second copy to find
@@ -123,46 +138,81 @@ public static class DesktopWindow
         return lines;
     }
 
-    private static bool OpenWindow(LaunchOptions options, DesktopSettings settings, Log log)
+    // The settings and the store, then the first frame's work begun on other threads at once.
+    private static (GameSession.Prepared, WindowStartup) Prepare(LaunchOptions options, Log log, Func<string, string?> env,
+        GameSession.Claimed claim, StartupTimeline timeline)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        // The monitor's size is known only once the window library is up: the window opens no bigger than most
-        // monitors, then is made to fit this one (and the fitted size is what is remembered).
-        Raylib.InitWindow(Math.Min(settings.WindowWidth, DesktopSettings.LikelyMonitorWidth), Math.Min(settings.WindowHeight, DesktopSettings.LikelyMonitorHeight), Title);
-        if (!Raylib.IsWindowReady()) return false;
+        var prepared = GameSession.Prepare(options, log, env, claim);
+        timeline.Mark("settings");
+        return (prepared, WindowStartup.Begin(options, log, prepared, timeline));
+    }
+
+    // The window is made before the settings are known, so it is made hidden, at a first start's size; it is shown
+    // once it has the remembered size and place (ShowWhereRemembered), so it never jumps on the screen.
+    private static bool OpenHidden()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(DesktopSettings.DefaultWindowWidth, DesktopSettings.DefaultWindowHeight, Title);
+        return Raylib.IsWindowReady();
+    }
+
+    private static void ShowWhereRemembered(LaunchOptions options, DesktopSettings settings, Log log)
+    {
+        var made = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var madeRender = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // The monitor's size is known only once the window library is up: a window bigger than this monitor is made
+        // to fit it (and the fitted size is what is remembered).
         var monitor = Raylib.GetCurrentMonitor();
         var asked = (settings.WindowWidth, settings.WindowHeight);
         if (settings.FitWindowTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)))
             log.Info($"a {asked.WindowWidth}×{asked.WindowHeight} window does not fit on the monitor: {settings.WindowWidth}×{settings.WindowHeight}");
-        if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (settings.WindowWidth, settings.WindowHeight))
-            Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
-        PlaceWindow(settings);
+        var place = RememberedPlace(settings) ?? Centred(monitor, settings.WindowWidth, settings.WindowHeight);
+        if ((settings.WindowWidth, settings.WindowHeight) != made) Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if ((settings.WindowWidth, settings.WindowHeight) != made) WaitForNewSize(madeRender);
         if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
         if (options.FixedDt == null) Raylib.SetTargetFPS(60);
-        return true;
+    }
+
+    // The window library learns the new size from the window system's answer, read with the window's events: the
+    // first frame's pictures are drawn for the size it reports, so it is waited for (a little: a window system that
+    // keeps the old size is taken at its word, and the pictures are drawn again for it).
+    private static void WaitForNewSize((int Width, int Height) before)
+    {
+        var until = Raylib.GetTime() + 0.25;
+        Raylib.PollInputEvents();
+        while ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == before && Raylib.GetTime() < until)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
     }
 
     internal static Viewport CurrentViewport() => Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    // A remembered position on any monitor is kept, the whole window brought onto that monitor; one on no
-    // monitor (it is not plugged in now) is left to the window system.
-    private static void PlaceWindow(DesktopSettings settings)
+    // A remembered position on any monitor is kept, the whole window brought onto that monitor (its size in the
+    // settings made to fit it); one on no monitor (it is not plugged in now), or none, gives null.
+    private static (int X, int Y)? RememberedPlace(DesktopSettings settings)
     {
-        if (settings.WindowX is not { } x || settings.WindowY is not { } y) return;
+        if (settings.WindowX is not { } x || settings.WindowY is not { } y) return null;
         Span<ScreenRect> monitors = stackalloc ScreenRect[Math.Clamp(Raylib.GetMonitorCount(), 0, 16)];
         for (var i = 0; i < monitors.Length; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
             monitors[i] = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
-        if (!WindowPlacement.Fit(new ScreenRect(x, y, settings.WindowWidth, settings.WindowHeight), monitors, out var placed)) return;
-        if ((placed.Width, placed.Height) != (settings.WindowWidth, settings.WindowHeight))
-        {
-            (settings.WindowWidth, settings.WindowHeight) = (placed.Width, placed.Height);
-            Raylib.SetWindowSize(placed.Width, placed.Height);
-        }
-        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (!WindowPlacement.Fit(new ScreenRect(x, y, settings.WindowWidth, settings.WindowHeight), monitors, out var placed)) return null;
+        (settings.WindowWidth, settings.WindowHeight) = (placed.Width, placed.Height);
+        return (placed.X, placed.Y);
+    }
+
+    // Where the window library puts a new window: the middle of the monitor, its top left corner kept on it.
+    private static (int X, int Y) Centred(int monitor, int width, int height)
+    {
+        var at = Raylib.GetMonitorPosition(monitor);
+        return ((int)at.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), (int)at.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
     }
 }

@@ -62,13 +62,50 @@ internal sealed class DrawList(ObjectIndex objects)
             // The keys alone are sorted (no paired array of references to swap along); the low half of each
             // sorted key says which drawable goes there.
             Array.Copy(_keys, _sortScratch, n);
-            Array.Sort(_sortScratch, 0, n);
+            Sort(_sortScratch.AsSpan(0, n));
             for (var i = 0; i < n; i++) _order[i] = (int)(_sortScratch[i] & 0xffffffff);
             _count = n;
             _visible = visible;
         }
         into.Clear();
         for (var i = 0; i < _visible; i++) into.Add(_walked[_order[i]]);
+    }
+
+    // The runtime's sort of plain numbers is left to the JIT on the first frame (it is made for each element type when
+    // first asked for); this one is the engine's own, compiled ahead of time with it. Keys come mostly in order (the
+    // hierarchy's): a short run is sorted by insertion, a longer one as a heap, never worse than n log n.
+    internal static void Sort(Span<long> keys)
+    {
+        if (keys.Length <= 32)
+        {
+            for (var i = 1; i < keys.Length; i++)
+            {
+                var k = keys[i];
+                var j = i - 1;
+                for (; j >= 0 && keys[j] > k; j--) keys[j + 1] = keys[j];
+                keys[j + 1] = k;
+            }
+            return;
+        }
+        for (var i = keys.Length / 2 - 1; i >= 0; i--) SiftDown(keys, i, keys.Length);
+        for (var end = keys.Length - 1; end > 0; end--)
+        {
+            (keys[0], keys[end]) = (keys[end], keys[0]);
+            SiftDown(keys, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<long> keys, int at, int count)
+    {
+        var k = keys[at];
+        for (var child = 2 * at + 1; child < count; child = 2 * at + 1)
+        {
+            if (child + 1 < count && keys[child + 1] > keys[child]) child++;
+            if (keys[child] <= k) break;
+            keys[at] = keys[child];
+            at = child;
+        }
+        keys[at] = k;
     }
 
     private static void Walk(SceneObject obj, List<Drawable> into)

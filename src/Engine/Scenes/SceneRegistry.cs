@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Tinkerphone.Engine;
 
 /// <summary>A scene file could not be loaded. The message starts with "file:line:".</summary>
@@ -14,12 +12,9 @@ public sealed class SceneLoadException(string file, int line, string message)
 /// <summary>
 /// The scenes by index: a file <c>N-name.yaml</c> in the scenes folder is scene N (0 the menu, 1 to 5 the stages).
 /// </summary>
-public sealed partial class SceneRegistry(string folder)
+public sealed class SceneRegistry(string folder)
 {
     public string Folder { get; } = folder;
-
-    [GeneratedRegex(@"^(\d+)-[^.]+\.ya?ml$")]
-    private static partial Regex FileName();
 
     /// <summary>Every scene file by index, in index order.</summary>
     public SortedDictionary<int, string> All()
@@ -27,27 +22,37 @@ public sealed partial class SceneRegistry(string folder)
         var all = new SortedDictionary<int, string>();
         if (!Directory.Exists(Folder)) return all;
         foreach (var f in Directory.GetFiles(Folder))
-        {
-            var m = FileName().Match(Path.GetFileName(f));
-            if (m.Success) all[int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)] = f;
-        }
+            if (IndexOf(Path.GetFileName(f)) is { } index) all[index] = f;
         return all;
     }
 
     /// <summary>
     /// Whether scene <paramref name="index"/> has its file, the way <see cref="All"/> would find it, without
-    /// gathering every file into a sorted table (the start asks this before anything else, and the table's code
-    /// is compiled at run time in a Release build).
+    /// gathering every file into a sorted table (the start asks this before anything else).
     /// </summary>
     public bool Contains(int index)
     {
         if (index < 0 || !Directory.Exists(Folder)) return false;
         foreach (var f in Directory.EnumerateFiles(Folder, "*-*"))
-        {
-            var m = FileName().Match(Path.GetFileName(f));
-            if (m.Success && int.Parse(m.Groups[1].ValueSpan, System.Globalization.CultureInfo.InvariantCulture) == index) return true;
-        }
+            if (IndexOf(Path.GetFileName(f)) == index) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The scene a file name <c>N-name.yaml</c> (or <c>.yml</c>) is: digits, a dash, a name without dots. Null for
+    /// any other name. Read by hand, not by a pattern: the start asks it before the window opens, and a pattern
+    /// brings the whole expression engine with it.
+    /// </summary>
+    internal static int? IndexOf(ReadOnlySpan<char> name)
+    {
+        var digits = 0;
+        while (digits < name.Length && char.IsAsciiDigit(name[digits])) digits++;
+        if (digits == 0 || digits == name.Length || name[digits] != '-') return null;
+        var dot = name.IndexOf('.');
+        if (dot <= digits + 1) return null; // no name, or a dot before the dash
+        var ext = name[dot..];
+        if (!ext.SequenceEqual(".yaml") && !ext.SequenceEqual(".yml")) return null;
+        return int.TryParse(name[..digits], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) ? index : null;
     }
 
     public string PathOf(int index) =>
