@@ -406,7 +406,14 @@ public sealed class SpritePictures : IDisposable
         for (var i = 0; i < batch.Defs.Length; i++)
         {
             if (batch.Defs[i] is not { } def) continue; // kept in the disk cache only
-            if (_regions.ContainsKey(def)) { batch.Images[i]?.Dispose(); batch.Images[i] = null; continue; } // put up on its own meanwhile
+            if (_regions.ContainsKey(def)) // put up on its own meanwhile
+            {
+                batch.Images[i]?.Dispose();
+                batch.Blocks[i]?.Dispose();
+                batch.Images[i] = null;
+                batch.Blocks[i] = null;
+                continue;
+            }
             if (batch.Blocks[i] is { } blocks)
             {
                 batch.Blocks[i] = null;
@@ -483,9 +490,6 @@ public sealed class PictureBatch : IDisposable
 
     /// <summary>The pixels of drawn pictures, for tests and tools.</summary>
     public RasterImage? ImageOf(SpriteDef def) => Array.IndexOf(Defs, def) is var i and >= 0 ? Images[i] : null;
-
-    /// <summary>The blocks of a picture drawn in blocks, for tests and tools.</summary>
-    public BlockImage? BlocksOf(SpriteDef def) => Array.IndexOf(Defs, def) is var i and >= 0 ? Blocks[i] : null;
 
     // The images now belong to the atlas.
     internal void Forget()
