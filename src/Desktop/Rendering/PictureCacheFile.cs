@@ -69,13 +69,7 @@ internal static class PictureCacheFile
             else if (HeaderDamage(header, path, width, height) is { } wrong) damage = wrong;
             if (damage != null) return null;
             var image = new RasterImage(width, height);
-            try
-            {
-                f.ReadExactly(image.Span);
-                if (PixelChecksum(image.Span) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..])) return image;
-            }
-            catch { image.Dispose(); throw; }
-            image.Dispose();
+            if (ReadChecked(f, image.Span, header, image)) return image;
             damage = "its pixels do not match their checksum";
             return null;
         }
@@ -94,6 +88,23 @@ internal static class PictureCacheFile
             && (head[..3].SequenceEqual(Magic[..3]) || head[..3].SequenceEqual(BlocksMagic[..3]));
         f.Position = 0;
         return other;
+    }
+
+    // Reads the rest of the file into content: true when it matches the header's checksum; else (or when reading
+    // fails) owner, what content belongs to, is disposed.
+    private static bool ReadChecked(FileStream f, Span<byte> content, ReadOnlySpan<byte> header, IDisposable owner)
+    {
+        var whole = false;
+        try
+        {
+            f.ReadExactly(content);
+            whole = PixelChecksum(content) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..]);
+            return whole;
+        }
+        finally
+        {
+            if (!whole) owner.Dispose();
+        }
     }
 
     // What is wrong with a header read for a picture of this size, or null.
@@ -124,13 +135,7 @@ internal static class PictureCacheFile
             else if (f.Length != HeaderSize + (long)BlockCompression.Length(width, height, header[12] == 1)) damage = "not a cached picture of the right size";
             if (damage != null) return null;
             var blocks = new BlockImage(width, height, alpha: header[12] == 1);
-            try
-            {
-                f.ReadExactly(blocks.Span);
-                if (PixelChecksum(blocks.Span) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..])) return blocks;
-            }
-            catch { blocks.Dispose(); throw; }
-            blocks.Dispose();
+            if (ReadChecked(f, blocks.Span, header, blocks)) return blocks;
             damage = "its blocks do not match their checksum";
             return null;
         }
