@@ -60,8 +60,9 @@ public sealed class SvgRasterizer
     /// The picture of an SVG file kept in blocks (<see cref="BlockCompression"/>), for one that goes on the GPU so:
     /// read as its blocks from the disk cache, or drawn and compressed a band of rows at a time
     /// (<see cref="BlockBandRows"/>), so that its plain pixels are never whole in memory, and its blocks cached.
-    /// The blocks are exactly those <see cref="BlockCompression.Compress"/> makes from <see cref="Rasterise"/>'s
-    /// picture. Throws <see cref="RasterException"/>.
+    /// The blocks are exactly those <see cref="BlockCompression.Compress"/> makes from the picture drawn in bands,
+    /// which differs from <see cref="Rasterise"/>'s at a few edge pixels (<see cref="BandOverlap"/>). Throws
+    /// <see cref="RasterException"/>.
     /// </summary>
     public BlockImage RasteriseBlocks(string file, int width, int height) => (BlockImage)Picture(file, width, height, blocks: true);
 
