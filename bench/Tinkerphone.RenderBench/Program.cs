@@ -12,6 +12,11 @@ using Tinkerphone.Game;
 // Without scene arguments it measures the desktop's showcase scene and every scene in assets/scenes.
 // Prints, per scene (the game's scenes by index, 0 the menu): figure render_ms_per_frame.<scene>, figure bare_ms_per_frame.<scene>,
 // figure render_ratio_vs_bare.<scene> (target at most 1.25) and figure render_alloc_bytes_per_frame.<scene> (target 0).
+// With --pictures (no window needed) it times instead how a 3840×2160 backdrop comes to its blocks, drawn whole and
+// compressed against drawn and compressed a band at a time, interleaved, 5 rounds each, medians:
+// figure picture_blocks_ms.whole.<name>, figure picture_blocks_ms.banded.<name>, figure picture_blocks_ratio.<name>.
+
+if (args.Contains("--pictures")) return PictureBlocks(AssetPaths.FindAssets());
 
 var frames = 300;
 var files = new List<string>();
@@ -111,6 +116,42 @@ foreach (var (file, name, crowd) in runs)
 renderer.Dispose(); // textures go before the window that owns them
 Raylib.CloseWindow();
 return 0;
+
+static int PictureBlocks(string assets)
+{
+    var rasterizer = new SvgRasterizer(null); // no disk cache: every round draws
+    foreach (var (collection, name) in new[] { ("menu", "menu_bg"), ("mixing", "bg"), ("color", "bg"), ("packing", "bg") })
+    {
+        var file = Path.Combine(assets, "sprites", collection, name + ".svg");
+        if (!File.Exists(file)) continue;
+        var whole = new List<double>();
+        var banded = new List<double>();
+        for (var round = 0; round < 6; round++)
+        {
+            var clock = Stopwatch.StartNew();
+            using (var image = rasterizer.Rasterise(file, 3840, 2160))
+            {
+                var alpha = !BlockCompression.IsOpaque(image);
+                using var blocks = new BlockImage(image.Width, image.Height, alpha);
+                BlockCompression.Compress(image, blocks.Span, alpha);
+            }
+            var w = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            rasterizer.RasteriseBlocks(file, 3840, 2160).Dispose();
+            var b = clock.Elapsed.TotalMilliseconds;
+            if (round == 0) continue; // the first round loads the drawing library
+            whole.Add(w);
+            banded.Add(b);
+        }
+        whole.Sort();
+        banded.Sort();
+        var label = $"{collection}_{name}";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure picture_blocks_ms.whole.{label} {whole[2]:0} (rounds {string.Join(' ', whole.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure picture_blocks_ms.banded.{label} {banded[2]:0} (rounds {string.Join(' ', banded.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure picture_blocks_ratio.{label} {banded[2] / whole[2]:0.00}"));
+    }
+    return 0;
+}
 
 static void AddCrowd(Runtime runtime)
 {

@@ -105,9 +105,9 @@ public sealed class PictureUploadTests : IDisposable
     [InlineData(true, false, 120f, false)]  // every picture read back from the disk cache, the backdrop a band at a time
     [InlineData(true, true, 120f, false)]   // every cached file damaged in its last pixel: found out (the backdrop's only once its rows are up) and drawn again
     [InlineData(false, false, 200f, false)] // the backdrop and the panel drawn and kept in blocks
-    [InlineData(true, false, 200f, false)]  // read back from the disk cache whole, not in bands, to be kept in blocks
+    [InlineData(true, false, 200f, false)]  // read back from the disk cache as their blocks
     [InlineData(true, true, 200f, false)]   // damaged files drawn again, then kept in blocks
-    [InlineData(true, false, 200f, true)]   // a GPU that takes no blocks gets plain texels
+    [InlineData(true, false, 200f, true)]   // a GPU that takes no blocks gets plain texels, drawn again from the vectors
     public void Each_picture_of_a_scene_lands_whole_where_its_region_says_and_the_scene_before_lets_go(bool warm, bool damaged, float Ppu, bool refuseBlocks)
     {
         var cache = Path.Combine(_dir, "cache");
@@ -133,8 +133,8 @@ public sealed class PictureUploadTests : IDisposable
         {
             Assert.Equal(w.Shown, pictures.TryRegion(w.Def, out var region)); // a hidden one only reaches the disk cache
             if (!w.Shown) continue;
-            using var drawn = alone.Draw([w], Ppu);
-            var expected = drawn.ImageOf(w.Def)!;
+            var (ew, eh) = SpritePictures.SizeAt(w.Def, Ppu);
+            using var expected = alone.Rasterizer.Rasterise(w.Def.Path, ew, eh);
             Assert.Equal((expected.Width, expected.Height), (region.Width, region.Height));
             if (textures.Held[region.Texture].Alpha is { } alpha)
             {
@@ -143,9 +143,9 @@ public sealed class PictureUploadTests : IDisposable
                 Assert.Equal((pw, ph), (textures.Held[region.Texture].W, textures.Held[region.Texture].H));
                 Assert.Equal((0f, 0f, expected.Width / (float)pw, expected.Height / (float)ph), (region.U0, region.V0, region.U1, region.V1));
                 Assert.Equal(!BlockCompression.IsOpaque(expected), alpha);
-                var blocks = new byte[BlockCompression.Length(expected.Width, expected.Height, alpha)];
-                BlockCompression.Compress(expected, blocks, alpha);
-                Assert.True(blocks.AsSpan().SequenceEqual(textures.Held[region.Texture].Pixels), $"{w.Def.Name}'s blocks are not its picture's");
+                // Drawn a band at a time and compressed, fresh or read back from the cache: the same blocks.
+                using var blocks = alone.Rasterizer.RasteriseBlocks(w.Def.Path, ew, eh);
+                Assert.True(blocks.Span.SequenceEqual(textures.Held[region.Texture].Pixels), $"{w.Def.Name}'s blocks are not its picture's");
             }
             else Assert.True(expected.Span.SequenceEqual(textures.Read(region)), $"{w.Def.Name} is not whole where its region says");
         }

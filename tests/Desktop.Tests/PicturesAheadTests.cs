@@ -30,10 +30,13 @@ public sealed class PicturesAheadTests : IDisposable
         foreach (var file in Directory.GetFiles(Cache, "*.rgba")) Assert.Null(PictureCacheFile.Damage(file));
     }
 
-    [Fact]
-    public void The_next_stage_is_in_the_cache_once_the_menu_has_played_a_while_and_no_picture_is_drawn_twice()
+    // Above a full-HD view (200 pixels a unit) the backdrops and panels are drawn ahead as their blocks, a band at a
+    // time, and the stage's load reads those blocks: nothing is drawn again.
+    [Theory]
+    [InlineData(24f)]
+    [InlineData(200f)]
+    public void The_next_stage_is_in_the_cache_once_the_menu_has_played_a_while_and_no_picture_is_drawn_twice(float Scale)
     {
-        const float Scale = 24f;
         var host = Host(GameScenes.Menu);
         var raster = new SvgRasterizer(Cache);
         using var pictures = new SpritePictures(raster, new Log());
@@ -67,6 +70,9 @@ public sealed class PicturesAheadTests : IDisposable
         }
         Assert.Equal(menuDrawn + drawnAhead, raster.Rasterised);
         AssertOnlyWholeFiles();
+        var kept = ScenePictureFiles().Select(f => System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f)[..4])).ToHashSet();
+        Assert.Contains("TPR3", kept); // the small pictures stay plain
+        Assert.Equal(SpritePictures.BlocksAt(Scale), kept.Contains("TPB1"));
     }
 
     [Fact]

@@ -26,11 +26,11 @@ public static class BlockCompression
     }
 
     /// <summary>Whether every pixel is fully opaque (only such pictures are compressed: the blocks keep no alpha).</summary>
-    public static unsafe bool IsOpaque(RasterImage image)
+    public static unsafe bool IsOpaque(RasterImage image) => IsOpaque((uint*)image.Pixels, (long)image.Width * image.Height);
+
+    private static unsafe bool IsOpaque(uint* p, long n)
     {
-        var p = (uint*)image.Pixels;
-        var n = image.Width * image.Height;
-        for (var i = 0; i < n; i++)
+        for (long i = 0; i < n; i++)
             if ((p[i] & 0xFF000000u) != 0xFF000000u) return false;
         return true;
     }
@@ -42,35 +42,75 @@ public static class BlockCompression
     /// </summary>
     public static unsafe void Compress(RasterImage image, Span<byte> blocks, bool alpha = false)
     {
-        var (w, h) = Padded(image.Width, image.Height);
         if (blocks.Length < Length(image.Width, image.Height, alpha)) throw new ArgumentException("too small for the picture", nameof(blocks));
-        var pixels = (nint)image.Pixels;
-        var width = image.Width;
-        var height = image.Height;
-        fixed (byte* b = blocks)
+        fixed (byte* b = blocks) CompressRows((uint*)image.Pixels, image.Width, image.Height, b, alpha);
+    }
+
+    // Rows of pixels (a whole picture, or a band of it that starts on a row of blocks) into their rows of blocks; past
+    // the last row given, that row is repeated, as past a picture's bottom edge.
+    private static unsafe void CompressRows(uint* pixels, int width, int height, byte* output, bool alpha)
+    {
+        var (w, h) = Padded(width, height);
+        var src = (nint)pixels;
+        var dst = (nint)output;
+        var across = w / 4;
+        Parallel.For(0, h / 4, row =>
         {
-            var output = (nint)b;
-            var across = w / 4;
-            Parallel.For(0, h / 4, row =>
+            Span<uint> block = stackalloc uint[16];
+            var from = (uint*)src;
+            var to = (ulong*)dst + (long)row * across * (alpha ? 2 : 1);
+            for (var col = 0; col < across; col++)
             {
-                Span<uint> block = stackalloc uint[16];
-                var src = (uint*)pixels;
-                var dst = (ulong*)output + (long)row * across * (alpha ? 2 : 1);
-                for (var col = 0; col < across; col++)
+                for (var y = 0; y < 4; y++)
                 {
-                    for (var y = 0; y < 4; y++)
-                    {
-                        var sy = Math.Min(row * 4 + y, height - 1);
-                        for (var x = 0; x < 4; x++) block[y * 4 + x] = src[(long)sy * width + Math.Min(col * 4 + x, width - 1)];
-                    }
-                    if (!alpha) dst[col] = Encode(block);
-                    else
-                    {
-                        dst[2 * col] = EncodeAlpha(block);
-                        dst[2 * col + 1] = Encode(SeenColours(block));
-                    }
+                    var sy = Math.Min(row * 4 + y, height - 1);
+                    for (var x = 0; x < 4; x++) block[y * 4 + x] = from[(long)sy * width + Math.Min(col * 4 + x, width - 1)];
                 }
-            });
+                if (!alpha) to[col] = Encode(block);
+                else
+                {
+                    to[2 * col] = EncodeAlpha(block);
+                    to[2 * col + 1] = Encode(SeenColours(block));
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// Compresses a picture handed over a band of rows at a time (each band a whole number of block rows but the
+    /// last), so that its plain pixels are never all in memory: the blocks come out exactly as
+    /// <see cref="Compress"/> makes them from the whole picture. It starts without alpha and, at the first band
+    /// that is see-through somewhere, widens the blocks made so far to blocks with alpha (an opaque block's alpha
+    /// is one level, 255, and its colours are the same either way).
+    /// </summary>
+    public sealed unsafe class Bands(int width, int height) : IDisposable
+    {
+        private BlockImage? _blocks = new(width, height, alpha: false);
+        private int _next;
+
+        /// <summary>The next <paramref name="rows"/> rows, starting at row <paramref name="y"/>, straight RGBA.</summary>
+        public void Add(int y, int rows, byte* pixels)
+        {
+            var blocks = _blocks ?? throw new ObjectDisposedException(nameof(Bands));
+            if (y != _next || rows <= 0 || _next + rows > height || (rows % 4 != 0 && _next + rows != height)) throw new ArgumentException($"{rows} rows at row {_next} do not end on a row of blocks", nameof(rows));
+            if (!blocks.Alpha && !IsOpaque((uint*)pixels, (long)rows * width)) _blocks = blocks = blocks.WithAlpha(_next / 4);
+            var perRow = (long)Padded(width, height).Width / 4 * (blocks.Alpha ? AlphaBlockBytes : BlockBytes);
+            CompressRows((uint*)pixels, width, rows, blocks.Pointer + _next / 4 * perRow, blocks.Alpha);
+            _next += rows;
+        }
+
+        /// <summary>The blocks, once every row is in (the caller's to dispose from then on).</summary>
+        public BlockImage Take()
+        {
+            if (_next != height || _blocks is not { } blocks) throw new InvalidOperationException($"{_next} of {height} rows are in");
+            _blocks = null;
+            return blocks;
+        }
+
+        public void Dispose()
+        {
+            _blocks?.Dispose();
+            _blocks = null;
         }
     }
 
@@ -272,4 +312,57 @@ public static class BlockCompression
     private static float R(uint p) => p & 0xFF;
     private static float G(uint p) => (p >> 8) & 0xFF;
     private static float B(uint p) => (p >> 16) & 0xFF;
+}
+
+/// <summary>
+/// A picture kept in blocks (<see cref="BlockCompression"/>): opaque ones 8 bytes a block, see-through ones 16, in
+/// native memory of its own like <see cref="RasterImage"/>'s pixels, freed at once when disposed.
+/// </summary>
+public sealed unsafe class BlockImage : IDisposable
+{
+    private byte* _blocks;
+
+    public BlockImage(int width, int height, bool alpha)
+    {
+        Width = width;
+        Height = height;
+        Alpha = alpha;
+        Length = BlockCompression.Length(width, height, alpha);
+        _blocks = NativeHeap.AllocPages(Length);
+    }
+
+    /// <summary>The picture's own size (the blocks cover it rounded up to whole blocks).</summary>
+    public int Width { get; }
+    public int Height { get; }
+    public bool Alpha { get; }
+    public int Length { get; }
+
+    public byte* Pointer => _blocks != null ? _blocks : throw new ObjectDisposedException(nameof(BlockImage));
+
+    public Span<byte> Span => new(Pointer, Length);
+
+    /// <summary>A copy with alpha, of which the first <paramref name="blockRows"/> rows of blocks are these opaque ones widened; this one is disposed.</summary>
+    internal BlockImage WithAlpha(int blockRows)
+    {
+        var wide = new BlockImage(Width, Height, alpha: true);
+        var from = (ulong*)Pointer;
+        var to = (ulong*)wide.Pointer;
+        var n = (long)BlockCompression.Padded(Width, Height).Width / 4 * blockRows;
+        for (long i = 0; i < n; i++)
+        {
+            to[2 * i] = 0xFFFF; // one level, solid: every step is it
+            to[2 * i + 1] = from[i];
+        }
+        Dispose();
+        return wide;
+    }
+
+    public void Dispose()
+    {
+        NativeHeap.FreePages(_blocks, Length);
+        _blocks = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~BlockImage() => NativeHeap.FreePages(_blocks, Length);
 }

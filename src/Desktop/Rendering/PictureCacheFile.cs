@@ -6,9 +6,12 @@ namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
 /// One cached picture on disk: a 32-byte header (magic, width, height, unused, the key of the file's own name,
-/// a checksum of the pixels), then the straight RGBA pixels. A file that is not exactly what was written for its
-/// name (a power cut, a copied or damaged file) reads as damaged; one of an earlier version's format reads as
-/// missing, so it is simply drawn again and replaced.
+/// a checksum of the pixels), then the straight RGBA pixels. A picture kept in blocks on the GPU (a backdrop above
+/// a full-HD view) is kept as its blocks instead (<see cref="BlockCompression"/>): magic TPB1, and where the plain
+/// file has nothing, whether its blocks have alpha; its checksum is of the blocks. A file that is not exactly
+/// what was written for its name (a power cut, a copied or damaged file) reads as damaged; one of an earlier
+/// version's format, or kept the other way (plain where blocks are wanted, or blocks where pixels are), reads
+/// as missing, so it is simply drawn again and replaced.
 /// </summary>
 internal static class PictureCacheFile
 {
@@ -17,6 +20,9 @@ internal static class PictureCacheFile
 
     // TPR3: names, keys and checksums by XxHash3. Another version's files (TPR1, TPR2) are drawn again without a word.
     private static ReadOnlySpan<byte> Magic => "TPR3"u8;
+
+    // TPB1: the same header, the blocks after it.
+    private static ReadOnlySpan<byte> BlocksMagic => "TPB1"u8;
 
     /// <summary>The name part that stands for a picture file's content: a copied or touched file still hits, an edited one never does.</summary>
     public static ulong ContentHash(ReadOnlySpan<byte> bytes) => XxHash3.HashToUInt64(bytes);
@@ -34,13 +40,15 @@ internal static class PictureCacheFile
         try
         {
             using (var f = File.OpenRead(path))
-                if (f.Read(header) != 12 || !header[..4].SequenceEqual(Magic)) return "not a cached picture";
+                if (f.Read(header) != 12 || !(header[..4].SequenceEqual(Magic) || header[..4].SequenceEqual(BlocksMagic))) return "not a cached picture";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         var (width, height) = (BinaryPrimitives.ReadInt32LittleEndian(header[4..]), BinaryPrimitives.ReadInt32LittleEndian(header[8..]));
         if (width is < 1 or > SvgRasterizer.MaxSide || height is < 1 or > SvgRasterizer.MaxSide) return "not a cached picture";
-        using var image = Read(path, width, height, out var damage);
-        return damage;
+        string? damage;
+        if (header[..4].SequenceEqual(BlocksMagic))
+            using (ReadBlocks(path, width, height, out damage)) return damage;
+        using (Read(path, width, height, out damage)) return damage;
     }
 
     /// <summary>
@@ -56,22 +64,79 @@ internal static class PictureCacheFile
             if (!File.Exists(path)) return null;
             using var f = File.OpenRead(path);
             Span<byte> header = stackalloc byte[HeaderSize];
-            if (f.Length >= 4 && f.Read(header[..4]) == 4 && header[..3].SequenceEqual(Magic[..3]) && header[3] != Magic[3])
-                return null;
-            f.Position = 0;
+            if (OtherKind(f, Magic)) return null;
             if (f.Length != HeaderSize + (long)width * height * 4 || f.Read(header) != HeaderSize || !header[..4].SequenceEqual(Magic)) damage = "not a cached picture of the right size";
-            else if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) damage = "made for another size";
-            else if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != KeyOf(path)) damage = "made for another picture";
+            else if (HeaderDamage(header, path, width, height) is { } wrong) damage = wrong;
             if (damage != null) return null;
             var image = new RasterImage(width, height);
-            try
-            {
-                f.ReadExactly(image.Span);
-                if (PixelChecksum(image.Span) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..])) return image;
-            }
-            catch { image.Dispose(); throw; }
-            image.Dispose();
+            if (ReadChecked(f, image.Span, header, image)) return image;
             damage = "its pixels do not match their checksum";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // An earlier version's file, or one kept the other way (blocks or pixels): drawn again without a word. Leaves the
+    // stream at its start.
+    private static bool OtherKind(FileStream f, ReadOnlySpan<byte> magic)
+    {
+        Span<byte> head = stackalloc byte[4];
+        var other = f.Length >= 4 && f.Read(head) == 4 && !head.SequenceEqual(magic)
+            && (head[..3].SequenceEqual(Magic[..3]) || head[..3].SequenceEqual(BlocksMagic[..3]));
+        f.Position = 0;
+        return other;
+    }
+
+    // Reads the rest of the file into content: true when it matches the header's checksum; else (or when reading
+    // fails) owner, what content belongs to, is disposed.
+    private static bool ReadChecked(FileStream f, Span<byte> content, ReadOnlySpan<byte> header, IDisposable owner)
+    {
+        var whole = false;
+        try
+        {
+            f.ReadExactly(content);
+            whole = PixelChecksum(content) == BinaryPrimitives.ReadUInt64LittleEndian(header[24..]);
+            return whole;
+        }
+        finally
+        {
+            if (!whole) owner.Dispose();
+        }
+    }
+
+    // What is wrong with a header read for a picture of this size, or null.
+    private static string? HeaderDamage(ReadOnlySpan<byte> header, string path, int width, int height)
+    {
+        if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return "made for another size";
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != KeyOf(path)) return "made for another picture";
+        return null;
+    }
+
+    /// <summary>
+    /// The picture's blocks, when the file holds exactly them (as <see cref="Read"/>: the right size, the key of its
+    /// name, blocks that match their checksum); null otherwise, with what was wrong (none for a missing file, an
+    /// earlier version's or a plain one, which are drawn again and replaced).
+    /// </summary>
+    public static BlockImage? ReadBlocks(string path, int width, int height, out string? damage)
+    {
+        damage = null;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var f = File.OpenRead(path);
+            if (OtherKind(f, BlocksMagic)) return null;
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (f.Length < HeaderSize || f.Read(header) != HeaderSize || !header[..4].SequenceEqual(BlocksMagic) || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) is not (0 or 1))
+                damage = "not a cached picture of the right size";
+            else if (HeaderDamage(header, path, width, height) is { } wrong) damage = wrong;
+            else if (f.Length != HeaderSize + (long)BlockCompression.Length(width, height, header[12] == 1)) damage = "not a cached picture of the right size";
+            if (damage != null) return null;
+            var blocks = new BlockImage(width, height, alpha: header[12] == 1);
+            if (ReadChecked(f, blocks.Span, header, blocks)) return blocks;
+            damage = "its blocks do not match their checksum";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,8 +162,7 @@ internal static class PictureCacheFile
             using var f = File.OpenRead(path);
             Span<byte> header = stackalloc byte[HeaderSize];
             if (f.Length != HeaderSize + (long)width * height * 4 || f.Read(header) != HeaderSize || !header[..4].SequenceEqual(Magic)) return "not a cached picture of the right size";
-            if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return "made for another size";
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != KeyOf(path)) return "made for another picture";
+            if (HeaderDamage(header, path, width, height) is { } wrong) return wrong;
             var checksum = new XxHash3();
             for (var y = 0; y < height; y += bandRows)
             {
@@ -115,18 +179,24 @@ internal static class PictureCacheFile
     }
 
     /// <summary>Writes the picture as the file for <paramref name="path"/>, into <paramref name="temp"/> (flushed to disk; the caller renames it into place).</summary>
-    public static void Write(string temp, string path, RasterImage image)
+    public static void Write(string temp, string path, RasterImage image) => Write(temp, path, Magic, image.Width, image.Height, 0, image.Span);
+
+    /// <summary>Writes the picture's blocks as the file for <paramref name="path"/>, as <see cref="Write(string, string, RasterImage)"/> does its pixels.</summary>
+    public static void Write(string temp, string path, BlockImage blocks) => Write(temp, path, BlocksMagic, blocks.Width, blocks.Height, blocks.Alpha ? 1 : 0, blocks.Span);
+
+    private static void Write(string temp, string path, ReadOnlySpan<byte> magic, int width, int height, int flags, ReadOnlySpan<byte> content)
     {
         using var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write);
         Span<byte> header = stackalloc byte[HeaderSize];
         header.Clear();
-        Magic.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
-        BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
+        magic.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], height);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], flags);
         BinaryPrimitives.WriteUInt64LittleEndian(header[16..], KeyOf(path));
-        BinaryPrimitives.WriteUInt64LittleEndian(header[24..], PixelChecksum(image.Span));
+        BinaryPrimitives.WriteUInt64LittleEndian(header[24..], PixelChecksum(content));
         f.Write(header);
-        f.Write(image.Span);
+        f.Write(content);
         f.Flush(flushToDisk: true);
     }
 }

@@ -71,9 +71,23 @@ internal sealed class PictureDiskCache
     {
         var image = PictureCacheFile.Read(path, width, height, out var damage);
         if (image != null) Used(path);
-        else if (damage != null && Interlocked.Exchange(ref _damageReported, 1) == 0)
-            _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
+        else if (damage != null) Damaged(path, damage);
         return image;
+    }
+
+    /// <summary>The picture's blocks in <paramref name="path"/>, or null (drawn again by the caller) as for <see cref="TryRead"/>.</summary>
+    public BlockImage? TryReadBlocks(string path, int width, int height)
+    {
+        var blocks = PictureCacheFile.ReadBlocks(path, width, height, out var damage);
+        if (blocks != null) Used(path);
+        else if (damage != null) Damaged(path, damage);
+        return blocks;
+    }
+
+    private void Damaged(string path, string damage)
+    {
+        if (Interlocked.Exchange(ref _damageReported, 1) == 0)
+            _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
     }
 
     /// <summary>
@@ -85,8 +99,7 @@ internal sealed class PictureDiskCache
     {
         var damage = PictureCacheFile.ReadInBands(path, width, height, bandRows, sink);
         if (damage == null) Used(path);
-        else if (File.Exists(path) && Interlocked.Exchange(ref _damageReported, 1) == 0)
-            _log?.Warning($"picture cache file {path} is damaged ({damage}); drawing it again (other damaged pictures are replaced without a word)");
+        else if (File.Exists(path)) Damaged(path, damage);
         return damage == null;
     }
 
@@ -105,16 +118,22 @@ internal sealed class PictureDiskCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    public void Write(string path, RasterImage image)
+    public void Write(string path, RasterImage image) => Write(path, image, null);
+
+    /// <summary>Writes a picture kept in blocks (<see cref="PictureCacheFile"/>'s block file).</summary>
+    public void Write(string path, BlockImage blocks) => Write(path, null, blocks);
+
+    private void Write(string path, RasterImage? image, BlockImage? blocks)
     {
         var temp = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _temporaries)}.tmp");
         try
         {
             var replaced = File.Exists(path) ? new FileInfo(path).Length : 0;
-            PictureCacheFile.Write(temp, path, image);
+            if (image != null) PictureCacheFile.Write(temp, path, image);
+            else PictureCacheFile.Write(temp, path, blocks!);
             File.Move(temp, path, overwrite: true);
             Used(path); // the same clock as a read's, so the order of use is the order of the times
-            if (Interlocked.Add(ref _bytes, PictureCacheFile.HeaderSize + (long)image.Length - replaced) > MaxBytes) Trim();
+            if (Interlocked.Add(ref _bytes, PictureCacheFile.HeaderSize + (long)(image?.Length ?? blocks!.Length) - replaced) > MaxBytes) Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,20 +21,30 @@ internal sealed class PictureFlow : IDisposable
     private readonly Task _work;
 
     /// <summary>
-    /// A picture's outcome: its pixels (null when hidden, broken or known to be broken), or why it could not be
-    /// drawn, or the disk cache's file that holds it (for one to be read in bands by the taker).
+    /// A picture's outcome: its pixels or its blocks (both null when hidden, broken or known to be broken), or why
+    /// it could not be drawn, or the disk cache's file that holds it (for one to be read in bands by the taker).
     /// </summary>
-    public readonly record struct Ready(int Index, RasterImage? Image, string? Problem, string? CachedFile = null)
+    public readonly record struct Ready(int Index, RasterImage? Image, string? Problem, string? CachedFile = null, BlockImage? Blocks = null)
     {
-        public long Bytes => Image == null ? 0 : (long)Image.Width * Image.Height * 4;
+        public long Bytes => Image != null ? (long)Image.Width * Image.Height * 4 : Blocks != null ? BlockBytes(Blocks.Width, Blocks.Height) : 0;
+
+        public void Dispose()
+        {
+            Image?.Dispose();
+            Blocks?.Dispose();
+        }
     }
+
+    // The room a picture in blocks takes in flight: as if with alpha (its most), known before it is read.
+    private static long BlockBytes(int w, int h) => BlockCompression.Length(w, h, alpha: true);
 
     /// <summary>
     /// Starts reading or drawing <paramref name="wanted"/> at <paramref name="sizes"/>, the biggest first. A
     /// picture marked in <paramref name="inBands"/> that the disk cache holds is not read here: its file is
-    /// handed over, to be read a band at a time straight onto the GPU.
+    /// handed over, to be read a band at a time straight onto the GPU. One marked in <paramref name="blocks"/> comes
+    /// as its blocks (<see cref="SvgRasterizer.RasteriseBlocks"/>), and a hidden one is cached so.
     /// </summary>
-    public PictureFlow(SvgRasterizer rasterizer, IReadOnlyList<WantedPicture> wanted, (int W, int H)[] sizes, bool[]? inBands = null, long cap = InFlightBytes)
+    public PictureFlow(SvgRasterizer rasterizer, IReadOnlyList<WantedPicture> wanted, (int W, int H)[] sizes, bool[]? inBands = null, long cap = InFlightBytes, bool[]? blocks = null)
     {
         _cap = cap;
         _left = wanted.Count;
@@ -52,7 +62,7 @@ internal sealed class PictureFlow : IDisposable
             if (collection != null && collection.Problems.Contains(def.Path)) { Put(new Ready(i, null, null), 0); return; }
             if (!shown)
             {
-                try { rasterizer.Cache(def.Path, w, h); }
+                try { rasterizer.Cache(def.Path, w, h, blocks?[i] == true); }
                 catch (RasterException e) { Put(new Ready(i, null, e.Message), 0); return; }
                 Put(new Ready(i, null, null), 0);
                 return;
@@ -62,9 +72,10 @@ internal sealed class PictureFlow : IDisposable
                 if (inBands?[i] == true && rasterizer.CachedFile(def.Path, w, h) is { } file) { Put(new Ready(i, null, null, file), 0); return; }
             }
             catch (RasterException e) { Put(new Ready(i, null, e.Message), 0); return; }
-            var bytes = (long)w * h * 4;
+            var inBlocks = blocks?[i] == true;
+            var bytes = inBlocks ? BlockBytes(w, h) : (long)w * h * 4;
             if (!Room(bytes)) return;
-            try { Put(new Ready(i, rasterizer.Rasterise(def.Path, w, h), null), bytes); }
+            try { Put(inBlocks ? new Ready(i, null, null, Blocks: rasterizer.RasteriseBlocks(def.Path, w, h)) : new Ready(i, rasterizer.Rasterise(def.Path, w, h), null), bytes); }
             catch (RasterException e) { Put(new Ready(i, null, e.Message), bytes, giveBack: true); }
             catch { Give(bytes); throw; }
         }));
@@ -103,7 +114,7 @@ internal sealed class PictureFlow : IDisposable
     /// <summary>A taken picture's pixels are on the GPU and freed: their room goes back to the readers.</summary>
     public void Freed(in Ready ready)
     {
-        if (ready.Image != null) Give(ready.Bytes);
+        if (ready.Image != null || ready.Blocks != null) Give(ready.Bytes);
     }
 
     // Waits until the picture's pixels fit beside those in flight (a picture bigger than the cap goes alone).
@@ -132,7 +143,7 @@ internal sealed class PictureFlow : IDisposable
         lock (_lock)
         {
             if (giveBack) _inFlight -= bytes;
-            if (_closed) { ready.Image?.Dispose(); _inFlight -= ready.Image == null ? 0 : bytes; }
+            if (_closed) { ready.Dispose(); _inFlight -= ready.Image == null && ready.Blocks == null ? 0 : bytes; }
             else _ready.Enqueue(ready);
             Monitor.PulseAll(_lock);
         }
@@ -144,7 +155,7 @@ internal sealed class PictureFlow : IDisposable
         lock (_lock)
         {
             _closed = true;
-            while (_ready.Count > 0) _ready.Dequeue().Image?.Dispose();
+            while (_ready.Count > 0) _ready.Dequeue().Dispose();
             Monitor.PulseAll(_lock);
         }
     }

@@ -192,7 +192,8 @@ public sealed class PicturesAhead : IDisposable
                     var (file, w, h) = jobs[k];
                     try
                     {
-                        if (_owner._rasterizer.CacheAhead(file, w, h, _stop.Token)) Interlocked.Increment(ref _drawn);
+                        // Those that go on the GPU in blocks are cached as their blocks, drawn a band at a time.
+                        if (_owner._rasterizer.CacheAhead(file, w, h, _stop.Token, SpritePictures.KeptInBlocks(w, h, _pixelsPerUnit))) Interlocked.Increment(ref _drawn);
                         else Interlocked.Increment(ref _cached);
                     }
                     catch (RasterException) { } // the scene's own load draws the placeholder and says why

@@ -59,6 +59,14 @@ public sealed class SpritePictures : IDisposable
     /// </summary>
     public static bool BlocksAt(float pixelsPerUnit) => pixelsPerUnit > FullHd * 1.01f;
 
+    /// <summary>
+    /// Whether a picture of this size at this scale goes on the GPU in blocks, and so is cached, drawn and handed
+    /// over as its blocks (<see cref="SvgRasterizer.RasteriseBlocks"/>): one with a texture of its own above a
+    /// full-HD view, unless the GPU has refused blocks.
+    /// </summary>
+    public static bool KeptInBlocks(int width, int height, float pixelsPerUnit) =>
+        BlocksAt(pixelsPerUnit) && TextureAtlas.OwnTexture(PageSize, width, height) && !TextureAtlas.GpuRefusedBlocks;
+
     /// <summary>Draws (or reads from the disk cache) the particle shapes and the placeholder; no GPU needed, any thread may build this.</summary>
     public SpritePictures(SvgRasterizer rasterizer, Log log, ITextureStore? textures = null)
     {
@@ -190,6 +198,8 @@ public sealed class SpritePictures : IDisposable
         var spots = _atlas!.Reserve(placed);
         var pictureSpots = new AtlasSpot?[wanted.Count];
         var inBands = new bool[wanted.Count];
+        var blocks = new bool[wanted.Count];
+        for (var i = 0; i < wanted.Count; i++) blocks[i] = _atlas.KeepsBlocks && TextureAtlas.OwnTexture(PageSize, sizes[i].W, sizes[i].H);
         for (var k = 0; k < byHeight.Length; k++)
         {
             var owner = byHeight[k];
@@ -199,7 +209,7 @@ public sealed class SpritePictures : IDisposable
             else _shapes[-1 - owner] = region;
         }
         _shapesPending = false;
-        return new Upload(new PictureFlow(_rasterizer, wanted, sizes, inBands), wanted, pictureSpots);
+        return new Upload(new PictureFlow(_rasterizer, wanted, sizes, inBands, blocks: blocks), wanted, pictureSpots);
     }
 
     // Puts up the pictures of an upload that are ready (all of them, as they come, when waiting), each freed once
@@ -216,8 +226,10 @@ public sealed class SpritePictures : IDisposable
     private void Put(Upload upload, PictureFlow.Ready ready)
     {
         var def = upload.Wanted[ready.Index].Def;
-        if (_regions.ContainsKey(def)) { ready.Image?.Dispose(); return; } // put up on its own meanwhile
+        if (_regions.ContainsKey(def)) { ready.Dispose(); return; } // put up on its own meanwhile
         if (ready.CachedFile is { } file) _regions[def] = FromFile(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value, file);
+        else if (ready.Blocks is { } blocks)
+            _regions[def] = _atlas!.TryFillBlocks(upload.Spots[ready.Index]!.Value, blocks, out var region) ? region : Redrawn(upload.Wanted[ready.Index], upload.Spots[ready.Index]!.Value);
         else if (ready.Image is { } image) _regions[def] = _atlas!.Fill(upload.Spots[ready.Index]!.Value, image);
         else if (ready.Problem != null || KnownBroken(upload.Wanted[ready.Index]))
         {
@@ -228,14 +240,20 @@ public sealed class SpritePictures : IDisposable
     }
 
     // A backdrop from the disk cache goes straight onto its texture a band of rows at a time, so it is never
-    // whole in memory beside it (not when the atlas keeps it in blocks: those are made from its whole pixels,
-    // so it is read whole then, like any other picture); a file found damaged on the way is drawn again (and replaced) and put up whole.
+    // whole in memory beside it (one the atlas keeps in blocks comes as its blocks instead); a file found damaged
+    // on the way is drawn again (and replaced) and put up whole.
     private unsafe AtlasRegion FromFile(WantedPicture wanted, AtlasSpot spot, string file)
     {
         var atlas = _atlas!;
         if (_rasterizer.TryReadInBands(file, spot.Width, spot.Height, TextureAtlas.BandRows, (y, rows, pixels) => atlas.PutRows(spot, y, rows, pixels)))
             return atlas.RegionOf(spot);
-        try { return atlas.Fill(spot, _rasterizer.Rasterise(wanted.Def.Path, spot.Width, spot.Height)); }
+        return Redrawn(wanted, spot);
+    }
+
+    // A picture drawn again as plain pixels and put up whole (its file was damaged, or the GPU took no blocks).
+    private AtlasRegion Redrawn(WantedPicture wanted, AtlasSpot spot)
+    {
+        try { return _atlas!.Fill(spot, _rasterizer.Rasterise(wanted.Def.Path, spot.Width, spot.Height)); }
         catch (RasterException e)
         {
             if (_reported.Add(wanted.Def.Path)) _log.Warning($"sprite file {wanted.Def.Path} cannot be drawn: {e.Message}; drawing a placeholder");
@@ -340,9 +358,14 @@ public sealed class SpritePictures : IDisposable
         BoundFor(pixelsPerUnit);
         var batch = new PictureBatch(pixelsPerUnit, wanted.Count);
         var sizes = new (int W, int H)[wanted.Count];
-        for (var i = 0; i < wanted.Count; i++) sizes[i] = SizeAt(wanted[i].Def, pixelsPerUnit);
+        var blocks = new bool[wanted.Count];
+        for (var i = 0; i < wanted.Count; i++)
+        {
+            sizes[i] = SizeAt(wanted[i].Def, pixelsPerUnit);
+            blocks[i] = KeptInBlocks(sizes[i].W, sizes[i].H, pixelsPerUnit);
+        }
         // All of them held at once: no room to wait for.
-        using var flow = new PictureFlow(_rasterizer, wanted, sizes, cap: long.MaxValue);
+        using var flow = new PictureFlow(_rasterizer, wanted, sizes, cap: long.MaxValue, blocks: blocks);
         while (flow.TryTake(wait: true, out var ready))
         {
             flow.Freed(ready);
@@ -350,6 +373,7 @@ public sealed class SpritePictures : IDisposable
             if (!w.Shown && ready.Problem == null && !KnownBroken(w)) continue; // kept in the disk cache only
             batch.Defs[ready.Index] = w.Def;
             batch.Images[ready.Index] = ready.Image;
+            batch.Blocks[ready.Index] = ready.Blocks;
             batch.Problems[ready.Index] = ready.Problem;
         }
         if (flow.Fault is { } fault)
@@ -382,8 +406,21 @@ public sealed class SpritePictures : IDisposable
         for (var i = 0; i < batch.Defs.Length; i++)
         {
             if (batch.Defs[i] is not { } def) continue; // kept in the disk cache only
-            if (_regions.ContainsKey(def)) { batch.Images[i]?.Dispose(); batch.Images[i] = null; continue; } // put up on its own meanwhile
-            if (batch.Images[i] is { } image) { images.Add(image); owners.Add(i); }
+            if (_regions.ContainsKey(def)) // put up on its own meanwhile
+            {
+                batch.Images[i]?.Dispose();
+                batch.Blocks[i]?.Dispose();
+                batch.Images[i] = null;
+                batch.Blocks[i] = null;
+                continue;
+            }
+            if (batch.Blocks[i] is { } blocks)
+            {
+                batch.Blocks[i] = null;
+                var spot = _atlas.Reserve([(blocks.Width, blocks.Height)])[0];
+                _regions[def] = _atlas.TryFillBlocks(spot, blocks, out var region) ? region : Redrawn(new WantedPicture(def, null, Shown: true), spot);
+            }
+            else if (batch.Images[i] is { } image) { images.Add(image); owners.Add(i); }
             else if (batch.Problems[i] is { } problem && _reported.Add(def.Path))
                 _log.Warning($"sprite file {def.Path} cannot be drawn: {problem}; drawing a placeholder");
         }
@@ -437,6 +474,7 @@ public sealed class PictureBatch : IDisposable
         PixelsPerUnit = pixelsPerUnit;
         Defs = new SpriteDef?[count];
         Images = new RasterImage?[count];
+        Blocks = new BlockImage?[count];
         Problems = new string?[count];
     }
 
@@ -446,17 +484,24 @@ public sealed class PictureBatch : IDisposable
     /// <summary>Null where the picture went to the disk cache only.</summary>
     internal SpriteDef?[] Defs { get; }
     internal RasterImage?[] Images { get; }
+    /// <summary>The pictures that go on the GPU in blocks (<see cref="SpritePictures.KeptInBlocks"/>), as their blocks.</summary>
+    internal BlockImage?[] Blocks { get; }
     internal string?[] Problems { get; }
 
     /// <summary>The pixels of drawn pictures, for tests and tools.</summary>
     public RasterImage? ImageOf(SpriteDef def) => Array.IndexOf(Defs, def) is var i and >= 0 ? Images[i] : null;
 
     // The images now belong to the atlas.
-    internal void Forget() => Array.Clear(Images);
+    internal void Forget()
+    {
+        Array.Clear(Images);
+        Array.Clear(Blocks);
+    }
 
     public void Dispose()
     {
         foreach (var image in Images) image?.Dispose();
+        foreach (var blocks in Blocks) blocks?.Dispose();
         Forget();
     }
 }

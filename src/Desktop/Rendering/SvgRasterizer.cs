@@ -54,41 +54,62 @@ public sealed class SvgRasterizer
     private int _cacheHits, _rasterised;
 
     /// <summary>The picture of an SVG file at <paramref name="width"/> × <paramref name="height"/> pixels; throws <see cref="RasterException"/>.</summary>
-    public RasterImage Rasterise(string file, int width, int height)
+    public RasterImage Rasterise(string file, int width, int height) => (RasterImage)Picture(file, width, height, blocks: false);
+
+    /// <summary>
+    /// The picture of an SVG file kept in blocks (<see cref="BlockCompression"/>), for one that goes on the GPU so:
+    /// read as its blocks from the disk cache, or drawn and compressed a band of rows at a time
+    /// (<see cref="BlockBandRows"/>), so that its plain pixels are never whole in memory, and its blocks cached.
+    /// The blocks are exactly those <see cref="BlockCompression.Compress"/> makes from the picture drawn in bands,
+    /// which differs from <see cref="Rasterise"/>'s at a few edge pixels (<see cref="BandOverlap"/>). Throws
+    /// <see cref="RasterException"/>.
+    /// </summary>
+    public BlockImage RasteriseBlocks(string file, int width, int height) => (BlockImage)Picture(file, width, height, blocks: true);
+
+    private IDisposable Picture(string file, int width, int height, bool blocks)
     {
         width = Math.Clamp(width, 1, MaxSide);
         height = Math.Clamp(height, 1, MaxSide);
         var content = Read(file);
         var cachePath = _cache?.PathOf(content, width, height);
-        if (cachePath == null) return Drawn(Foreground.Draw(content, width, height));
-        if (_cache!.TryRead(cachePath, width, height) is { } cached) return Hit(cached);
+        if (cachePath == null) return Drawn(Foreground.Draw(content, width, height, blocks));
+        if (Cached(cachePath, width, height, blocks) is { } cached) return Hit(cached);
         // Being drawn ahead right now: waited for and read, not drawn a second time.
         if (!Claim(cachePath))
         {
-            if (_cache.TryRead(cachePath, width, height) is { } ahead) return Hit(ahead);
-            return Drawn(Foreground.Draw(content, width, height));
+            if (Cached(cachePath, width, height, blocks) is { } ahead) return Hit(ahead);
+            return Drawn(Foreground.Draw(content, width, height, blocks));
         }
         try
         {
             // Drawn and let go by another thread between the look and the claim.
-            if (_cache.TryRead(cachePath, width, height) is { } meanwhile) return Hit(meanwhile);
-            var image = Drawn(Foreground.Draw(content, width, height));
-            _cache.Write(cachePath, image);
-            return image;
+            if (Cached(cachePath, width, height, blocks) is { } meanwhile) return Hit(meanwhile);
+            var picture = Drawn(Foreground.Draw(content, width, height, blocks));
+            Keep(cachePath, picture);
+            return picture;
         }
         finally { Unclaim(cachePath); }
     }
 
-    private RasterImage Hit(RasterImage image)
+    private IDisposable? Cached(string cachePath, int width, int height, bool blocks) =>
+        blocks ? _cache!.TryReadBlocks(cachePath, width, height) : _cache!.TryRead(cachePath, width, height);
+
+    private void Keep(string cachePath, IDisposable picture)
     {
-        Interlocked.Increment(ref _cacheHits);
-        return image;
+        if (picture is BlockImage blocks) _cache!.Write(cachePath, blocks);
+        else _cache!.Write(cachePath, (RasterImage)picture);
     }
 
-    private RasterImage Drawn(RasterImage image)
+    private T Hit<T>(T picture)
+    {
+        Interlocked.Increment(ref _cacheHits);
+        return picture;
+    }
+
+    private T Drawn<T>(T picture)
     {
         Interlocked.Increment(ref _rasterised);
-        return image;
+        return picture;
     }
 
     /// <summary>The disk cache's file of the picture, when it holds it (a picture read from there in bands need never be whole in memory).</summary>
@@ -110,8 +131,11 @@ public sealed class SvgRasterizer
         return true;
     }
 
-    /// <summary>Makes sure the picture is in the disk cache, drawing it when it is not (nothing when there is no cache).</summary>
-    public void Cache(string file, int width, int height)
+    /// <summary>
+    /// Makes sure the picture is in the disk cache, drawing it when it is not (nothing when there is no cache); as
+    /// its blocks when <paramref name="blocks"/> (<see cref="RasteriseBlocks"/>).
+    /// </summary>
+    public void Cache(string file, int width, int height, bool blocks = false)
     {
         if (_cache == null) return;
         width = Math.Clamp(width, 1, MaxSide);
@@ -122,8 +146,8 @@ public sealed class SvgRasterizer
         try
         {
             if (_cache.Has(cachePath)) return;
-            using var image = Drawn(Foreground.Draw(content, width, height));
-            _cache.Write(cachePath, image);
+            using var picture = Drawn(Foreground.Draw(content, width, height, blocks));
+            Keep(cachePath, picture);
         }
         finally { Unclaim(cachePath); }
     }
@@ -131,9 +155,10 @@ public sealed class SvgRasterizer
     /// <summary>
     /// Draws the picture into the disk cache for a scene not shown yet, within the smaller budget of such work
     /// (held until the file is written and the pixels let go); true when it drew it, false when the cache has it
-    /// already, someone else is drawing it, or <paramref name="stop"/> came before it began.
+    /// already, someone else is drawing it, or <paramref name="stop"/> came before it began. As its blocks when
+    /// <paramref name="blocks"/>, drawn a band at a time (<see cref="RasteriseBlocks"/>).
     /// </summary>
-    public bool CacheAhead(string file, int width, int height, CancellationToken stop)
+    public bool CacheAhead(string file, int width, int height, CancellationToken stop, bool blocks = false)
     {
         if (_cache == null) return false;
         width = Math.Clamp(width, 1, MaxSide);
@@ -144,10 +169,10 @@ public sealed class SvgRasterizer
         try
         {
             if (_cache.Has(cachePath)) return false;
-            return Ahead.Within(width, height, stop, () =>
+            return Ahead.Within(Holds(width, height, blocks), stop, () =>
             {
-                using var image = Drawn(DrawSvg(content, width, height));
-                _cache.Write(cachePath, image);
+                using var picture = Drawn<IDisposable>(blocks ? DrawSvgBlocks(content, width, height) : DrawSvg(content, width, height));
+                Keep(cachePath, picture);
             });
         }
         finally { Unclaim(cachePath); }
@@ -219,18 +244,16 @@ public sealed class SvgRasterizer
         private readonly object _lock = new();
         private long _held;
 
-        public RasterImage Draw(byte[] content, int width, int height)
+        public IDisposable Draw(byte[] content, int width, int height, bool blocks)
         {
-            RasterImage? image = null;
-            Within(width, height, CancellationToken.None, () => image = DrawSvg(content, width, height));
-            return image!;
+            IDisposable? picture = null;
+            Within(Holds(width, height, blocks), CancellationToken.None, () => picture = blocks ? DrawSvgBlocks(content, width, height) : DrawSvg(content, width, height));
+            return picture!;
         }
 
-        // Runs draw with a picture's worth held (it is drawn straight into its own pixels); false, and not run,
-        // when stopped first.
-        public bool Within(int width, int height, CancellationToken stop, Action draw)
+        // Runs draw with what it holds counted (see Holds); false, and not run, when stopped first.
+        public bool Within(long need, CancellationToken stop, Action draw)
         {
-            var need = 4L * width * height;
             lock (_lock)
             {
                 while (_held > 0 && _held + need > bytes && !stop.IsCancellationRequested) Monitor.Wait(_lock, 50);
@@ -250,11 +273,42 @@ public sealed class SvgRasterizer
         }
     }
 
+    /// <summary>Rows of plain pixels a picture kept in blocks is drawn in at a time (whole rows of blocks).</summary>
+    public const int BlockBandRows = 256;
+
+    /// <summary>
+    /// Rows drawn above and below each band and thrown away. Skia's edges come out a little differently where a
+    /// shape is cut by the surface's edge, tens of rows in; with this margin a banded 4K backdrop differs from the
+    /// whole one in about one channel value in ten thousand, by at most a few levels, along antialiased edges.
+    /// </summary>
+    public const int BandOverlap = 64;
+
+    // What drawing a picture holds while it is drawn: its own pixels (it is drawn straight into them), or for one
+    // kept in blocks a band of them with its margins and its blocks (as if with alpha, the most they take).
+    private static long Holds(int width, int height, bool blocks) =>
+        blocks ? 4L * width * Math.Min(BlockBandRows + 2 * BandOverlap, height) + BlockCompression.Length(width, height, alpha: true) : 4L * width * height;
+
     // Apart from the cache lookup, so that a start with every picture cached never loads the SVG reader at all.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static RasterImage DrawSvg(byte[] content, int width, int height)
     {
         using var svg = new SKSvg();
+        return Draw(width, height, Drawing(Load(svg, content), width, height));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe BlockImage DrawSvgBlocks(byte[] content, int width, int height)
+    {
+        using var svg = new SKSvg();
+        var drawing = Drawing(Load(svg, content), width, height);
+        using var bands = new BlockCompression.Bands(width, height);
+        DrawInBands(width, height, BlockBandRows, drawing, bands.Add);
+        return bands.Take();
+    }
+
+    // The SVG's recorded picture (it lives as long as the reader that made it).
+    private static SKPicture Load(SKSvg svg, byte[] content)
+    {
         SKPicture? picture;
         try
         {
@@ -266,14 +320,27 @@ public sealed class SvgRasterizer
             throw new RasterException($"not a drawable SVG ({e.GetType().Name}: {e.Message})");
         }
         if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0) throw new RasterException("not a drawable SVG (empty picture)");
+        return picture;
+    }
 
-        return Draw(width, height, canvas =>
-        {
-            var cull = picture.CullRect;
-            canvas.Scale(width / cull.Width, height / cull.Height);
-            canvas.Translate(-cull.Left, -cull.Top);
-            canvas.DrawPicture(picture);
-        });
+    // The picture stretched over width × height pixels.
+    private static Action<SKCanvas> Drawing(SKPicture picture, int width, int height) => canvas =>
+    {
+        var cull = picture.CullRect;
+        canvas.Scale(width / cull.Width, height / cull.Height);
+        canvas.Translate(-cull.Left, -cull.Top);
+        canvas.DrawPicture(picture);
+    };
+
+    /// <summary>
+    /// The SVG file's picture at <paramref name="width"/> × <paramref name="height"/>, drawn a band of
+    /// <paramref name="bandRows"/> rows at a time and handed to <paramref name="sink"/> band by band (never
+    /// cached): what <see cref="RasteriseBlocks"/> compresses, for tools and tests to set beside the whole picture.
+    /// </summary>
+    internal static void DrawInBands(string file, int width, int height, int bandRows, PictureCacheFile.RowSink sink)
+    {
+        using var svg = new SKSvg();
+        DrawInBands(width, height, bandRows, Drawing(Load(svg, Read(file)), width, height), sink);
     }
 
     // Set once anything was drawn with Skia: a start with every picture cached never loads it, and must not for its caches.
@@ -290,6 +357,41 @@ public sealed class SvgRasterizer
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PurgeSkia() => SKGraphics.PurgeAllCaches();
+
+    /// <summary>
+    /// Draws with Skia a band of <paramref name="bandRows"/> rows at a time into one band's pixels (the drawing moved
+    /// up by the band's first row, so each band holds those rows of the whole picture, with
+    /// <see cref="BandOverlap"/> rows more above and below that are drawn and not handed on), turned straight, and
+    /// hands each band to <paramref name="sink"/>: no more than a band of plain pixels is ever in memory.
+    /// </summary>
+    internal static unsafe void DrawInBands(int width, int height, int bandRows, Action<SKCanvas> draw, PictureCacheFile.RowSink sink)
+    {
+        s_skiaUsed = true;
+        var most = Math.Clamp(bandRows, 1, height);
+        var margin = BandOverlap;
+        var bytes = 4L * width * (most + 2 * margin);
+        var band = NativeHeap.AllocPages(bytes);
+        try
+        {
+            for (var y = 0; y < height; y += most)
+            {
+                var rows = Math.Min(most, height - y);
+                var above = Math.Min(margin, y);
+                var tall = above + rows + Math.Min(margin, height - y - rows);
+                var info = new SKImageInfo(width, tall, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using (var surface = SKSurface.Create(info, (nint)band, width * 4) ?? throw new RasterException($"cannot make a {width}×{tall} drawing surface"))
+                {
+                    surface.Canvas.Clear(SKColors.Transparent);
+                    surface.Canvas.Translate(0, -(y - above));
+                    draw(surface.Canvas);
+                    surface.Canvas.Flush();
+                    if (!surface.ReadPixels(info.WithAlphaType(SKAlphaType.Unpremul), (nint)band, width * 4, 0, 0)) throw new RasterException("cannot read the drawn pixels");
+                }
+                sink(y, rows, band + 4L * width * above);
+            }
+        }
+        finally { NativeHeap.FreePages(band, bytes); }
+    }
 
     /// <summary>
     /// Draws with Skia into a new picture (antialiased, premultiplied while drawing, straight alpha out). Skia draws

@@ -151,6 +151,25 @@ public sealed class TextureAtlas : IDisposable
         finally { image.Dispose(); }
     }
 
+    /// <summary>
+    /// Puts a picture already in blocks into the place kept for it (a texture of its own) and frees them; false
+    /// when the GPU takes no blocks (the place stays kept, for the picture's plain pixels to fill).
+    /// </summary>
+    public bool TryFillBlocks(AtlasSpot spot, BlockImage blocks, out AtlasRegion region)
+    {
+        try
+        {
+            if (blocks.Width != spot.Width || blocks.Height != spot.Height) spot = Reserve([(blocks.Width, blocks.Height)])[0];
+            region = default;
+            if (spot.Page >= 0 || !_store.TakesBlocks) return false;
+            var single = _singles[spot.X];
+            if (single.Texture != 0 || !InBlocks(single, blocks)) return false;
+            region = RegionOf(single);
+            return true;
+        }
+        finally { blocks.Dispose(); }
+    }
+
     /// <summary>Writes rows of a picture into the texture kept for it on its own (a backdrop read from the disk cache in bands).</summary>
     public unsafe void PutRows(AtlasSpot spot, int y, int rows, byte* pixels)
     {
@@ -187,13 +206,19 @@ public sealed class TextureAtlas : IDisposable
         return new AtlasSpot(_pages.Count - 1, px, py, w, h);
     }
 
-    private bool TooBig(int w, int h) => w + 2 > PageSize || h + 2 > PageSize || (long)w * h * 8 >= (long)PageSize * PageSize;
+    private bool TooBig(int w, int h) => OwnTexture(PageSize, w, h);
+
+    /// <summary>Whether a picture of this size gets a texture of its own on an atlas of <paramref name="pageSize"/> pages.</summary>
+    public static bool OwnTexture(int pageSize, int w, int h) => w + 2 > pageSize || h + 2 > pageSize || (long)w * h * 8 >= (long)pageSize * pageSize;
 
     /// <summary>
     /// Whether a picture with a texture of its own goes up in blocks: it is then compressed from its whole pixels,
     /// so it cannot be streamed onto its texture a band of rows at a time (<see cref="PutRows"/>).
     /// </summary>
     public bool KeepsBlocks => _blocks && _store.TakesBlocks;
+
+    /// <summary>Whether the game's GPU has refused a texture in blocks (the pictures then stay plain from there on).</summary>
+    public static bool GpuRefusedBlocks => !GpuTextures.Instance.TakesBlocks;
 
     // A backdrop goes up a band of rows at a time, and each band's pixels go back once on the GPU: its picture
     // and its texture never both hold the whole of it (at 1920×1080 a wide backdrop is 15 MB).
@@ -220,25 +245,25 @@ public sealed class TextureAtlas : IDisposable
         single.Bytes = (long)single.Width * single.Height * 4;
     }
 
+    // Compressed here from its whole pixels (a picture that came plain: one the blocks' way did not reach).
+    private bool InBlocks(Single single, RasterImage image, bool alpha)
+    {
+        using var blocks = new BlockImage(image.Width, image.Height, alpha);
+        BlockCompression.Compress(image, blocks.Span, alpha);
+        return InBlocks(single, blocks);
+    }
+
     // The texture is whole blocks; the picture's corner in it is where its own pixels end. False when the store
     // took no blocks (it then takes none again, and the picture goes up as plain texels).
-    private unsafe bool InBlocks(Single single, RasterImage image, bool alpha)
+    private unsafe bool InBlocks(Single single, BlockImage blocks)
     {
-        var (w, h) = BlockCompression.Padded(image.Width, image.Height);
-        var length = BlockCompression.Length(image.Width, image.Height, alpha);
-        var blocks = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
-        uint id;
-        try
-        {
-            BlockCompression.Compress(image, new Span<byte>(blocks, length), alpha);
-            id = _store.MakeBlocks(w, h, alpha, blocks);
-        }
-        finally { System.Runtime.InteropServices.NativeMemory.Free(blocks); }
+        var (w, h) = BlockCompression.Padded(blocks.Width, blocks.Height);
+        var id = _store.MakeBlocks(w, h, blocks.Alpha, blocks.Pointer);
         if (id == 0) return false;
         single.Texture = id;
-        single.Bytes = length;
-        single.U1 = image.Width / (float)w;
-        single.V1 = image.Height / (float)h;
+        single.Bytes = blocks.Length;
+        single.U1 = blocks.Width / (float)w;
+        single.V1 = blocks.Height / (float)h;
         return true;
     }
 
