@@ -52,6 +52,9 @@ internal sealed class WindowLoop
     private double _loadAskedAt = -1.0;
     private bool _loadShowing;
     private bool _held;
+    // What was drawn over the scene in the frame on the screen: the ring's place, the overlays shown.
+    private ulong _shownOver;
+    private bool _overlaysShown;
     private PicturesAhead? _ahead;
 
     public WindowLoop(LaunchOptions options, Log log, GameSession session, Renderer renderer, StartupTimeline timeline)
@@ -104,7 +107,7 @@ internal sealed class WindowLoop
             _frames++;
             if (!going) break;
         }
-        _log.Debug($"window: {_frames} frames, {_drawn} of them drawn ({keptFrame.Partial} only where they changed; the others showed the same picture)");
+        _log.Debug($"window: {_frames} frames, {_drawn} of them drawn ({keptFrame.Partial} only where they changed, the picture kept {(keptFrame.InWindow ? "in the window's back buffer" : "in a texture")}; the others showed the same picture)");
         if (!_fullScreen) RememberWindow(_settings);
         return _session.Exit ?? ExitCode.Done;
     }
@@ -245,16 +248,14 @@ internal sealed class WindowLoop
     private bool DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
     {
         _held = false;
-        // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
-        // The first frame goes straight to the screen: making the kept picture would only delay it.
-        var kept = _drawn > 0 && keptFrame.Update(_renderer, _runtime, _viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.BeginDrawing();
-        if (kept) keptFrame.Show();
-        else
-        {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Draw(_runtime, _viewport);
-        }
+        // Only the part that changed is drawn again, into the kept picture, which then goes on the screen. The
+        // first frame is drawn whole, and so is one where the ring or an overlay over the scene moved or shows.
+        var over = FocusRingView.Look(_ring);
+        var overlays = _overlay.ShowStats || _overlay.ShowLayout;
+        var whole = _drawn == 0 || (keptFrame.InWindow && (over != _shownOver || overlays || _overlaysShown));
+        keptFrame.Begin(_renderer, _runtime, _viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), whole);
+        _shownOver = over;
+        _overlaysShown = overlays;
         FocusRingView.Draw(_runtime, _ring, _viewport);
         _overlay.Draw(_runtime, _renderer, _viewport, _realDt);
         if (shot)
@@ -263,7 +264,7 @@ internal sealed class WindowLoop
             _nextShot += _options.ScreenshotEvery ?? 1f;
         }
         if (_drawn == 0) _timeline.Mark("drawn");
-        Raylib.EndDrawing();
+        keptFrame.End();
         // The first frame is on the screen now; what follows it (the sleep, the rest of the scene) is not its wait.
         if (_drawn == 0) _timeline.FirstFrame();
         SleepRestOfFrame(); // after a kept frame the window library's own pacing counts two frames, and waits for neither
