@@ -37,16 +37,25 @@ public sealed partial class KeptFrame : IDisposable
     /// <summary>
     /// Starts a frame (in place of <c>BeginDrawing</c>) with the scene on it: only its changed part drawn where
     /// the picture is kept, else all of it. <paramref name="whole"/> draws it whole all the same (the first frame,
-    /// or something drawn over the scene moved: the focus ring, an overlay). Draw the rest over it, then <see cref="End"/>.
+    /// or something drawn over the scene moved: the focus ring, an overlay); <paramref name="showAll"/> puts all of
+    /// it on the screen however little changed (the window was uncovered). Draw the rest over it, then <see cref="End"/>.
     /// </summary>
-    public void Begin(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height, bool whole)
+    public void Begin(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height, bool whole, bool showAll = false)
     {
         if (!_asked)
         {
             _asked = true;
             _window = WindowBuffer.Find();
         }
-        if (_window != null) BeginInWindow(renderer, runtime, viewport, width, height, whole);
+        if (_window != null)
+        {
+            BeginInWindow(renderer, runtime, viewport, width, height, whole);
+            if (showAll)
+            {
+                _present[0] = new PixelBox(0, 0, width, height);
+                _presentCount = 1;
+            }
+        }
         else
         {
             // The first frame goes straight to the screen: making the kept texture would only delay it.
@@ -81,8 +90,8 @@ public sealed partial class KeptFrame : IDisposable
     }
 
     // The back buffer still holds the last frame: the changed part is drawn again there and only it is put on
-    // the screen. A frame with nothing changed (drawn all the same, once a second or when the window is
-    // uncovered) draws nothing and puts the whole picture up again.
+    // the screen. A frame with nothing changed (drawn all the same: the window was uncovered, or once a second
+    // where that cannot be heard) draws nothing and puts the whole picture up again.
     private void BeginInWindow(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height, bool whole)
     {
         Raylib.BeginDrawing();
