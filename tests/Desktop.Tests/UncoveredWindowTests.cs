@@ -23,17 +23,20 @@ public sealed partial class UncoveredWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [SkippableFact]
-    public void A_still_window_is_not_drawn_again_yet_shows_its_picture_again_once_uncovered()
+    // Up to full HD the picture is kept in a texture; above it, under the software renderer, in the window's own back buffer.
+    [SkippableTheory]
+    [InlineData(640, 360)]
+    [InlineData(2560, 1440)]
+    public void A_still_window_is_not_drawn_again_yet_shows_its_picture_again_once_uncovered(int width, int height)
     {
         Needs.Tool("xdotool");
         Needs.Tool("import");
-        using var display = Needs.Display();
+        using var display = Needs.Display($"{width}x{height}");
         var scene = Path.Combine(_dir, "still.yaml");
         File.WriteAllText(scene, Scene);
         // Real time, sixty frames a second: about twelve seconds.
         var game = CrashSafetyTests.Start(Path.Combine(_dir, "data"), display.Value, "--scene-file", scene, "--log-level", "debug",
-            "--frames", "720", "--set", "windowWidth=640", "--set", "windowHeight=360");
+            "--frames", "720", "--set", $"windowWidth={width}", "--set", $"windowHeight={height}");
         try
         {
             WaitFor(() => game.Err.Contains("startup:"), "the first frame");
