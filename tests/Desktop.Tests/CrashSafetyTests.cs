@@ -172,10 +172,10 @@ public sealed class CrashSafetyTests : IDisposable
 
         public (string Display, string Auth) Value { get; }
 
-        public static VirtualDisplay? Open()
+        public static VirtualDisplay? Open(string screen = "1280x720")
         {
             var start = new ProcessStartInfo("xvfb-run") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; read _" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; read _" }) start.ArgumentList.Add(a);
             Process server;
             try { server = Process.Start(start)!; }
             catch (System.ComponentModel.Win32Exception) { return null; } // no xvfb-run here (a test says it skipped)

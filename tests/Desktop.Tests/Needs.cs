@@ -14,8 +14,8 @@ internal static class Needs
     public static void Superuser(string why) => Skip.IfNot(Environment.UserName == "root", $"{why} needs the superuser");
 
     /// <summary>A private X display from xvfb-run; the test is skipped where xvfb-run is not installed.</summary>
-    public static CrashSafetyTests.VirtualDisplay Display() =>
-        CrashSafetyTests.VirtualDisplay.Open() ?? throw new SkipException("xvfb-run is not installed here: the windowed case is left out");
+    public static CrashSafetyTests.VirtualDisplay Display(string screen = "1280x720") =>
+        CrashSafetyTests.VirtualDisplay.Open(screen) ?? throw new SkipException("xvfb-run is not installed here: the windowed case is left out");
 
     private static bool OnPath(string name)
     {

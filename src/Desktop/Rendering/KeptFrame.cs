@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tinkerphone.Engine;
 using Color = Raylib_cs.Color;
@@ -5,28 +6,141 @@ using Color = Raylib_cs.Color;
 namespace Tinkerphone.Desktop.Rendering;
 
 /// <summary>
-/// The picture on the screen, kept in a texture of the window's size. A frame draws into it only where
-/// something changed since the frame before (<see cref="Renderer.Changed"/>: the rest is still there) and then
-/// copies all of it to the screen, so a pulsing button costs the button's pixels, not the whole scene's under
-/// it. Without such a texture (the driver gives none) every frame is drawn whole, straight to the screen.
+/// The picture on the screen, kept between frames so that a frame draws again only where something changed
+/// since the frame before (<see cref="Renderer.Changed"/>: the rest is still there), and a pulsing button costs
+/// the button's pixels, not the whole scene's under it. Where the window's own back buffer is a software
+/// renderer's memory that presenting only copies from (<see cref="WindowBuffer"/>), the picture is kept there:
+/// a frame draws its changed part straight into it and puts just that part on the screen, and no second
+/// picture of the window's size is held (33 MB at 3840×2160), when the window is bigger than full HD. Elsewhere
+/// (a GPU's driver, or a window up to full HD) it is kept in a texture of the window's
+/// size, copied whole to the screen each frame. With neither every frame is drawn whole, straight to the screen.
 /// </summary>
 public sealed partial class KeptFrame : IDisposable
 {
     // Redrawing most of the view in pieces saves nothing: past this share it is drawn whole.
     private const double WholeAbove = 0.6;
+    // Up to full HD the texture stays: there it costs 8 MB, and without it a scene change's peak came out
+    // higher all the same (the next scene's backdrop texture beside the last one's, about 15 MB, not yet
+    // explained), while above it the back buffer saves its whole 33 MB at 3840×2160.
+    private const long FullHd = 1920L * 1080;
 
     private RenderTexture2D _target;
+    private bool _failed;
+    private WindowBuffer? _window;
+    private bool _asked;
+    // In the window's back buffer: its size when it was last drawn whole, and the boxes this frame puts on the screen.
+    private int _width, _height;
+    private readonly PixelBox[] _present = new PixelBox[ChangedArea.MaxBoxes];
+    private int _presentCount;
 
     /// <summary>Frames drawn only in part so far.</summary>
     public long Partial { get; private set; }
-    private bool _failed;
+
+    /// <summary>Whether the picture is kept in the window's own back buffer (known from the first <see cref="Begin"/> on, for the size it was drawn at).</summary>
+    public bool InWindow => _width != 0;
 
     /// <summary>
-    /// Draws the scene's changed part into the kept picture (call it before <c>BeginDrawing</c>); then
-    /// <see cref="Show"/> puts it on the screen. Returns false, having drawn nothing, when there is no kept
-    /// picture: draw the frame whole then.
+    /// Starts a frame (in place of <c>BeginDrawing</c>) with the scene on it: only its changed part drawn where
+    /// the picture is kept, else all of it. <paramref name="whole"/> draws it whole all the same (the first frame,
+    /// or something drawn over the scene moved: the focus ring, an overlay); <paramref name="showAll"/> puts all of
+    /// it on the screen however little changed (the window was uncovered). Draw the rest over it, then <see cref="End"/>.
     /// </summary>
-    public bool Update(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height)
+    public void Begin(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height, bool whole, bool showAll = false)
+    {
+        if (!_asked)
+        {
+            _asked = true;
+            _window = WindowBuffer.Find();
+        }
+        if (_window != null && (long)width * height > FullHd)
+        {
+            // Coming from the texture (the window grew past full HD): it goes, and this frame is drawn whole.
+            if (_target.Id != 0) Unload();
+            BeginInWindow(renderer, runtime, viewport, width, height, whole);
+            if (showAll)
+            {
+                _present[0] = new PixelBox(0, 0, width, height);
+                _presentCount = 1;
+            }
+        }
+        else
+        {
+            _presentCount = 0;
+            _width = 0; // the back buffer no longer holds the kept picture
+            // The first frame goes straight to the screen: making the kept texture would only delay it.
+            var kept = !whole && Update(renderer, runtime, viewport, width, height);
+            Raylib.BeginDrawing();
+            if (kept) Show();
+            else
+            {
+                Raylib.ClearBackground(Color.Black);
+                renderer.Draw(runtime, viewport);
+            }
+        }
+    }
+
+    /// <summary>Puts the frame on the screen (in place of <c>EndDrawing</c>); the window's events are read after it.</summary>
+    public void End()
+    {
+        if (_width == 0 || _window == null)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        for (var i = 0; i < _presentCount; i++)
+        {
+            var b = _present[i];
+            // The window's rows count from its bottom.
+            _window.Present(b.Left, _height - b.Bottom, b.Width, b.Height);
+        }
+        _presentCount = 0;
+        Raylib.PollInputEvents();
+    }
+
+    // The back buffer still holds the last frame: the changed part is drawn again there and only it is put on
+    // the screen. A frame with nothing changed (drawn all the same: the window was uncovered, or once a second
+    // where that cannot be heard) draws nothing and puts the whole picture up again.
+    private void BeginInWindow(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height, bool whole)
+    {
+        Raylib.BeginDrawing();
+        var all = new PixelBox(0, 0, width, height);
+        // A new size leaves the buffer's contents undefined.
+        whole |= width != _width || height != _height;
+        _width = width;
+        _height = height;
+        _presentCount = 0;
+        var boxes = renderer.ChangedBoxes;
+        if (!whole && renderer.Changed.IsEmpty)
+        {
+            _present[_presentCount++] = all;
+            return;
+        }
+        long area = 0;
+        foreach (var b in boxes) area += b.Area;
+        try
+        {
+            if (whole || renderer.Changed == all || area > WholeAbove * all.Area)
+            {
+                Redraw(renderer, runtime, viewport, all, all);
+                _present[_presentCount++] = all;
+                return;
+            }
+            Partial++;
+            foreach (var b in boxes)
+            {
+                var box = b.Intersect(all);
+                if (box.IsEmpty) continue;
+                Redraw(renderer, runtime, viewport, box, all);
+                _present[_presentCount++] = box;
+            }
+        }
+        finally { renderer.Clip = PixelBox.All; }
+    }
+
+    // The kept texture: draws the scene's changed part into it (before BeginDrawing); false, having drawn
+    // nothing, when there is none (the frame is drawn whole then).
+    private bool Update(Renderer renderer, Runtime runtime, Viewport viewport, int width, int height)
     {
         if (_failed || width <= 0 || height <= 0) return false;
         var whole = new PixelBox(0, 0, width, height);
@@ -73,8 +187,8 @@ public sealed partial class KeptFrame : IDisposable
         renderer.Draw(runtime, viewport);
     }
 
-    /// <summary>Copies the kept picture onto the screen, as it is (between <c>BeginDrawing</c> and <c>EndDrawing</c>).</summary>
-    public void Show()
+    // Copies the kept texture onto the screen, as it is (between BeginDrawing and EndDrawing).
+    private void Show()
     {
         // A copy of the framebuffer's pixels, not a textured quad: nothing is filtered or blended (a blended
         // half-covered pixel would come out darker), and a software renderer copies far faster than it samples.
@@ -90,7 +204,7 @@ public sealed partial class KeptFrame : IDisposable
     private const int ColorBufferBit = 0x4000;
 
     // The window library's own, with the rectangles it takes (its C# binding knows only an older form).
-    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     // A colour texture alone: the game draws in order, with no depth test, so the depth buffer a render

@@ -131,7 +131,7 @@ internal static unsafe partial class RunningWindow
 
     // That process's window: the top-level window (or, under a window manager, the one inside its frame) that
     // carries its process id.
-    private static nuint FindWindowOf(nint display, int pid)
+    internal static nuint FindWindowOf(nint display, int pid)
     {
         var pidAtom = Atom(display, "_NET_WM_PID\0"u8);
         return Search(display, XDefaultRootWindow(display), pid, pidAtom, 0);

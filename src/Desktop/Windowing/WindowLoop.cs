@@ -16,7 +16,10 @@ internal sealed class WindowLoop
 {
     /// <summary>A new window size is rasterised for once it has held this long (seconds of real time).</summary>
     private const double RescaleAfter = 0.25;
-    /// <summary>A still picture is drawn again this often all the same (a window uncovered on a desktop that keeps no copy of it).</summary>
+    /// <summary>
+    /// A still picture is put up again this often all the same where the window cannot hear that it was uncovered
+    /// (<see cref="WindowExposures"/>: a desktop that keeps no copy of a window blanks what another one hid).
+    /// </summary>
     private const double StillRedraw = 1.0;
     private const double FrameSeconds = 1.0 / 60;
 
@@ -52,6 +55,13 @@ internal sealed class WindowLoop
     private double _loadAskedAt = -1.0;
     private bool _loadShowing;
     private bool _held;
+    // What was drawn over the scene in the frame on the screen: the ring's place, the overlays shown.
+    private ulong _shownOver;
+    private bool _overlaysShown;
+    // The X server asked for the window's picture again (it was uncovered) and it has not been put up since.
+    private bool _exposed;
+    private WindowExposures? _exposures;
+    private long _uncovered;
     private PicturesAhead? _ahead;
 
     public WindowLoop(LaunchOptions options, Log log, GameSession session, Renderer renderer, StartupTimeline timeline)
@@ -98,13 +108,21 @@ internal sealed class WindowLoop
             TakeFinishedPictures();
             var look = _renderer.Look(_runtime, _viewport) ^ FocusRingView.Look(_ring);
             var shot = ScreenshotDue(paused);
+            _exposed |= _exposures?.Take() > 0;
             if (!ShouldDraw(look, shot)) KeepAndSleep(forget: look != _shownLook);
             else if (WaitsForNext(shot)) HoldAndSleep();
-            else if (DrawAndPresent(keptFrame, look, shot)) windowInput.Listen(X11ButtonChanges.Open(_log));
+            else if (DrawAndPresent(keptFrame, look, shot))
+            {
+                windowInput.Listen(X11ButtonChanges.Open(_log));
+                // So is the server's asking for our window's picture again (uncovered, mapped again): a still
+                // picture is put up again then, and only then.
+                _exposures = WindowExposures.Open(_log);
+            }
             _frames++;
             if (!going) break;
         }
-        _log.Debug($"window: {_frames} frames, {_drawn} of them drawn ({keptFrame.Partial} only where they changed; the others showed the same picture)");
+        _log.Debug($"window: {_frames} frames, {_drawn} of them drawn ({keptFrame.Partial} only where they changed, the picture kept {(keptFrame.InWindow ? "in the window's back buffer" : "in a texture")}; the others showed the same picture; {_uncovered} put up again for the X server)");
+        _exposures?.Dispose();
         if (!_fullScreen) RememberWindow(_settings);
         return _session.Exit ?? ExitCode.Done;
     }
@@ -226,7 +244,7 @@ internal sealed class WindowLoop
     // Nothing is drawn while the window cannot be seen; a screenshot due and the overlays are always real frames.
     private bool ShouldDraw(ulong look, bool shot) =>
         !(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
-        && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _frameStart - _drawnAt >= StillRedraw);
+        && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _exposed || (_exposures == null && _frameStart - _drawnAt >= StillRedraw));
 
     // A slow motion that loops by itself (the title's pulse, a wobbling button) is drawn every other frame:
     // it looks the same and costs half. Anything new, fast or touched, and every screenshot, is drawn at once.
@@ -244,16 +262,16 @@ internal sealed class WindowLoop
     private bool DrawAndPresent(KeptFrame keptFrame, ulong look, bool shot)
     {
         _held = false;
-        // Only the part that changed is drawn again, into the kept picture, which then goes on the screen.
-        // The first frame goes straight to the screen: making the kept picture would only delay it.
-        var kept = _drawn > 0 && keptFrame.Update(_renderer, _runtime, _viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.BeginDrawing();
-        if (kept) keptFrame.Show();
-        else
-        {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            _renderer.Draw(_runtime, _viewport);
-        }
+        // Only the part that changed is drawn again, into the kept picture, which then goes on the screen. The
+        // first frame is drawn whole, and so is one where the ring or an overlay over the scene moved or shows.
+        var over = FocusRingView.Look(_ring);
+        var overlays = _overlay.ShowStats || _overlay.ShowLayout;
+        var whole = _drawn == 0 || (keptFrame.InWindow && (over != _shownOver || overlays || _overlaysShown));
+        keptFrame.Begin(_renderer, _runtime, _viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), whole, showAll: _exposed);
+        if (_exposed && look == _shownLook) _uncovered++;
+        _exposed = false;
+        _shownOver = over;
+        _overlaysShown = overlays;
         FocusRingView.Draw(_runtime, _ring, _viewport);
         _overlay.Draw(_runtime, _renderer, _viewport, _realDt);
         if (shot)
@@ -262,7 +280,7 @@ internal sealed class WindowLoop
             _nextShot += _options.ScreenshotEvery ?? 1f;
         }
         if (_drawn == 0) _timeline.Mark("drawn");
-        Raylib.EndDrawing();
+        keptFrame.End();
         // The first frame is on the screen now; what follows it (the sleep, the rest of the scene) is not its wait.
         if (_drawn == 0) _timeline.FirstFrame();
         SleepRestOfFrame(); // after a kept frame the window library's own pacing counts two frames, and waits for neither
