@@ -41,8 +41,14 @@ public sealed partial class UncoveredWindowTests : IDisposable
         {
             WaitFor(() => game.Err.Contains("startup:"), "the first frame");
             var window = Run(display.Value, "xdotool", "search", "--sync", "--pid", $"{game.Process.Id}").Split('\n')[0].Trim();
-            var before = Screen(display.Value, "before");
-            Assert.Contains(before, b => b != 0);
+            // The window is shown just before its first frame, and resized from the size it was made at: its
+            // picture is on the screen once two looks at it agree and it is not black.
+            byte[] before = [], last;
+            WaitFor(() =>
+            {
+                (last, before) = (before, Screen(display.Value, "before"));
+                return before.AsSpan().SequenceEqual(last) && before.AsSpan().IndexOfAnyExcept((byte)0) >= 0;
+            }, "the first picture on the screen");
             Run(display.Value, "xdotool", "windowunmap", "--sync", window);
             Run(display.Value, "xdotool", "windowmap", "--sync", window);
             // Until the game puts its picture up again the uncovered window is blank.

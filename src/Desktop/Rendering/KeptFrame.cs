@@ -32,12 +32,23 @@ public sealed partial class KeptFrame : IDisposable
     private int _width, _height;
     private readonly PixelBox[] _present = new PixelBox[ChangedArea.MaxBoxes];
     private int _presentCount;
+    // The size last put on the screen, and how many frames after a change of it are still swapped whole: the
+    // software renderer sizes its back buffer to the window only as it swaps, so the first frame at a new size
+    // may be drawn into the old one (cut off, and copying a part of it as big as the new window is refused by
+    // the X server, which ends the program), and the frame after it is the first that is whole.
+    private int _shownWidth, _shownHeight, _settling;
 
     /// <summary>Frames drawn only in part so far.</summary>
     public long Partial { get; private set; }
 
     /// <summary>Whether the picture is kept in the window's own back buffer (known from the first <see cref="Begin"/> on, for the size it was drawn at).</summary>
     public bool InWindow => _width != 0;
+
+    /// <summary>
+    /// True while the window's new size (or the first frame) is still being put on the screen whole: the next
+    /// frame must be drawn and presented even when nothing in the scene changed.
+    /// </summary>
+    public bool Settling => _settling > 0;
 
     /// <summary>
     /// Starts a frame (in place of <c>BeginDrawing</c>) with the scene on it: only its changed part drawn where
@@ -52,11 +63,16 @@ public sealed partial class KeptFrame : IDisposable
             _asked = true;
             _window = WindowBuffer.Find();
         }
+        if ((width, height) != (_shownWidth, _shownHeight))
+        {
+            (_shownWidth, _shownHeight) = (width, height);
+            _settling = 2;
+        }
         if (_window != null && (long)width * height > FullHd)
         {
             // Coming from the texture (the window grew past full HD): it goes, and this frame is drawn whole.
             if (_target.Id != 0) Unload();
-            BeginInWindow(renderer, runtime, viewport, width, height, whole);
+            BeginInWindow(renderer, runtime, viewport, width, height, whole || _settling > 0);
             if (showAll)
             {
                 _present[0] = new PixelBox(0, 0, width, height);
@@ -82,17 +98,24 @@ public sealed partial class KeptFrame : IDisposable
     /// <summary>Puts the frame on the screen (in place of <c>EndDrawing</c>); the window's events are read after it.</summary>
     public void End()
     {
-        if (_width == 0 || _window == null)
+        if (_settling > 0) _settling--;
+        else if (_width != 0 && _window != null)
         {
-            Raylib.EndDrawing();
+            PresentParts();
             return;
         }
+        _presentCount = 0;
+        Raylib.EndDrawing();
+    }
+
+    private void PresentParts()
+    {
         Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < _presentCount; i++)
         {
             var b = _present[i];
             // The window's rows count from its bottom.
-            _window.Present(b.Left, _height - b.Bottom, b.Width, b.Height);
+            _window!.Present(b.Left, _height - b.Bottom, b.Width, b.Height);
         }
         _presentCount = 0;
         Raylib.PollInputEvents();

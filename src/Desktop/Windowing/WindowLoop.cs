@@ -61,6 +61,7 @@ internal sealed class WindowLoop
     // The X server asked for the window's picture again (it was uncovered) and it has not been put up since.
     private bool _exposed;
     private WindowExposures? _exposures;
+    private KeptFrame? _keptFrame;
     private long _uncovered;
     private PicturesAhead? _ahead;
 
@@ -86,7 +87,7 @@ internal sealed class WindowLoop
         _viewport = DesktopWindow.CurrentViewport();
         _renderer.Pictures.SetScale(_viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         _frameStart = Raylib.GetTime();
-        using var keptFrame = new KeptFrame();
+        using var keptFrame = _keptFrame = new KeptFrame();
         // The X server's own button events are listened to from the first frame shown on (a second connection
         // to the server: it need not hold that frame up).
         using var windowInput = new RaylibWindowInput(_log);
@@ -117,6 +118,9 @@ internal sealed class WindowLoop
                 // So is the server's asking for our window's picture again (uncovered, mapped again): a still
                 // picture is put up again then, and only then.
                 _exposures = WindowExposures.Open(_log);
+                // What the server asked for before we listened (the window shown just before its first frame
+                // was on the screen) is not heard: the picture goes up once more, now that the rest will be.
+                _exposed = true;
             }
             _frames++;
             if (!going) break;
@@ -244,7 +248,7 @@ internal sealed class WindowLoop
     // Nothing is drawn while the window cannot be seen; a screenshot due and the overlays are always real frames.
     private bool ShouldDraw(ulong look, bool shot) =>
         !(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
-        && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _exposed || (_exposures == null && _frameStart - _drawnAt >= StillRedraw));
+        && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _exposed || _keptFrame!.Settling || (_exposures == null && _frameStart - _drawnAt >= StillRedraw));
 
     // A slow motion that loops by itself (the title's pulse, a wobbling button) is drawn every other frame:
     // it looks the same and costs half. Anything new, fast or touched, and every screenshot, is drawn at once.
