@@ -6,11 +6,11 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The development Release build remembers which methods its start needed (the runtime's own record of them, kept in
 /// the picture cache's folder beside the pictures) and, at the next start, has them compiled and their types loaded on
-/// a background thread while the window opens, ahead of the window's thread needing them, in the order the start before
-/// needed them. The record is written as the game ends and replaces the one before. (Ended at the first frame instead,
-/// the methods compiled ahead but not yet called were thrown away and compiled again on the window's thread.) It is on only where the build says so (the Release build's runtime
-/// configuration); a Debug build, the tests and the players' builds start as before, and the native build has no JIT
-/// to warm at all.
+/// a background thread while the window opens, in the order the start before needed them, ahead of the window's thread.
+/// The record is written as the game ends and replaces the one before; one that cannot be read is ignored. (Ended at
+/// the first frame instead, the JIT's list doubled: what was compiled ahead but not yet called was compiled again.)
+/// It is on only where the build says so (the Release build's runtime configuration); a Debug build, the tests and
+/// the players' builds start as before, and the native build has no JIT to warm at all.
 /// </summary>
 internal static class StartupCompileProfile
 {
