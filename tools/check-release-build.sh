@@ -3,8 +3,9 @@
 # its output folder must be a ReadyToRun image (the game's three and every library beside them), and it must run
 # with no code made at run time, as the native players' build does. Then one start in a window under Xvfb counts
 # the methods the JIT still compiles up to the menu's tenth frame (`figure release_jit_methods.frame10 N`, shown, not
-# judged: a figure to read beside the start-up measurements). Exits 1, naming what is wrong, when the build is not
-# so compiled.
+# judged: a figure to read beside the start-up measurements; the JIT's list holds what the start-up compile profile
+# compiles on its background thread too). Exits 1, naming what is wrong, when the build is not so compiled, or when
+# a start leaves no start-up compile profile for the next one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -74,6 +75,11 @@ EOF
 # The JIT's own list of what it compiled, up to the tenth frame of the menu with the picture cache filled.
 xvfb-run -a -s "-screen 0 1920x1080x24" "$out/tinkerphone" --data-dir "$work/data" --autoplay --until-scene 1 \
   --frames 3000 --log-level warning >/dev/null 2>&1
+# That start left the runtime its record of the methods it needed, for the next start to compile them ahead.
+if [ ! -s "$work/data/cache/startup.jitprofile" ]; then
+  echo "release-build: no start-up compile profile was written in the picture cache's folder"
+  exit 1
+fi
 DOTNET_JitStdOutFile="$work/jit.txt" DOTNET_JitDisasmSummary=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
   "$out/tinkerphone" --data-dir "$work/data" --frames 10 --log-level warning >/dev/null 2>&1
 echo "figure release_jit_methods.frame10 $(grep -c 'JIT compiled' "$work/jit.txt")"

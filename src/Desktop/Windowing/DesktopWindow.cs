@@ -30,6 +30,8 @@ public static class DesktopWindow
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         // The assets, the first scene and the data folder first: a start that cannot go on opens nothing.
         using var claim = GameSession.Claim(options, log, env);
+        // Held by this copy alone now: the Release build's methods of the last start compile beside the window's opening.
+        if (claim.Unwritable == null) StartupCompileProfile.Start(claim.Paths.CacheDir, log);
         // Without a display that answers, the window library takes the process down instead of failing: ask first.
         if (X11Display.Problem(env) is { } problem)
         {
