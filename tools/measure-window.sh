@@ -107,7 +107,12 @@ idle() {
   rm -f "$pidfile"
   xvfb-run -n "$(display)" -s "-screen 0 1920x1080x24" sh -c 'echo $$ > "$0"; exec "$@"' "$pidfile" \
     "$@" --frames 1200 --set windowWidth=1920 --set windowHeight=1080 >"$out" 2>&1 &
-  local runner=$!
+  local runner=$! tries=0
+  # The virtual display may take a while to come up on a busy machine: the five seconds count from the game's start.
+  until [ -s "$pidfile" ]; do
+    [ $((tries += 1)) -le 600 ] || { echo "measure: $* did not start" >&2; exit 1; }
+    sleep 0.1
+  done
   sleep 5
   local pid ticks0 ticks1
   pid=$(cat "$pidfile")
