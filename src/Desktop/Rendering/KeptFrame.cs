@@ -30,6 +30,8 @@ public sealed partial class KeptFrame : IDisposable
     private bool _asked;
     // In the window's back buffer: its size when it was last drawn whole, and the boxes this frame puts on the screen.
     private int _width, _height;
+    // The size the last frame was drawn at, whichever way it was kept.
+    private int _drawnWidth, _drawnHeight;
     private readonly PixelBox[] _present = new PixelBox[ChangedArea.MaxBoxes];
     private int _presentCount;
 
@@ -51,6 +53,18 @@ public sealed partial class KeptFrame : IDisposable
         {
             _asked = true;
             _window = WindowBuffer.Find();
+        }
+        if (width != _drawnWidth || height != _drawnHeight)
+        {
+            // Mesa's software renderer reads the window's size only at a swap: the window was made at a first
+            // start's size and given its own before it showed, so before the first frame, and the first after
+            // any new size, the buffers are swapped once (the screen gets what it had, or black) so that the
+            // frame is drawn at the window's size. Else the back buffer stays the size the window was made at:
+            // the first frame comes out cut off (a still scene stays so), and putting a part of the back buffer
+            // on the screen asks the X server for rows outside it, which ends the program.
+            _drawnWidth = width;
+            _drawnHeight = height;
+            if (_window != null) Raylib.SwapScreenBuffer();
         }
         if (_window != null && (long)width * height > FullHd)
         {
