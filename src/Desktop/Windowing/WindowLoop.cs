@@ -200,6 +200,8 @@ internal sealed class WindowLoop
         _loadShowing |= _newScene;
         // The work ahead for the scene before (or the size before) stops first: this frame gets the cores.
         _ahead!.Follow(_runtime.SceneIndex, _renderer.Pictures.PixelsPerUnit, sceneWhole: false);
+        // The textures about to go are let go by the driver too, before the new ones are made.
+        Renderer.LetGoOfTextures();
         _renderer.Prepare(_runtime, _newScene);
         // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
         if (_newScene) NativeHeap.Trim();
