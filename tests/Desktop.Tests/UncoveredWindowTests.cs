@@ -23,9 +23,11 @@ public sealed partial class UncoveredWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // Up to full HD the picture is kept in a texture; above it, under the software renderer, in the window's own back buffer.
+    // Under the software renderer the picture is kept in the window's own back buffer at every size. None of
+    // these is the size the window is made at before it shows (1280×720), which its first frame must follow.
     [SkippableTheory]
     [InlineData(640, 360)]
+    [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     public void A_still_window_is_not_drawn_again_yet_shows_its_picture_again_once_uncovered(int width, int height)
     {

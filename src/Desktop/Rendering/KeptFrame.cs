@@ -11,18 +11,13 @@ namespace Tinkerphone.Desktop.Rendering;
 /// the button's pixels, not the whole scene's under it. Where the window's own back buffer is a software
 /// renderer's memory that presenting only copies from (<see cref="WindowBuffer"/>), the picture is kept there:
 /// a frame draws its changed part straight into it and puts just that part on the screen, and no second
-/// picture of the window's size is held (33 MB at 3840×2160), when the window is bigger than full HD. Elsewhere
-/// (a GPU's driver, or a window up to full HD) it is kept in a texture of the window's
-/// size, copied whole to the screen each frame. With neither every frame is drawn whole, straight to the screen.
+/// picture of the window's size is held (8 MB at full HD, 33 MB at 3840×2160). Elsewhere (a GPU's driver) it is
+/// kept in a texture of the window's size, copied whole to the screen each frame. With neither every frame is drawn whole, straight to the screen.
 /// </summary>
 public sealed partial class KeptFrame : IDisposable
 {
     // Redrawing most of the view in pieces saves nothing: past this share it is drawn whole.
     private const double WholeAbove = 0.6;
-    // Up to full HD the texture stays: there it costs 8 MB, and without it a scene change's peak came out
-    // higher all the same (the next scene's backdrop texture beside the last one's, about 15 MB, not yet
-    // explained), while above it the back buffer saves its whole 33 MB at 3840×2160.
-    private const long FullHd = 1920L * 1080;
 
     private RenderTexture2D _target;
     private bool _failed;
@@ -66,10 +61,8 @@ public sealed partial class KeptFrame : IDisposable
             _drawnHeight = height;
             if (_window != null) Raylib.SwapScreenBuffer();
         }
-        if (_window != null && (long)width * height > FullHd)
+        if (_window != null)
         {
-            // Coming from the texture (the window grew past full HD): it goes, and this frame is drawn whole.
-            if (_target.Id != 0) Unload();
             BeginInWindow(renderer, runtime, viewport, width, height, whole);
             if (showAll)
             {
@@ -80,7 +73,6 @@ public sealed partial class KeptFrame : IDisposable
         else
         {
             _presentCount = 0;
-            _width = 0; // the back buffer no longer holds the kept picture
             // The first frame goes straight to the screen: making the kept texture would only delay it.
             var kept = !whole && Update(renderer, runtime, viewport, width, height);
             Raylib.BeginDrawing();
