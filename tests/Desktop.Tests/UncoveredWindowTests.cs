@@ -23,9 +23,11 @@ public sealed partial class UncoveredWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // Up to full HD the picture is kept in a texture; above it, under the software renderer, in the window's own back buffer.
+    // Under the software renderer the picture is kept in the window's own back buffer at every size. None of
+    // these is the size the window is made at before it shows (1280×720), which its first frame must follow.
     [SkippableTheory]
     [InlineData(640, 360)]
+    [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     public void A_still_window_is_not_drawn_again_yet_shows_its_picture_again_once_uncovered(int width, int height)
     {
@@ -41,14 +43,8 @@ public sealed partial class UncoveredWindowTests : IDisposable
         {
             WaitFor(() => game.Err.Contains("startup:"), "the first frame");
             var window = Run(display.Value, "xdotool", "search", "--sync", "--pid", $"{game.Process.Id}").Split('\n')[0].Trim();
-            // The window is shown just before its first frame, and resized from the size it was made at: its
-            // picture is on the screen once two looks at it agree and it is not black.
-            byte[] before = [], last;
-            WaitFor(() =>
-            {
-                (last, before) = (before, Screen(display.Value, "before"));
-                return before.AsSpan().SequenceEqual(last) && before.AsSpan().IndexOfAnyExcept((byte)0) >= 0;
-            }, "the first picture on the screen");
+            var before = Screen(display.Value, "before");
+            Assert.Contains(before, b => b != 0);
             Run(display.Value, "xdotool", "windowunmap", "--sync", window);
             Run(display.Value, "xdotool", "windowmap", "--sync", window);
             // Until the game puts its picture up again the uncovered window is blank.

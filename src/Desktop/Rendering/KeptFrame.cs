@@ -11,18 +11,13 @@ namespace Tinkerphone.Desktop.Rendering;
 /// the button's pixels, not the whole scene's under it. Where the window's own back buffer is a software
 /// renderer's memory that presenting only copies from (<see cref="WindowBuffer"/>), the picture is kept there:
 /// a frame draws its changed part straight into it and puts just that part on the screen, and no second
-/// picture of the window's size is held (33 MB at 3840×2160), when the window is bigger than full HD. Elsewhere
-/// (a GPU's driver, or a window up to full HD) it is kept in a texture of the window's
-/// size, copied whole to the screen each frame. With neither every frame is drawn whole, straight to the screen.
+/// picture of the window's size is held (8 MB at full HD, 33 MB at 3840×2160). Elsewhere (a GPU's driver) it is
+/// kept in a texture of the window's size, copied whole to the screen each frame. With neither every frame is drawn whole, straight to the screen.
 /// </summary>
 public sealed partial class KeptFrame : IDisposable
 {
     // Redrawing most of the view in pieces saves nothing: past this share it is drawn whole.
     private const double WholeAbove = 0.6;
-    // Up to full HD the texture stays: there it costs 8 MB, and without it a scene change's peak came out
-    // higher all the same (the next scene's backdrop texture beside the last one's, about 15 MB, not yet
-    // explained), while above it the back buffer saves its whole 33 MB at 3840×2160.
-    private const long FullHd = 1920L * 1080;
 
     private RenderTexture2D _target;
     private bool _failed;
@@ -30,25 +25,16 @@ public sealed partial class KeptFrame : IDisposable
     private bool _asked;
     // In the window's back buffer: its size when it was last drawn whole, and the boxes this frame puts on the screen.
     private int _width, _height;
+    // The size the last frame was drawn at, whichever way it was kept.
+    private int _drawnWidth, _drawnHeight;
     private readonly PixelBox[] _present = new PixelBox[ChangedArea.MaxBoxes];
     private int _presentCount;
-    // The size last put on the screen, and how many frames after a change of it are still swapped whole: the
-    // software renderer sizes its back buffer to the window only as it swaps, so the first frame at a new size
-    // may be drawn into the old one (cut off, and copying a part of it as big as the new window is refused by
-    // the X server, which ends the program), and the frame after it is the first that is whole.
-    private int _shownWidth, _shownHeight, _settling;
 
     /// <summary>Frames drawn only in part so far.</summary>
     public long Partial { get; private set; }
 
     /// <summary>Whether the picture is kept in the window's own back buffer (known from the first <see cref="Begin"/> on, for the size it was drawn at).</summary>
     public bool InWindow => _width != 0;
-
-    /// <summary>
-    /// True while the window's new size (or the first frame) is still being put on the screen whole: the next
-    /// frame must be drawn and presented even when nothing in the scene changed.
-    /// </summary>
-    public bool Settling => _settling > 0;
 
     /// <summary>
     /// Starts a frame (in place of <c>BeginDrawing</c>) with the scene on it: only its changed part drawn where
@@ -63,16 +49,21 @@ public sealed partial class KeptFrame : IDisposable
             _asked = true;
             _window = WindowBuffer.Find();
         }
-        if ((width, height) != (_shownWidth, _shownHeight))
+        if (width != _drawnWidth || height != _drawnHeight)
         {
-            (_shownWidth, _shownHeight) = (width, height);
-            _settling = 2;
+            // Mesa's software renderer reads the window's size only at a swap: the window was made at a first
+            // start's size and given its own before it showed, so before the first frame, and the first after
+            // any new size, the buffers are swapped once (the screen gets what it had, or black) so that the
+            // frame is drawn at the window's size. Else the back buffer stays the size the window was made at:
+            // the first frame comes out cut off (a still scene stays so), and putting a part of the back buffer
+            // on the screen asks the X server for rows outside it, which ends the program.
+            _drawnWidth = width;
+            _drawnHeight = height;
+            if (_window != null) Raylib.SwapScreenBuffer();
         }
-        if (_window != null && (long)width * height > FullHd)
+        if (_window != null)
         {
-            // Coming from the texture (the window grew past full HD): it goes, and this frame is drawn whole.
-            if (_target.Id != 0) Unload();
-            BeginInWindow(renderer, runtime, viewport, width, height, whole || _settling > 0);
+            BeginInWindow(renderer, runtime, viewport, width, height, whole);
             if (showAll)
             {
                 _present[0] = new PixelBox(0, 0, width, height);
@@ -82,7 +73,6 @@ public sealed partial class KeptFrame : IDisposable
         else
         {
             _presentCount = 0;
-            _width = 0; // the back buffer no longer holds the kept picture
             // The first frame goes straight to the screen: making the kept texture would only delay it.
             var kept = !whole && Update(renderer, runtime, viewport, width, height);
             Raylib.BeginDrawing();
@@ -98,24 +88,17 @@ public sealed partial class KeptFrame : IDisposable
     /// <summary>Puts the frame on the screen (in place of <c>EndDrawing</c>); the window's events are read after it.</summary>
     public void End()
     {
-        if (_settling > 0) _settling--;
-        else if (_width != 0 && _window != null)
+        if (_width == 0 || _window == null)
         {
-            PresentParts();
+            Raylib.EndDrawing();
             return;
         }
-        _presentCount = 0;
-        Raylib.EndDrawing();
-    }
-
-    private void PresentParts()
-    {
         Rlgl.DrawRenderBatchActive();
         for (var i = 0; i < _presentCount; i++)
         {
             var b = _present[i];
             // The window's rows count from its bottom.
-            _window!.Present(b.Left, _height - b.Bottom, b.Width, b.Height);
+            _window.Present(b.Left, _height - b.Bottom, b.Width, b.Height);
         }
         _presentCount = 0;
         Raylib.PollInputEvents();

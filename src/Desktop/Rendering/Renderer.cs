@@ -122,6 +122,23 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
+    /// Has the driver let go of the textures it last drew with. Mesa's software renderer keeps the last drawing's
+    /// textures bound inside it (not as GL sees it) until it draws with others, so a texture deleted at a scene
+    /// change would stay in memory beside the next scene's, made before anything is drawn with them: a quad of
+    /// no size and no colour, with the plain white texture, is drawn first. It changes no pixel.
+    /// </summary>
+    public static void LetGoOfTextures()
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (var i = 0; i < 4; i++) Rlgl.Vertex2f(0, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
     /// Rasterises the pictures the scene shows on screen, so its first frame does not stutter (the rest follow on
     /// other cores once it is up); for a new scene (<paramref name="newScene"/>) the pictures of the one before are
     /// let go first.

@@ -61,7 +61,6 @@ internal sealed class WindowLoop
     // The X server asked for the window's picture again (it was uncovered) and it has not been put up since.
     private bool _exposed;
     private WindowExposures? _exposures;
-    private KeptFrame? _keptFrame;
     private long _uncovered;
     private PicturesAhead? _ahead;
 
@@ -87,7 +86,7 @@ internal sealed class WindowLoop
         _viewport = DesktopWindow.CurrentViewport();
         _renderer.Pictures.SetScale(_viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
         _frameStart = Raylib.GetTime();
-        using var keptFrame = _keptFrame = new KeptFrame();
+        using var keptFrame = new KeptFrame();
         // The X server's own button events are listened to from the first frame shown on (a second connection
         // to the server: it need not hold that frame up).
         using var windowInput = new RaylibWindowInput(_log);
@@ -204,6 +203,8 @@ internal sealed class WindowLoop
         _loadShowing |= _newScene;
         // The work ahead for the scene before (or the size before) stops first: this frame gets the cores.
         _ahead!.Follow(_runtime.SceneIndex, _renderer.Pictures.PixelsPerUnit, sceneWhole: false);
+        // The textures about to go are let go by the driver too, before the new ones are made.
+        Renderer.LetGoOfTextures();
         _renderer.Prepare(_runtime, _newScene);
         // What the scene before held (its pictures' pixels, the rasteriser's scratch) goes back to the system.
         if (_newScene) NativeHeap.Trim();
@@ -248,7 +249,7 @@ internal sealed class WindowLoop
     // Nothing is drawn while the window cannot be seen; a screenshot due and the overlays are always real frames.
     private bool ShouldDraw(ulong look, bool shot) =>
         !(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
-        && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _exposed || _keptFrame!.Settling || (_exposures == null && _frameStart - _drawnAt >= StillRedraw));
+        && (look != _shownLook || shot || _overlay.ShowStats || _overlay.ShowLayout || _exposed || (_exposures == null && _frameStart - _drawnAt >= StillRedraw));
 
     // A slow motion that loops by itself (the title's pulse, a wobbling button) is drawn every other frame:
     // it looks the same and costs half. Anything new, fast or touched, and every screenshot, is drawn at once.
