@@ -23,9 +23,7 @@ public sealed partial class KeptFrame : IDisposable
     private bool _failed;
     private WindowBuffer? _window;
     private bool _asked;
-    // In the window's back buffer: its size when it was last drawn whole, and the boxes this frame puts on the screen.
-    private int _width, _height;
-    // The size the last frame was drawn at, whichever way it was kept.
+    // The size the last frame was drawn at, whichever way it was kept, and the boxes this frame puts on the screen.
     private int _drawnWidth, _drawnHeight;
     private readonly PixelBox[] _present = new PixelBox[ChangedArea.MaxBoxes];
     private int _presentCount;
@@ -34,7 +32,7 @@ public sealed partial class KeptFrame : IDisposable
     public long Partial { get; private set; }
 
     /// <summary>Whether the picture is kept in the window's own back buffer (known from the first <see cref="Begin"/> on, for the size it was drawn at).</summary>
-    public bool InWindow => _width != 0;
+    public bool InWindow => _window != null && _drawnWidth != 0;
 
     /// <summary>
     /// Starts a frame (in place of <c>BeginDrawing</c>) with the scene on it: only its changed part drawn where
@@ -49,7 +47,8 @@ public sealed partial class KeptFrame : IDisposable
             _asked = true;
             _window = WindowBuffer.Find();
         }
-        if (width != _drawnWidth || height != _drawnHeight)
+        var resized = width != _drawnWidth || height != _drawnHeight;
+        if (resized)
         {
             // Mesa's software renderer reads the window's size only at a swap: the window was made at a first
             // start's size and given its own before it showed, so before the first frame, and the first after
@@ -63,7 +62,8 @@ public sealed partial class KeptFrame : IDisposable
         }
         if (_window != null)
         {
-            BeginInWindow(renderer, runtime, viewport, width, height, whole);
+            // A new size leaves the buffer's contents undefined: the frame is drawn whole.
+            BeginInWindow(renderer, runtime, viewport, width, height, whole || resized);
             if (showAll)
             {
                 _present[0] = new PixelBox(0, 0, width, height);
@@ -88,7 +88,7 @@ public sealed partial class KeptFrame : IDisposable
     /// <summary>Puts the frame on the screen (in place of <c>EndDrawing</c>); the window's events are read after it.</summary>
     public void End()
     {
-        if (_width == 0 || _window == null)
+        if (_window == null)
         {
             Raylib.EndDrawing();
             return;
@@ -98,7 +98,7 @@ public sealed partial class KeptFrame : IDisposable
         {
             var b = _present[i];
             // The window's rows count from its bottom.
-            _window.Present(b.Left, _height - b.Bottom, b.Width, b.Height);
+            _window.Present(b.Left, _drawnHeight - b.Bottom, b.Width, b.Height);
         }
         _presentCount = 0;
         Raylib.PollInputEvents();
@@ -111,10 +111,6 @@ public sealed partial class KeptFrame : IDisposable
     {
         Raylib.BeginDrawing();
         var all = new PixelBox(0, 0, width, height);
-        // A new size leaves the buffer's contents undefined.
-        whole |= width != _width || height != _height;
-        _width = width;
-        _height = height;
         _presentCount = 0;
         var boxes = renderer.ChangedBoxes;
         if (!whole && renderer.Changed.IsEmpty)
