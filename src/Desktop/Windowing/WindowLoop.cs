@@ -85,7 +85,6 @@ internal sealed class WindowLoop
     {
         _viewport = DesktopWindow.CurrentViewport();
         _renderer.Pictures.SetScale(_viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
-        _frameStart = Raylib.GetTime();
         using var keptFrame = new KeptFrame();
         // The X server's own button events are listened to from the first frame shown on (a second connection
         // to the server: it need not hold that frame up).
@@ -94,6 +93,8 @@ internal sealed class WindowLoop
         using var ahead = _ahead = new PicturesAhead(_renderer.Pictures.Rasterizer, _runtime, _log);
         if (_session.Finished()) return _session.Exit ?? ExitCode.Done;
         _timeline.Mark("loop set up");
+        // The game's clock starts with the loop: setting it up is not the first frame's time.
+        _frameStart = Raylib.GetTime();
 
         while (true)
         {
