@@ -23,10 +23,28 @@ public sealed partial class KeptFrame : IDisposable
     private bool _failed;
     private WindowBuffer? _window;
     private bool _asked;
-    // The size the last frame was drawn at, whichever way it was kept, and the boxes this frame puts on the screen.
+    // The size the last frame was drawn at, whichever way it was kept (before the first, the back buffer's size),
+    // and the boxes this frame puts on the screen.
     private int _drawnWidth, _drawnHeight;
     private readonly PixelBox[] _present = new PixelBox[ChangedArea.MaxBoxes];
     private int _presentCount;
+
+    /// <summary>A kept frame for a window whose back buffer is <paramref name="backBuffer"/> in size now (see <see cref="FitBackBuffer"/>).</summary>
+    public KeptFrame((int Width, int Height) backBuffer = default) => (_drawnWidth, _drawnHeight) = backBuffer;
+
+    /// <summary>
+    /// Gives a hidden window's back buffer the size the window has now (<paramref name="now"/>) where the picture is
+    /// kept there: Mesa's software renderer learns a window's size only at a swap, and one made while the window
+    /// is hidden puts nothing on the screen and spares the first frame a swap of its own. Returns the size the
+    /// back buffer has, for the kept frame. Elsewhere nothing is swapped (a GPU's driver needs no such swap, and
+    /// may wait on a hidden window's): the size the window was made at (<paramref name="made"/>) is returned.
+    /// </summary>
+    public static (int Width, int Height) FitBackBuffer((int Width, int Height) made, (int Width, int Height) now)
+    {
+        if (now == made || WindowBuffer.Find() == null) return made;
+        Raylib.SwapScreenBuffer();
+        return now;
+    }
 
     /// <summary>Frames drawn only in part so far.</summary>
     public long Partial { get; private set; }
@@ -50,12 +68,12 @@ public sealed partial class KeptFrame : IDisposable
         var resized = width != _drawnWidth || height != _drawnHeight;
         if (resized)
         {
-            // Mesa's software renderer reads the window's size only at a swap: the window was made at a first
-            // start's size and given its own before it showed, so before the first frame, and the first after
-            // any new size, the buffers are swapped once (the screen gets what it had, or black) so that the
-            // frame is drawn at the window's size. Else the back buffer stays the size the window was made at:
-            // the first frame comes out cut off (a still scene stays so), and putting a part of the back buffer
-            // on the screen asks the X server for rows outside it, which ends the program.
+            // Mesa's software renderer reads the window's size only at a swap: before the first frame after any
+            // new size (and the first frame, when the window did not get its size while hidden), the buffers are
+            // swapped once (the screen gets what it had, or black) so that the frame is drawn at the window's
+            // size. Else the back buffer stays the size it was: the frame comes out cut off (a still scene stays
+            // so), and putting a part of the back buffer on the screen asks the X server for rows outside it,
+            // which ends the program.
             _drawnWidth = width;
             _drawnHeight = height;
             if (_window != null) Raylib.SwapScreenBuffer();

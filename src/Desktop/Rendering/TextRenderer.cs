@@ -14,6 +14,8 @@ public sealed unsafe class TextRenderer : IDisposable
 {
     public const int BaseSize = 96;
     private const float OutlineWidth = 0.05f; // of a line's height
+    /// <summary>A text whose lines are shorter than this on the screen shows no letter and is not drawn.</summary>
+    public const float MinLinePixels = 2;
 
     private readonly Dictionary<TextMesh, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextMesh> _stale = [];
@@ -101,11 +103,11 @@ public sealed unsafe class TextRenderer : IDisposable
         if (layout.Count == 0) return;
         var size = mesh.Size;
         var o = mesh.Outline.A > 0.002f ? OutlineWidth * size : 0;
-        // Wholly outside the view (a title waiting above it), or smaller than a pixel (a word that has just begun
-        // to grow): nothing to read, and the font need not be up for it.
+        // Wholly outside the view (a title waiting above it), or its lines less than two pixels tall (a word that
+        // has just begun to grow: a smudge, no letter): nothing to read, and the font need not be up for it.
         float x0 = layout.MinX * size - o, y0 = layout.MinY * size - o, x1 = layout.MaxX * size + o, y1 = layout.MaxY * size + o;
         Vector2 a0 = m.Apply(x0, y0), a1 = m.Apply(x1, y0), a2 = m.Apply(x0, y1), a3 = m.Apply(x1, y1);
-        if (!view.Touches(a0, a1, a2, a3) || Vector2.Distance(a0, a3) < 1 && Vector2.Distance(a1, a2) < 1) return;
+        if (!view.Touches(a0, a1, a2, a3) || Vector2.Distance(m.Apply(0, 0), m.Apply(0, size)) < MinLinePixels) return;
         Upload();
         var tex = _font.Texture.Id;
         if (o > 0)

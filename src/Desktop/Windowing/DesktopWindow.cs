@@ -60,7 +60,7 @@ public static class DesktopWindow
             Console.Error.WriteLine(NoWindow);
             return ExitCode.Usage;
         }
-        ShowWhereRemembered(options, prepared.Settings, log);
+        var backBuffer = ShowWhereRemembered(options, prepared.Settings, log);
         startup.WindowOpened(CurrentViewport().PixelsPerUnit(Camera.DefaultHalfHeight));
         timeline.Mark("window");
         using var running = RunningWindow.Announce(prepared.Paths.DataDir, log); // for a second copy to find
@@ -77,7 +77,7 @@ public static class DesktopWindow
             words.Changed += () => Raylib.SetWindowTitle(words.Get(Title, TitleContext));
             timeline.Mark("uploaded");
             // ---- the loop: WindowLoop.Run's steps, frame after frame
-            return new WindowLoop(options, log, session, renderer, timeline).Run();
+            return new WindowLoop(options, log, session, renderer, timeline).Run(backBuffer);
         }
         finally
         {
@@ -158,7 +158,8 @@ public static class DesktopWindow
         return Raylib.IsWindowReady();
     }
 
-    private static void ShowWhereRemembered(LaunchOptions options, DesktopSettings settings, Log log)
+    // Returns the size the window's back buffer has (for KeptFrame).
+    private static (int Width, int Height) ShowWhereRemembered(LaunchOptions options, DesktopSettings settings, Log log)
     {
         var made = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var madeRender = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -171,20 +172,28 @@ public static class DesktopWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
         var place = RememberedPlace(settings) ?? Centred(monitor, settings.WindowWidth, settings.WindowHeight);
-        if ((settings.WindowWidth, settings.WindowHeight) != made) Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
+        var resized = (settings.WindowWidth, settings.WindowHeight) != made;
+        if (resized) Raylib.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
         Raylib.SetWindowPosition(place.X, place.Y);
+        // The new size is waited for a little while the window is still hidden (window systems answer then), so
+        // that its back buffer gets it before anything shows; one that answers only once it shows is waited for then.
+        if (resized) WaitForNewSize(madeRender, HiddenSizeWait);
+        var backBuffer = KeptFrame.FitBackBuffer(madeRender, (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if ((settings.WindowWidth, settings.WindowHeight) != made) WaitForNewSize(madeRender);
+        if (resized) WaitForNewSize(madeRender, ShownSizeWait);
         if (settings.FullScreen) Raylib.ToggleBorderlessWindowed();
         if (options.FixedDt == null) Raylib.SetTargetFPS(60);
+        return backBuffer;
     }
+
+    private const double HiddenSizeWait = 0.05, ShownSizeWait = 0.25;
 
     // The window library learns the new size from the window system's answer, read with the window's events: the
     // first frame's pictures are drawn for the size it reports, so it is waited for (a little: a window system that
     // keeps the old size is taken at its word, and the pictures are drawn again for it).
-    private static void WaitForNewSize((int Width, int Height) before)
+    private static void WaitForNewSize((int Width, int Height) before, double seconds)
     {
-        var until = Raylib.GetTime() + 0.25;
+        var until = Raylib.GetTime() + seconds;
         Raylib.PollInputEvents();
         while ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == before && Raylib.GetTime() < until)
         {

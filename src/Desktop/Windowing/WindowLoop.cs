@@ -81,12 +81,12 @@ internal sealed class WindowLoop
         _runtime.SceneLoaded += _ => _newScene = true;
     }
 
-    public int Run()
+    /// <summary>Frame after frame until the game ends; <paramref name="backBuffer"/> is the size the window's back buffer has now.</summary>
+    public int Run((int Width, int Height) backBuffer)
     {
         _viewport = DesktopWindow.CurrentViewport();
         _renderer.Pictures.SetScale(_viewport.PixelsPerUnit(Camera.DefaultHalfHeight));
-        _frameStart = Raylib.GetTime();
-        using var keptFrame = new KeptFrame();
+        using var keptFrame = new KeptFrame(backBuffer);
         // The X server's own button events are listened to from the first frame shown on (a second connection
         // to the server: it need not hold that frame up).
         using var windowInput = new RaylibWindowInput(_log);
@@ -94,6 +94,8 @@ internal sealed class WindowLoop
         using var ahead = _ahead = new PicturesAhead(_renderer.Pictures.Rasterizer, _runtime, _log);
         if (_session.Finished()) return _session.Exit ?? ExitCode.Done;
         _timeline.Mark("loop set up");
+        // The game's clock starts with the loop: setting it up is not the first frame's time.
+        _frameStart = Raylib.GetTime();
 
         while (true)
         {
