@@ -4,7 +4,7 @@ using Tinkerphone.Engine;
 
 // tinkerphone: the game in a window, or headless for tests and tools. See --help.
 // Whether the window can open is asked of the X server at once, on a thread of its own, while the command line is
-// read: the window waits for nothing else before it starts opening.
+// read: the answer is there when the window is about to open.
 if (Launcher.MayOpenWindow(args)) X11Display.AskEarly(Environment.GetEnvironmentVariable);
 NativeHeap.ReturnLargeBlocksAtOnce();
 return Launcher.Run(args);

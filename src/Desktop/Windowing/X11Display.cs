@@ -6,14 +6,13 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The X server the window lives on. The window library does not fail politely on a display it cannot open
 /// (none there, a malformed name, only a Wayland display: this build draws through X11), it takes the process
-/// down; so <see cref="Problem"/> asks the server first, with a connection of its own (a few milliseconds, on
-/// a thread of its own from the process's first moment, while the command line is read: see <see cref="AskEarly"/>). That connection stays open until the
-/// window's own is (<see cref="LetGo"/>): an X server that loses its last client starts over, its keyboard
-/// map compiled again, and a virtual display with nobody else on it (xvfb-run, CI) would keep the window
-/// waiting about 30 ms for that. And once the
-/// window is up, a server that goes away (it ended, the connection broke) would end the process with Xlib's
-/// own code 1, which we give to scene problems: <see cref="WhenLost"/> saves what can be saved and ends it with
-/// <see cref="ExitCode.DisplayLost"/> instead.
+/// down; so <see cref="Problem"/> asks the server first, with a connection of its own (a few milliseconds, on a
+/// thread of its own from the process's first moment, while the command line is read: see <see cref="AskEarly"/>).
+/// That connection stays open until the window's own is (<see cref="LetGo"/>): an X server that loses its last
+/// client starts over, its keyboard map compiled again, and a virtual display with nobody else on it (xvfb-run,
+/// CI) would keep the window waiting about 30 ms for that. And once the window is up, a server that goes away (it
+/// ended, the connection broke) would end the process with Xlib's own code 1, which we give to scene problems:
+/// <see cref="WhenLost"/> saves what can be saved and ends it with <see cref="ExitCode.DisplayLost"/> instead.
 /// Elsewhere than Linux there is nothing to ask.
 /// </summary>
 internal static unsafe partial class X11Display
