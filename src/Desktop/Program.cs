@@ -3,6 +3,9 @@ using Tinkerphone.Desktop.Rendering;
 using Tinkerphone.Engine;
 
 // tinkerphone: the game in a window, or headless for tests and tools. See --help.
+// Whether the window can open is asked of the X server at once, on a thread of its own, while the command line is
+// read: the answer is there when the window is about to open.
+if (Launcher.MayOpenWindow(args)) X11Display.AskEarly(Environment.GetEnvironmentVariable);
 NativeHeap.ReturnLargeBlocksAtOnce();
 return Launcher.Run(args);
 
@@ -39,7 +42,6 @@ namespace Tinkerphone.Desktop
                 if (options.CheckScenes) return CheckScenes(AssetPaths.FindAssets());
                 if (!options.Headless)
                 {
-                    X11Display.AskEarly(Environment.GetEnvironmentVariable);
                     return DesktopWindow.Run(options, log, timeline); // the settings are read while the window opens
                 }
                 using var prepared = GameSession.Prepare(options, log, Environment.GetEnvironmentVariable);
@@ -71,6 +73,17 @@ namespace Tinkerphone.Desktop
                 Console.Error.WriteLine($"tinkerphone: {e.Message}");
                 return ExitCode.Usage;
             }
+        }
+
+        /// <summary>
+        /// Whether a command line may open the window: it names none of the options that never do (headless, help,
+        /// version, the scene check). Read before the command line is parsed, so that the X server is asked at once.
+        /// </summary>
+        internal static bool MayOpenWindow(IReadOnlyList<string> args)
+        {
+            foreach (var arg in args)
+                if (arg is "--headless" or "--help" or "-h" or "--version" or "--check-scenes") return false;
+            return true;
         }
 
         /// <summary>The second copy's small window, in the desktop's language (the running copy holds the settings).</summary>

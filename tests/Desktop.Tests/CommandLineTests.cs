@@ -70,4 +70,37 @@ public class CommandLineTests
     {
         Assert.Equal(-3, CommandLine.Parse(["--seed", "-3"]).Seed);
     }
+
+    // The X server is asked before the command line is parsed, from the words alone: a run that never opens the
+    // window (headless ones above all, which load no native library) must never be taken for one that may. Every
+    // option of the table, alone and beside --autoplay, and with a value that looks like one of those options.
+    [Fact]
+    public void Only_a_command_line_that_opens_the_window_has_the_X_server_asked_before_it_is_parsed()
+    {
+        var lines = new List<string[]> { new[] { "-h" }, new[] { "--data-dir", "-h" }, new[] { "--set", "a=--headless", "--frames", "3" } };
+        foreach (var option in CommandLine.Options)
+        {
+            string[] alone = option.Argument switch
+            {
+                null => [option.Name],
+                "DIR" or "PATH" => [option.Name, "somewhere"],
+                "LEVEL" => [option.Name, "debug"],
+                "KEY=VALUE" => [option.Name, "musicVolume=0.5"],
+                "NAME=VALUE" => [option.Name, "colour=2"],
+                _ => [option.Name, "1"],
+            };
+            lines.Add(alone);
+            lines.Add(["--autoplay", .. alone]);
+        }
+        foreach (var line in lines)
+        {
+            LaunchOptions parsed;
+            try { parsed = CommandLine.Parse(line); }
+            catch (UsageException) { continue; } // it stops at its message either way
+            var windowed = !parsed.Headless && !parsed.Help && !parsed.Version && !parsed.CheckScenes;
+            // A window run not recognised is only asked later, by the window itself; the other way round is a fault.
+            if (Launcher.MayOpenWindow(line)) Assert.True(windowed, $"{string.Join(' ', line)} opens no window, yet the X server is asked");
+            else if (line.Length == 1 || line[0] == "--autoplay") Assert.False(windowed, $"{string.Join(' ', line)} opens the window, yet the X server is asked only when it opens");
+        }
+    }
 }

@@ -52,18 +52,50 @@ public sealed class SecondCopyTests : IDisposable
         }
     }
 
-    // The window of that process, as xdotool finds it (the game's own search is what is under test).
-    private static string WindowOf((string Display, string Auth) x, int pid)
+    // Where no window of the first copy can be found (here: the folder held by this test, not by a game), the second
+    // copy says so in a small window of its own. Its game window was begun hidden beside the claim and closed again,
+    // and the window library keeps the flags a window was made with: the notice must still come up shown.
+    [SkippableFact]
+    public void A_second_copy_with_no_window_to_bring_forward_shows_its_notice_then_exits_5()
+    {
+        Needs.Tool("xdotool");
+        using var display = Needs.Display();
+        var x = display.Value;
+        using var held = DataFolderLock.Take(_dir);
+        var second = CrashSafetyTests.Start(_dir, x, "--frames", "5");
+        try
+        {
+            var notice = WindowOf(x, second.Process.Id, shown: true);
+            Assert.False(second.Process.HasExited, second.Err);
+            Assert.Contains("Geometry: 720x180", Xdotool(x, "getwindowgeometry", notice));
+            // A press of the mouse closes it (held a moment: a quick click may fall between two of its frames).
+            Xdotool(x, "mousemove", "--window", notice, "40", "40", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            Assert.True(ExitCode.AlreadyRunning == second.Wait(), second.Err);
+            Assert.Contains("another copy of the game is already playing", second.Err);
+        }
+        finally
+        {
+            if (!second.Process.HasExited) second.Process.Kill();
+        }
+    }
+
+    private static string Xdotool((string Display, string Auth) x, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "search", "--sync", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Tinkerphone$" }) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = x.Display;
         start.Environment["XAUTHORITY"] = x.Auth;
         using var p = Process.Start(start)!;
-        var found = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException("xdotool found no window of the first copy"); }
-        return found.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
+        var said = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not end in 20 s"); }
+        Assert.Equal(0, p.ExitCode);
+        return said.Result.Trim();
     }
+
+    // The window of that process, as xdotool finds it (the game's own search is what is under test).
+    private static string WindowOf((string Display, string Auth) x, int pid, bool shown = false) =>
+        Xdotool(x, ["search", "--sync", .. shown ? ["--onlyvisible"] : Array.Empty<string>(), "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Tinkerphone$"])
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
 
     // Everything sent to the root window for its manager, as xev prints it.
     private static Process Listen((string Display, string Auth) x)

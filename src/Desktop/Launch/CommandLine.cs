@@ -112,7 +112,11 @@ public static class CommandLine
             static (o, _, _) => o.Dev = true),
     ];
 
-    public static string HelpText { get; } = HelpForGrownUps.Text + Usage() + """
+    /// <summary>
+    /// What <c>--help</c> prints. Laid out when first asked for, not with the table: every start parses its command
+    /// line, and wrapping the whole text there cost a start several milliseconds before anything else could begin.
+    /// </summary>
+    public static string HelpText => s_helpText ??= HelpForGrownUps.Text + Usage() + """
 
         Exit codes: 0 done, 1 scene problems found, 2 bad command line or start-up failure,
                     3 --frames ran out before --until-scene, 4 strict mode failure,
@@ -122,9 +126,16 @@ public static class CommandLine
                     128 + N ended by signal N, after saving (143 SIGTERM, 130 SIGINT, 129 SIGHUP).
         """;
 
-    /// <summary>The build's version (Directory.Build.props), as <c>--version</c> prints it.</summary>
-    public static string Version { get; } =
+    private static string? s_helpText;
+
+    /// <summary>
+    /// The build's version (Directory.Build.props), as <c>--version</c> prints it; read from the program's attribute
+    /// when first asked for (by the grown-ups' corner, on another thread, long after the command line).
+    /// </summary>
+    public static string Version => s_version ??=
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    private static string? s_version;
 
     /// <summary>The row of <paramref name="arg"/> (<c>-h</c> is <c>--help</c>), or null.</summary>
     public static CommandOption? Find(string arg)

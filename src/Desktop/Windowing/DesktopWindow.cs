@@ -28,31 +28,36 @@ public static class DesktopWindow
     public static int Run(LaunchOptions options, Log log, StartupTimeline timeline)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
-        // The assets, the first scene and the data folder first: a start that cannot go on opens nothing.
-        using var claim = GameSession.Claim(options, log, env);
-        // Held by this copy alone now: the Release build's methods of the last start compile beside the window's opening.
-        if (claim.Unwritable == null) StartupCompileProfile.Start(claim.Paths.CacheDir, log);
+        // The assets, the first scene and the data folder are found on another thread while the window opens hidden,
+        // and the settings and the store are read there next; a start that cannot go on still shows nothing: its
+        // hidden window is closed before it says why.
+        X11Display.AskEarly(env); // asked once, on its own thread: both threads wait for the one answer
+        var preparing = OwnThread.Run("start-up", () => ClaimAndPrepare(options, log, env, timeline));
         // Without a display that answers, the window library takes the process down instead of failing: ask first.
         if (X11Display.Problem(env) is { } problem)
         {
+            // A start that cannot go on for another reason (no scene file, a second copy) says that instead.
+            using (preparing.GetAwaiter().GetResult()) { }
             Console.Error.WriteLine($"tinkerphone: {problem}");
             return ExitCode.Usage;
         }
         // ---- initialise: the window opens hidden while the settings and the store are read on another thread; the
         // game, its font and its pictures then get ready on others, and the window is shown at its remembered size
         Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var preparing = Task.Run(() => Prepare(options, log, env, claim, timeline));
+        timeline.Mark("opening");
         var opened = OpenHidden();
         X11Display.LetGo();
-        GameSession.Prepared prepared;
-        WindowStartup startup;
-        try { (prepared, startup) = preparing.GetAwaiter().GetResult(); }
+        Claiming claiming;
+        try { claiming = preparing.GetAwaiter().GetResult(); }
         catch
         {
-            // a bad --set, a settings file that cannot be read: said as before, and the window was never shown
+            // no scene file, a second copy, a bad --set, a settings file that cannot be read: said as before, and the
+            // window was never shown
             if (opened) Raylib.CloseWindow();
             throw;
         }
+        using var claim = claiming;
+        var (prepared, startup) = (claiming.Prepared!, claiming.Startup!);
         using var letGo = prepared;
         if (!opened)
         {
@@ -103,6 +108,9 @@ public static class DesktopWindow
         Raylib.InitWindow(width, height, title);
         X11Display.LetGo();
         if (!Raylib.IsWindowReady()) return;
+        // The game's own window may have been made (hidden, resizable) and closed before this one, and the window
+        // library keeps the flags it was made with: this one is shown, at its own size.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow | ConfigFlags.ResizableWindow);
         Raylib.SetTargetFPS(30);
         var font = Raylib.GetFontDefault();
         var own = false;
@@ -140,13 +148,37 @@ public static class DesktopWindow
         return lines;
     }
 
-    // The settings and the store, then the first frame's work begun on other threads at once.
-    private static (GameSession.Prepared, WindowStartup) Prepare(LaunchOptions options, Log log, Func<string, string?> env,
-        GameSession.Claimed claim, StartupTimeline timeline)
+    // What the thread beside the window's opening found and began: the claim, and once the display answered, the
+    // settings, the store and the first frame's work (both null when the display did not). Disposing it lets go of
+    // the data folder.
+    private sealed class Claiming(GameSession.Claimed claim, GameSession.Prepared? prepared, WindowStartup? startup) : IDisposable
     {
-        var prepared = GameSession.Prepare(options, log, env, claim);
-        timeline.Mark("settings");
-        return (prepared, WindowStartup.Begin(options, log, prepared, timeline));
+        public GameSession.Prepared? Prepared => prepared;
+        public WindowStartup? Startup => startup;
+        public void Dispose() => claim.Dispose();
+    }
+
+    // The claim (the assets, the first scene, the data folder's lock), then, where a window can open, the settings and
+    // the store, and the first frame's work begun on other threads at once.
+    private static Claiming ClaimAndPrepare(LaunchOptions options, Log log, Func<string, string?> env, StartupTimeline timeline)
+    {
+        var claim = GameSession.Claim(options, log, env);
+        try
+        {
+            timeline.Mark("claimed");
+            // Held by this copy alone now: the Release build's methods of the last start compile beside the window's opening.
+            if (claim.Unwritable == null) StartupCompileProfile.Start(claim.Paths.CacheDir, log);
+            // No settings file is made for a start that has no display to play on.
+            if (X11Display.Problem(env) != null) return new Claiming(claim, null, null);
+            var prepared = GameSession.Prepare(options, log, env, claim);
+            timeline.Mark("settings");
+            return new Claiming(claim, prepared, WindowStartup.Begin(options, log, prepared, timeline));
+        }
+        catch
+        {
+            claim.Dispose();
+            throw;
+        }
     }
 
     // The window is made before the settings are known, so it is made hidden, at a first start's size; it is shown

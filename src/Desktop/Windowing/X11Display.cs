@@ -6,14 +6,13 @@ namespace Tinkerphone.Desktop;
 /// <summary>
 /// The X server the window lives on. The window library does not fail politely on a display it cannot open
 /// (none there, a malformed name, only a Wayland display: this build draws through X11), it takes the process
-/// down; so <see cref="Problem"/> asks the server first, with a connection of its own (a few milliseconds, on
-/// another thread while the settings are read: see <see cref="AskEarly"/>). That connection stays open until the
-/// window's own is (<see cref="LetGo"/>): an X server that loses its last client starts over, its keyboard
-/// map compiled again, and a virtual display with nobody else on it (xvfb-run, CI) would keep the window
-/// waiting about 30 ms for that. And once the
-/// window is up, a server that goes away (it ended, the connection broke) would end the process with Xlib's
-/// own code 1, which we give to scene problems: <see cref="WhenLost"/> saves what can be saved and ends it with
-/// <see cref="ExitCode.DisplayLost"/> instead.
+/// down; so <see cref="Problem"/> asks the server first, with a connection of its own (a few milliseconds, on a
+/// thread of its own from the process's first moment, while the command line is read: see <see cref="AskEarly"/>).
+/// That connection stays open until the window's own is (<see cref="LetGo"/>): an X server that loses its last
+/// client starts over, its keyboard map compiled again, and a virtual display with nobody else on it (xvfb-run,
+/// CI) would keep the window waiting about 30 ms for that. And once the window is up, a server that goes away (it
+/// ended, the connection broke) would end the process with Xlib's own code 1, which we give to scene problems:
+/// <see cref="WhenLost"/> saves what can be saved and ends it with <see cref="ExitCode.DisplayLost"/> instead.
 /// Elsewhere than Linux there is nothing to ask.
 /// </summary>
 internal static unsafe partial class X11Display
@@ -29,10 +28,11 @@ internal static unsafe partial class X11Display
     private static nint s_asked;
 
     /// <summary>
-    /// Starts asking on another thread, so that the answer is there by the time the window is about to open (the
-    /// settings and the store are read meanwhile) and the question costs the start nothing.
+    /// Starts asking on a thread of its own (not the pool's: starting the pool would hold up the caller), so that
+    /// the answer is there by the time the window is about to open and the question costs the start nothing.
+    /// Asked once: later calls wait for the same answer.
     /// </summary>
-    public static void AskEarly(Func<string, string?> environment) => s_early ??= Task.Run(() => Ask(environment));
+    public static void AskEarly(Func<string, string?> environment) => s_early ??= OwnThread.Run("X display question", () => Ask(environment));
 
     /// <summary>Why no window can be opened here, in one line; null when the X server answers (or this is not Linux).</summary>
     public static string? Problem(Func<string, string?> environment) =>
